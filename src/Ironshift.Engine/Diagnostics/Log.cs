@@ -1,0 +1,68 @@
+using System.Text;
+
+namespace Ironshift.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The game's log: plain lines at normal, warning or error level, to the console (when asked) and
+/// to "ironshift.log" in the data folder (the previous run's log is kept as "ironshift.previous.log").
+/// Safe to call from any thread.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    public const string FileName = "ironshift.log";
+    readonly object gate = new();
+    readonly StreamWriter? file;
+    readonly List<LogLine> recent = new();
+    readonly bool console;
+
+    public Log(string? dataDir, bool toConsole)
+    {
+        console = toConsole;
+        if (dataDir == null) return;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var path = System.IO.Path.Combine(dataDir, FileName);
+            if (File.Exists(path)) File.Move(path, System.IO.Path.Combine(dataDir, "ironshift.previous.log"), true);
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file unavailable in {dataDir}: {e.Message}");
+        }
+    }
+
+    /// <summary>How many recent lines are kept in memory for tests and the dump.</summary>
+    public int Keep { get; set; } = 2000;
+    public event Action<LogLine>? LineWritten;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        lock (gate)
+        {
+            recent.Add(line);
+            if (recent.Count > Keep) recent.RemoveRange(0, recent.Count - Keep);
+            var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+            file?.WriteLine(prefix + text);
+            if (console) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>A copy of the kept lines, oldest first.</summary>
+    public List<LogLine> Lines { get { lock (gate) return new List<LogLine>(recent); } }
+    public bool Contains(string text) { lock (gate) return recent.Exists(l => l.Text == text); }
+    public bool ContainsPart(string part) { lock (gate) return recent.Exists(l => l.Text.Contains(part, StringComparison.Ordinal)); }
+    public void Clear() { lock (gate) recent.Clear(); }
+
+    public void Dispose() { lock (gate) file?.Dispose(); }
+}

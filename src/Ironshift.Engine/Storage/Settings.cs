@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Ironshift.Engine;
+
+/// <summary>
+/// The stored settings: integers, floats and strings by key. An absent integer reads 0, an absent
+/// float 0.0 and an absent string "". Writes are kept in memory and the file is rewritten
+/// atomically (temporary file, flush to disk, rename) at the end of a frame in which something
+/// changed and when the runtime closes. Key names are part of the save format: never rename one.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+    const int Format = 1;
+
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    readonly string? path;
+    readonly Log log;
+    bool dirty, failing;
+
+    public Settings(string? path, Log log)
+    {
+        this.path = path;
+        this.log = log;
+        if (path != null) Load();
+    }
+
+    public string? FilePath => path;
+    public bool IsDirty => dirty;
+    /// <summary>Where an unreadable file was moved at start, if it was.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+    public int GetInt(string key, int absent = 0) => ints.TryGetValue(key, out var v) ? v : absent;
+    public float GetFloat(string key, float absent = 0f) => floats.TryGetValue(key, out var v) ? v : absent;
+    public string GetString(string key, string absent = "") => strings.TryGetValue(key, out var v) ? v : absent;
+
+    public void SetInt(string key, int value)
+    {
+        floats.Remove(key); strings.Remove(key);
+        if (ints.TryGetValue(key, out var old) && old == value) return;
+        ints[key] = value; dirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ints.Remove(key); strings.Remove(key);
+        if (floats.TryGetValue(key, out var old) && old.Equals(value)) return;
+        floats[key] = value; dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ints.Remove(key); floats.Remove(key);
+        if (strings.TryGetValue(key, out var old) && old == value) return;
+        strings[key] = value; dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (ints.Count + floats.Count + strings.Count == 0) return;
+        ints.Clear(); floats.Clear(); strings.Clear(); dirty = true;
+    }
+
+    /// <summary>Every key with its value, sorted by key.</summary>
+    public IEnumerable<KeyValuePair<string, object>> All()
+    {
+        var all = new List<KeyValuePair<string, object>>();
+        foreach (var kv in ints) all.Add(new(kv.Key, kv.Value));
+        foreach (var kv in floats) all.Add(new(kv.Key, kv.Value));
+        foreach (var kv in strings) all.Add(new(kv.Key, kv.Value));
+        all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
+    /// <summary>Writes the file when something changed since the last write.</summary>
+    public void FlushIfDirty()
+    {
+        if (!dirty || path == null || readOnlyBecauseStuck) return;
+        try
+        {
+            WriteAtomically(path, Serialize());
+            dirty = false;
+            if (failing) { failing = false; log.Info($"settings saved again to {System.IO.Path.GetFileName(path)}"); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the values in memory and try again next frame; say so once.
+            if (!failing) log.Warning($"settings could not be saved to {path}: {e.Message}");
+            failing = true;
+        }
+    }
+
+    byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", Format);
+            w.WriteStartObject("int");
+            foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("float");
+            foreach (var kv in floats.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                if (float.IsFinite(kv.Value)) w.WriteNumber(kv.Key, kv.Value);
+                else w.WriteString(kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture));
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("string");
+            foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    static void WriteAtomically(string target, byte[] bytes)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target))!;
+        Directory.CreateDirectory(dir);
+        var tmp = target + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, target, true);
+    }
+
+    void Load()
+    {
+        if (!File.Exists(path)) return;
+        string problem;
+        try
+        {
+            var bytes = File.ReadAllBytes(path!);
+            problem = Parse(bytes);
+            if (problem.Length == 0) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        ints.Clear(); floats.Clear(); strings.Clear();
+        KeepAside(problem);
+    }
+
+    /// <summary>Fills the maps from the file; returns "" when it is sound, else what is wrong.</summary>
+    string Parse(byte[] bytes)
+    {
+        if (bytes.Length == 0) return "the file is empty";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { return "it is not valid JSON (" + e.Message + ")"; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+            foreach (var prop in root.EnumerateObject())
+            {
+                switch (prop.Name)
+                {
+                    case "format":
+                        if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetInt32(out var f) || f > Format) return "unknown format";
+                        break;
+                    case "int":
+                        if (prop.Value.ValueKind != JsonValueKind.Object) return "\"int\" is not an object";
+                        foreach (var kv in prop.Value.EnumerateObject())
+                        {
+                            if (kv.Value.ValueKind != JsonValueKind.Number || !kv.Value.TryGetInt32(out var iv)) return $"int \"{kv.Name}\" is not an integer";
+                            ints[kv.Name] = iv;
+                        }
+                        break;
+                    case "float":
+                        if (prop.Value.ValueKind != JsonValueKind.Object) return "\"float\" is not an object";
+                        foreach (var kv in prop.Value.EnumerateObject())
+                        {
+                            if (kv.Value.ValueKind == JsonValueKind.Number && kv.Value.TryGetSingle(out var fv)) floats[kv.Name] = fv;
+                            else if (kv.Value.ValueKind == JsonValueKind.String && float.TryParse(kv.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out fv) && !float.IsFinite(fv)) floats[kv.Name] = fv;
+                            else return $"float \"{kv.Name}\" is not a number";
+                        }
+                        break;
+                    case "string":
+                        if (prop.Value.ValueKind != JsonValueKind.Object) return "\"string\" is not an object";
+                        foreach (var kv in prop.Value.EnumerateObject())
+                        {
+                            if (kv.Value.ValueKind != JsonValueKind.String) return $"string \"{kv.Name}\" is not a string";
+                            strings[kv.Name] = kv.Value.GetString()!;
+                        }
+                        break;
+                    default:
+                        return $"unknown section \"{prop.Name}\"";
+                }
+            }
+        }
+        return "";
+    }
+
+    void KeepAside(string problem)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.unreadable-{stamp}";
+        for (int i = 2; File.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
+        try
+        {
+            File.Move(path!, aside);
+            KeptAsidePath = aside;
+            log.Warning($"settings file {System.IO.Path.GetFileName(path)} could not be read ({problem}); kept it as {System.IO.Path.GetFileName(aside)} and started from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never overwrite the only copy: without a way to move it aside, run from memory.
+            log.Warning($"settings file {path} could not be read ({problem}) nor moved aside ({e.Message}); running from defaults without saving");
+            failing = true;
+            readOnlyBecauseStuck = true;
+        }
+    }
+
+    bool readOnlyBecauseStuck;
+    /// <summary>True when a damaged file could not be moved aside: nothing is written over it.</summary>
+    public bool SavingDisabled => readOnlyBecauseStuck;
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Ironshift.Engine.Input;
+using Raylib_cs;
+
+namespace Ironshift.Hosting;
+
+/// <summary>Maps the keyboard, the mouse and the first gamepad onto the engine's input each frame.</summary>
+public sealed class DesktopInput
+{
+    static readonly (KeyboardKey ray, Key key)[] Keys = BuildKeys();
+
+    static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), (Key)((int)Key.A + i)));
+        for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (Key)((int)Key.Alpha0 + i)));
+        for (int i = 0; i < 12; i++) list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (Key)((int)Key.F1 + i)));
+        list.AddRange(new[]
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.LeftAlt, Key.LeftAlt),
+            (KeyboardKey.RightAlt, Key.RightAlt), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left),
+            (KeyboardKey.Right, Key.Right), (KeyboardKey.Escape, Key.Back),
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the devices into <paramref name="input"/>. While a script plays, the real devices are left out so they cannot disturb it.</summary>
+    public void Read(InputState input, bool scripted)
+    {
+        if (scripted) return;
+        foreach (var (ray, key) in Keys) input.SetKey(key, Raylib.IsKeyDown(ray));
+        input.SetKey(Key.MouseLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetKey(Key.MouseRight, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetKey(Key.MouseMiddle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.pointerPosition = Raylib.GetMousePosition();
+        input.scroll = Raylib.GetMouseWheelMove();
+        if (input.pointerCaptured)
+        {
+            var d = Raylib.GetMouseDelta();
+            input.AddFrameAxis("Mouse X", d.X * 0.1f);
+            input.AddFrameAxis("Mouse Y", -d.Y * 0.1f);
+        }
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            input.SetAxis("Horizontal", DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)));
+            input.SetAxis("Vertical", -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+            input.AddFrameAxis("Mouse X", DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * 2f);
+            input.AddFrameAxis("Mouse Y", -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) * 2f);
+            input.SetAxis("Fire", Math.Max(0, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f));
+            input.SetAxis("Throttle", Math.Max(0, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f));
+            input.SetKey(Key.GamepadSouth, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+            input.SetKey(Key.GamepadEast, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
+            input.SetKey(Key.GamepadWest, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
+            input.SetKey(Key.GamepadNorth, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
+            input.SetKey(Key.GamepadLeftBumper, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1));
+            input.SetKey(Key.GamepadRightBumper, Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1));
+            input.SetKey(Key.GamepadStart, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+            input.SetKey(Key.GamepadSelect, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft));
+        }
+    }
+
+    static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+}

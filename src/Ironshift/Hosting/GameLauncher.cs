@@ -1,0 +1,86 @@
+using Ironshift.Engine;
+using Ironshift.Engine.Automation;
+using Ironshift.Engine.Platform;
+using Ironshift.Game.Scenes;
+using Ironshift.Game.State;
+
+namespace Ironshift.Hosting;
+
+/// <summary>Checks the options, builds the runtime and hands it to the headless or the window host.</summary>
+public static class GameLauncher
+{
+    public static int Run(LaunchOptions o)
+    {
+        List<ScriptCommand>? script;
+        try
+        {
+            Validate(o);
+            script = LoadScript(o.ScriptFile);
+        }
+        catch (BadInputException e) { Console.Error.WriteLine(e.Message); return ExitCodes.BadInput; }
+        catch (ScriptSyntaxException e) { Console.Error.WriteLine($"{o.ScriptFile}: {e.Message}"); return ExitCodes.BadInput; }
+
+        if (!o.Headless && !DesktopHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("No display: DISPLAY and WAYLAND_DISPLAY are not set, so no window can open. " +
+                                   "Run with --headless, or start the game under a display (for example: xvfb-run -a dotnet run --project src/Ironshift).");
+            return ExitCodes.BadInput;
+        }
+
+        Runtime? rt = null;
+        int code;
+        try
+        {
+            IPlatform platform = o.Headless ? new HeadlessPlatform() : new DesktopPlatform();
+            rt = new Runtime(new RuntimeOptions { DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, Platform = platform });
+            rt.Log.Info($"Ironshift starting: data in {o.DataDir}, seed {o.Seed}{(o.Headless ? ", headless" : "")}");
+            GameScenes.Register(rt);
+            if (o.Level is int lv) Constants.level = lv;
+            if (o.Robot is int rb) Constants.selectedRobots = rb;
+
+            var start = o.Scene ?? GameScenes.StartScene(rt);
+            if (!rt.Scenes.Exists(start))
+                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.BuildNames.Append(Sandbox.Name))})");
+            rt.Scenes.LoadImmediately(start);
+
+            code = o.Headless ? new HeadlessHost().Run(rt, o, script) : new DesktopHost().Run(rt, o, script);
+            if (o.DumpStateFile != null) StateDump.WriteFile(rt, typeof(Constants), o.DumpStateFile);
+        }
+        catch (BadInputException e)
+        {
+            rt?.Log.Error(e.Message);
+            if (rt == null) Console.Error.WriteLine(e.Message);
+            code = ExitCodes.BadInput;
+        }
+        catch (ScriptFailedException e)
+        {
+            rt?.Log.Error($"{o.ScriptFile}: {e.Message}");
+            if (o.DumpStateFile != null && rt != null) StateDump.WriteFile(rt, typeof(Constants), o.DumpStateFile);
+            code = ExitCodes.ScriptFailed;
+        }
+        catch (Exception e)
+        {
+            if (rt != null) rt.Log.Error("crash: " + e);
+            else Console.Error.WriteLine("crash: " + e);
+            code = ExitCodes.Crash;
+        }
+        finally
+        {
+            rt?.Dispose(); // writes pending settings
+        }
+        return code;
+    }
+
+    static void Validate(LaunchOptions o)
+    {
+        if (o.Frames is < 0) throw new BadInputException("--frames: must be 0 or more");
+        if (o.Level is < 1 or > 10) throw new BadInputException($"--level: {o.Level} is not a level (1 to 10)");
+        if (o.Robot is < 0 or > 5) throw new BadInputException($"--robot: {o.Robot} is not a robot (0 to 5)");
+        if (o.ScriptFile != null && !File.Exists(o.ScriptFile)) throw new BadInputException($"--script: no file {o.ScriptFile}");
+        try { Directory.CreateDirectory(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new BadInputException($"--data-dir: cannot use {o.DataDir}: {e.Message}"); }
+    }
+
+    static List<ScriptCommand>? LoadScript(string? file) => file == null ? null : ScriptParser.Parse(File.ReadAllText(file));
+}

@@ -1,0 +1,29 @@
+using Ironshift.Engine;
+using Ironshift.Engine.Automation;
+using Ironshift.Game.State;
+
+namespace Ironshift.Hosting;
+
+/// <summary>Runs frames without a window at a fixed 1/60 s: a seed and a script reproduce a run exactly.</summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script)
+    {
+        var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), null);
+        if (o.ScreenshotFile != null) rt.Log.Info($"screenshot {o.ScreenshotFile} skipped: no window in a headless run");
+        long limit = o.Frames ?? (runner != null ? long.MaxValue : LaunchOptions.DefaultHeadlessFrames);
+        for (long f = 0; f < limit; f++)
+        {
+            if (runner != null)
+            {
+                runner.BeforeFrame();
+                if (runner.QuitRequested || (runner.Finished && o.Frames == null)) break;
+            }
+            rt.Step(FrameTime);
+            if (rt.QuitRequested) break;
+        }
+        return ExitCodes.Done;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Ironshift.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int Seed { get; init; } = 1;
+    public string DataDir { get; init; } = DefaultDataDir();
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public int? Robot { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? DumpStateFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public bool ShowFps { get; init; }
+
+    /// <summary>Frames a headless run takes when neither a frame count nor a script bounds it.</summary>
+    public const int DefaultHeadlessFrames = 600;
+    /// <summary>Frames a window run shows before its screenshot when no frame count is given.</summary>
+    public const int DefaultScreenshotFrames = 90;
+
+    /// <summary>The user's data folder by the platform's convention (on Linux $XDG_DATA_HOME or ~/.local/share).</summary>
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Ironshift");
+    }
+}
+
+/// <summary>Exit codes of the executable.</summary>
+public static class ExitCodes
+{
+    public const int Done = 0;
+    public const int Crash = 1;
+    public const int BadInput = 2;
+    public const int ScriptFailed = 3;
+}
+
+/// <summary>Bad arguments or content: exit 2 with the message.</summary>
+public sealed class BadInputException(string message) : Exception(message);

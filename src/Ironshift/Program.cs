@@ -1,0 +1,50 @@
+using System.CommandLine;
+using Ironshift.Hosting;
+
+namespace Ironshift;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s per frame" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random numbers (default 1)", DefaultValueFactory = _ => 1 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, the log and analytics" };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the first one" };
+        var level = new Option<int?>("--level") { Description = "Level to play, 1 to 10" };
+        var robot = new Option<int?>("--robot") { Description = "Robot to play, 0 to 5" };
+        var script = new Option<string?>("--script") { Description = "Play timed input from FILE" };
+        var dump = new Option<string?>("--dump-state") { Description = "Write the final state as JSON to FILE" };
+        var shot = new Option<string?>("--screenshot") { Description = "Save a screenshot of the last frame to FILE" };
+        var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
+
+        var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps }) root.Options.Add(o);
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.BadInput;
+        }
+        if (parsed.Action != null) return parsed.Invoke(); // --help, --version
+
+        var options = new LaunchOptions
+        {
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetValue(frames),
+            Seed = parsed.GetValue(seed),
+            DataDir = parsed.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : LaunchOptions.DefaultDataDir(),
+            Scene = parsed.GetValue(scene),
+            Level = parsed.GetValue(level),
+            Robot = parsed.GetValue(robot),
+            ScriptFile = parsed.GetValue(script),
+            DumpStateFile = parsed.GetValue(dump),
+            ScreenshotFile = parsed.GetValue(shot),
+            ShowFps = parsed.GetValue(fps),
+        };
+        return GameLauncher.Run(options);
+    }
+}
