@@ -75,7 +75,7 @@ public sealed class Text : Graphic
         {
             laidText = value; laidSize = scaledSize; laidWidth = width; laidWrap = wrap; laidBold = bold; laidMetrics = metrics;
             TextLayout.Layout(value, scaledSize, width, wrap, bold, metrics, lines);
-            lineStrings = new string[lines.Count];
+            if (lineStrings.Length != lines.Count) lineStrings = new string[lines.Count];
             for (int i = 0; i < lines.Count; i++)
                 lineStrings[i] = lines[i].start == 0 && lines[i].length == value.Length ? value : value.Substring(lines[i].start, lines[i].length);
         }
