@@ -190,9 +190,9 @@ public sealed class UiSystem : EngineSystem
             }
             injected.Clear();
         }
-        else
+        else if (!input.pointerCaptured || pressed != null) // a captured mouse turns the camera and presses nothing
         {
-            bool down = input.GetKeyDown(Key.MouseLeft), up = input.GetKeyUp(Key.MouseLeft);
+            bool down = input.GetKeyDown(Key.MouseLeft) && !input.pointerCaptured, up = input.GetKeyUp(Key.MouseLeft);
             var at = input.pointerPosition;
             // Down and up in one frame: a release of the earlier press comes first when one is held.
             if (up && pressed != null) { PointerUp(at); if (down) PointerDown(at); }

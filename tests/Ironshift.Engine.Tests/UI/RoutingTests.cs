@@ -83,7 +83,7 @@ public class RoutingTests
         Assert.Equal(10, clicks);
     }
 
-    public static TheoryData<string> IgnoredPresses => new() { "not interactable", "group not interactable", "released elsewhere", "canvas disabled" };
+    public static TheoryData<string> IgnoredPresses => new() { "not interactable", "group not interactable", "released elsewhere", "canvas disabled", "mouse captured" };
 
     [Theory, MemberData(nameof(IgnoredPresses))]
     public void Presses_that_must_not_click(string how)
@@ -101,6 +101,7 @@ public class RoutingTests
         {
             case "not interactable": b.interactable = false; f.Click(150, 150); break;
             case "group not interactable": root.Add<CanvasGroup>(g => g.interactable = false); f.Click(150, 150); break;
+            case "mouse captured": f.rt.Input.pointerCaptured = true; f.Click(150, 150); break;
             case "canvas disabled": root.GetComponent<Canvas>()!.enabled = false; f.Click(150, 150); break;
             case "released elsewhere":
                 f.rt.Input.pointerPosition = new Vector2(150, 150);
