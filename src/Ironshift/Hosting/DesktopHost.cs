@@ -43,6 +43,7 @@ public sealed partial class DesktopHost
         var input = new DesktopInput();
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer(rt.Log);
         try
         {
             for (long f = 0; f < limit; f++)
@@ -58,6 +59,7 @@ public sealed partial class DesktopHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(rt);
+                ui.Draw(rt);
                 if (o.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", 12, 10, 20, Color.RayWhite);
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
@@ -68,6 +70,7 @@ public sealed partial class DesktopHost
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose(); // GL objects go before the context does
             AudioDevice.Close();
             Raylib.CloseWindow();
