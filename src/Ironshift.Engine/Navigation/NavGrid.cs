@@ -28,6 +28,7 @@ public sealed class NavGrid
     static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
     static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
     const float Sqrt2 = 1.41421356f;
+    const float HeuristicWeight = 1.2f;
 
     float[] heights = Array.Empty<float>();
     byte[] links = Array.Empty<byte>();   // bit k: may step to neighbour k
@@ -39,7 +40,7 @@ public sealed class NavGrid
     int[] heap = Array.Empty<int>();
     float[] heapKey = Array.Empty<float>();
     int heapCount, searchId;
-    readonly List<int> cellPath = new();
+    readonly List<int> cellPath = new(), turns = new();
 
     public float cellSize { get; private set; } = 0.5f;
     public float agentRadius { get; set; } = 0.4f;
@@ -294,19 +295,43 @@ public sealed class NavGrid
         }
         if (!Search(start, goal, maxExpansions)) return NavPathStatus.Invalid;
 
-        // Shorten: from each corner, go straight to the farthest cell of the path still in sight.
+        // Shorten: from each corner, go straight to the farthest turn of the cell path still in sight.
+        // Between two turns the cell path runs straight, so only the turns need testing.
+        turns.Clear();
+        for (int i = 1; i < cellPath.Count - 1; i++)
+        {
+            int a0 = cellPath[i - 1], a1 = cellPath[i], a2 = cellPath[i + 1];
+            if (a1 - a0 != a2 - a1) turns.Add(i);
+        }
+        turns.Add(cellPath.Count - 1);
         corners.Add(startPos);
         var anchor = startPos;
-        int last = cellPath.Count - 1;
-        int k = 1;
-        while (k <= last)
+        int anchorTurn = -1;
+        for (int j = 0; j < turns.Count; j++)
         {
-            var target = k == last ? endPos : CellCenter(cellPath[k]);
-            if (LineClear(anchor, target)) { k++; continue; }
-            var corner = CellCenter(cellPath[k - 1]);
-            if (corner == anchor) { corner = target; k++; } // cannot happen on a connected path; never stall
-            corners.Add(corner);
-            anchor = corner;
+            var target = j == turns.Count - 1 ? endPos : CellCenter(cellPath[turns[j]]);
+            if (LineClear(anchor, target)) continue;
+            if (j - 1 > anchorTurn)
+            {
+                anchor = CellCenter(cellPath[turns[j - 1]]);
+                anchorTurn = j - 1;
+            }
+            else if (anchor != CellCenter(cellPath[0]) && anchorTurn < 0)
+            {
+                // Not even the next turn is in sight from the start point (it sits off its cell's centre):
+                // step to the centre of the start cell first.
+                anchor = CellCenter(cellPath[0]);
+            }
+            else
+            {
+                // The cell path runs straight between turns, so this cannot fail; never loop on rounding.
+                anchor = target;
+                anchorTurn = j;
+                corners.Add(anchor);
+                continue;
+            }
+            corners.Add(anchor);
+            j--; // test this turn again from the new corner
         }
         corners.Add(endPos);
         return status;
@@ -367,8 +392,9 @@ public sealed class NavGrid
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         int mn = Math.Min(dx, dz), mx = Math.Max(dx, dz);
-        // Octile distance, nudged up by a hair so that ties favour cells nearer the goal.
-        return (mx - mn + mn * Sqrt2) * 1.0005f;
+        // Octile distance, weighted: the search then heads for the goal instead of flooding the many equally
+        // long ways of a street grid. Paths come out at most a few per cent longer, and shortening evens them out.
+        return (mx - mn + mn * Sqrt2) * HeuristicWeight;
     }
 
     void Push(int i, float key)

@@ -20,7 +20,7 @@ public sealed class NavigationSystem : EngineSystem
     public NavGrid grid { get; } = new();
 
     /// <summary>Cells A* may expand per frame across all requests (at least one request is served each frame).</summary>
-    public int expansionBudget { get; set; } = 12_000;
+    public int expansionBudget { get; set; } = 8_000;
     /// <summary>Paths planned so far.</summary>
     public long pathsPlanned { get; private set; }
     public int pendingRequests => queue.Count - queueHead;
@@ -33,6 +33,8 @@ public sealed class NavigationSystem : EngineSystem
     public void Bake(Bounds? area = null, float cellSize = 0.5f)
     {
         runtime.Service<PhysicsWorld>().CollectStaticSolids(statics);
+        // An agent's own collider walks with it: it is no obstacle to bake in.
+        statics.RemoveAll(static c => c.GetComponentInParent<NavAgent>() != null);
         grid.Bake(statics, area, cellSize);
         statics.Clear();
         dirty = false;
