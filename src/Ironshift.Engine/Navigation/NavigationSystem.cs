@@ -20,7 +20,7 @@ public sealed class NavigationSystem : EngineSystem
     public NavGrid grid { get; } = new();
 
     /// <summary>Cells A* may expand per frame across all requests (at least one request is served each frame).</summary>
-    public int expansionBudget { get; set; } = 8_000;
+    public int expansionBudget { get; set; } = 5_000;
     /// <summary>Paths planned so far.</summary>
     public long pathsPlanned { get; private set; }
     public int pendingRequests => queue.Count - queueHead;
