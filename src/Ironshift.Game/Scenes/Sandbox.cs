@@ -38,6 +38,7 @@ public static class Sandbox
         orbit.Add<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.sharedMaterial = new Material(new Color(0.85f, 0.85f, 0.9f)); });
         scene.Add(spinner);
 
+        SandboxPhysics.Populate(scene);
         SandboxUi.Populate(scene);
     }
 
