@@ -66,7 +66,7 @@ public class PhysicsBenchmarks
             var p = cars[i].transform.position;
             cars[i].transform.position = new Vector3(p.X, p.Y, -5 + 8 * MathF.Sin(t * 0.8f + i));
         }
-        world.Simulate(0.02f);
+        world.OnFixedStep(0.02f);
     }
 
     [Benchmark]
