@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ironshift.Engine;
 
 namespace Ironshift.Kit.Character;
@@ -29,12 +30,28 @@ public class ShooterWeapon : Behaviour
         if (ammoRules != null) ammoCount = ammoRules(ammoId, ammoCount);
     }
 
-    /// <summary>Fires one projectile along the weapon's forward when it is loaded and ready.</summary>
+    /// <summary>Where shots go; the weapon's own forward when unset (the player aims with the camera).</summary>
+    public Func<Vector3>? aimDirection;
+
+    /// <summary>Fires one projectile when the weapon is loaded and ready.</summary>
     public bool TryFire()
     {
         if (ammoCount <= 0 || Time.time < nextShot) return false;
         nextShot = Time.time + 1f / Math.Max(0.1f, fireRate);
         ammoCount--;
+        var dir = aimDirection?.Invoke() ?? transform.forward;
+        if (dir.LengthSquared() < 1e-6f) dir = transform.forward;
+        dir = Vector3.Normalize(dir);
+        if (projectile != null)
+        {
+            var shot = Instantiate(projectile, transform.position + dir * 0.6f, MathUtil.LookRotation(dir, Vector3.UnitY));
+            if (shot.GetComponent<Weapons.Projectile>() is { } p)
+            {
+                p.damage = damage;
+                p.speed = projectileSpeed;
+                p.owner = transform.root.gameObject;
+            }
+        }
         Fired?.Invoke(this);
         return true;
     }

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Physics;
+
+namespace Ironshift.Kit.Character;
+
+/// <summary>
+/// Orbits a target from behind and above, turned by the virtual axes "Mouse X" and "Mouse Y":
+/// horizontal angle += horizontal turn rate × "Mouse X" × sensitivity, vertical angle −= vertical turn rate ×
+/// "Mouse Y" × sensitivity, where the sensitivity is read from the stored settings at every step. Pulls
+/// in front of walls between itself and the target.
+/// </summary>
+public class ThirdPersonCamera : Behaviour
+{
+    public Transform? target;
+    public float distance = 5.5f;
+    public float pivotHeight = 1.7f;
+    /// <summary>Degrees per unit of "Mouse X".</summary>
+    public float horizontalTurnRate = 25f;
+    /// <summary>Degrees per unit of "Mouse Y".</summary>
+    public float verticalTurnRate = 18f;
+    public float minPitch = -25f, maxPitch = 65f;
+    /// <summary>The stored float that scales turning; no key means 1.</summary>
+    public string? sensitivityKey;
+    /// <summary>While set, the axes do not turn the camera.</summary>
+    public bool lockCameraInput;
+
+    /// <summary>Heading in degrees, clockwise seen from above (0 looks along −Z).</summary>
+    public float horizontalAngle;
+    /// <summary>Downward tilt in degrees.</summary>
+    public float verticalAngle = 15f;
+
+    public float Sensitivity => sensitivityKey == null ? 1f : runtime.Settings.GetFloat(sensitivityKey);
+
+    /// <summary>Faces the camera the same way as <paramref name="t"/>.</summary>
+    public void AlignBehind(Transform t) => horizontalAngle = -MathUtil.YawDegrees(t.forward);
+
+    /// <summary>One rotation step from the axes.</summary>
+    public void Rotate(float mouseX, float mouseY)
+    {
+        float s = Sensitivity;
+        horizontalAngle += horizontalTurnRate * mouseX * s;
+        verticalAngle -= verticalTurnRate * mouseY * s;
+        verticalAngle = Math.Clamp(verticalAngle, minPitch, maxPitch);
+        horizontalAngle %= 360f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!lockCameraInput) Rotate(runtime.Input.GetAxis("Mouse X"), runtime.Input.GetAxis("Mouse Y"));
+        if (target == null) return;
+        var rot = Quaternion.CreateFromYawPitchRoll(-horizontalAngle * MathUtil.Deg2Rad, -verticalAngle * MathUtil.Deg2Rad, 0);
+        var pivot = target.position + new Vector3(0, pivotHeight, 0);
+        var back = Vector3.Transform(Vector3.UnitZ, rot);
+        float d = distance;
+        if (runtime.TryGetService<PhysicsWorld>() is { } world &&
+            world.Raycast(pivot, back, out var hit, distance + 0.3f, target.root.gameObject))
+            d = Math.Max(0.6f, hit.distance - 0.3f);
+        transform.position = pivot + back * d;
+        transform.rotation = rot;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Input;
+using Ironshift.Engine.Physics;
+
+namespace Ironshift.Kit.Character;
+
+/// <summary>
+/// Walks, runs and jumps a character against the street's colliders. Needs a dynamic
+/// <see cref="RigidBody"/> with frozen rotation and a capsule on the same object. Movement is relative to
+/// the heading of <see cref="cameraTransform"/> (or the character's own when there is none).
+/// </summary>
+public class ThirdPersonController : Behaviour
+{
+    public float walkSpeed = 4.2f;
+    public float runSpeed = 8.5f;
+    public float jumpSpeed = 6.2f;
+    /// <summary>Metres per second gained or lost per second while changing pace.</summary>
+    public float acceleration = 28f;
+    /// <summary>Degrees per second the body turns towards where it moves.</summary>
+    public float turnSpeed = 720f;
+    /// <summary>Half the capsule's height: from the object's origin to its feet.</summary>
+    public float footOffset = 0.9f;
+    public Transform? cameraTransform;
+    /// <summary>While set, the character ignores the player's input (dialogs, riding in the car).</summary>
+    public bool lockInput;
+
+    RigidBody body = null!;
+    bool jumpRequested;
+    float groundedFor;
+
+    public bool isGrounded { get; private set; }
+    public bool isRunning { get; private set; }
+    /// <summary>Speed over the ground, metres per second.</summary>
+    public float planarSpeed { get; private set; }
+    /// <summary>0 standing, 0.5 walking, 1 running: what the animator blends by.</summary>
+    public float moveBlend => Math.Clamp(planarSpeed / runSpeed, 0f, 1f);
+
+    /// <summary>Input for this step, in the character's camera frame: x right, y forward.</summary>
+    public Vector2 moveInput { get; set; }
+    /// <summary>When true, the controller reads the keyboard and axes itself every frame.</summary>
+    public bool readDevices = true;
+    public event Action? Jumped;
+
+    protected override void Awake()
+    {
+        body = GetComponent<RigidBody>() ?? gameObject.AddComponent<RigidBody>();
+        body.freezeRotation = true;
+    }
+
+    protected override void Update()
+    {
+        if (!readDevices) return;
+        var input = runtime.Input;
+        if (lockInput) { moveInput = Vector2.Zero; isRunning = false; return; }
+        float x = (input.GetKey(Key.D) ? 1 : 0) - (input.GetKey(Key.A) ? 1 : 0) + input.GetAxis("Horizontal");
+        float y = (input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.S) ? 1 : 0) + input.GetAxis("Vertical");
+        var v = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
+        if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
+        moveInput = v;
+        isRunning = input.GetKey(Key.LeftShift) || input.GetKey(Key.GamepadLeftBumper);
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadSouth)) jumpRequested = true;
+    }
+
+    /// <summary>Asks for a jump at the next physics step (on-screen jump button).</summary>
+    public void Jump() => jumpRequested = true;
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.fixedDeltaTime;
+        var world = runtime.Service<PhysicsWorld>();
+        var pos = body.position;
+        isGrounded = world.Raycast(pos + new Vector3(0, 0.1f - footOffset + 0.3f, 0), -Vector3.UnitY, out _, 0.5f, gameObject);
+        groundedFor = isGrounded ? groundedFor + dt : 0;
+
+        // Heading of the camera on the ground plane.
+        var fwd = cameraTransform != null ? cameraTransform.forward : transform.forward;
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() < 1e-6f ? -Vector3.UnitZ : Vector3.Normalize(fwd);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var wish = (right * moveInput.X + fwd * moveInput.Y) * (isRunning ? runSpeed : walkSpeed);
+
+        var v = body.velocity;
+        var planar = new Vector3(v.X, 0, v.Z);
+        var delta = wish - planar;
+        float maxChange = acceleration * dt * (isGrounded ? 1f : 0.35f);
+        if (delta.Length() > maxChange) delta = Vector3.Normalize(delta) * maxChange;
+        planar += delta;
+        float vy = v.Y;
+        if (jumpRequested && isGrounded && groundedFor > 0.05f && !lockInput) { vy = jumpSpeed; isGrounded = false; Jumped?.Invoke(); }
+        jumpRequested = false;
+        body.velocity = new Vector3(planar.X, vy, planar.Z);
+        planarSpeed = planar.Length();
+
+        if (wish.LengthSquared() > 0.01f)
+        {
+            var target = MathUtil.LookRotation(wish, Vector3.UnitY);
+            float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(transform.rotation, target)), 0, 1)) * 2f * MathUtil.Rad2Deg;
+            float t = angle < 1e-3f ? 1f : Math.Min(1f, turnSpeed * dt / angle);
+            transform.rotation = Quaternion.Normalize(Quaternion.Slerp(transform.rotation, target, t));
+        }
+    }
+}
