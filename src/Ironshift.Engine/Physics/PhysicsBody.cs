@@ -49,6 +49,8 @@ internal sealed class PhysicsBody
         if (owner != null)
         {
             jitter.AffectedByGravity = owner.useGravity;
+            jitter.Friction = owner.friction;
+            jitter.Damping = (owner.drag, jitter.Damping.angular);
             ApplyAllowedMotion();
             UpdateMass();
         }

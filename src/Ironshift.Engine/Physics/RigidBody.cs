@@ -62,6 +62,30 @@ public sealed class RigidBody : Component
         set { if (frozen == value) return; frozen = value; body?.ApplyAllowedMotion(); }
     }
 
+    float frictionValue = 0.2f;
+
+    /// <summary>
+    /// Surface friction of the body's contacts, 0 (ice) and up. Bodies driven by setting their velocity
+    /// (characters, arcade cars) use 0 so the ground does not fight their own movement.
+    /// </summary>
+    public float friction
+    {
+        get => frictionValue;
+        set { frictionValue = Math.Max(0f, float.IsFinite(value) ? value : 0f); if (body != null) body.jitter.Friction = frictionValue; }
+    }
+
+    float dragValue = 0.002f;
+
+    /// <summary>
+    /// Fraction of the linear velocity lost at every physics step (air and rolling losses); 0 for bodies
+    /// whose controller sets their speed itself.
+    /// </summary>
+    public float drag
+    {
+        get => dragValue;
+        set { dragValue = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); if (body != null) body.jitter.Damping = (dragValue, body.jitter.Damping.angular); }
+    }
+
     /// <summary>Linear velocity in metres per second.</summary>
     public Vector3 velocity
     {

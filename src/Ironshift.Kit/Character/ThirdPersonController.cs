@@ -19,8 +19,8 @@ public class ThirdPersonController : Behaviour
     public float acceleration = 28f;
     /// <summary>Degrees per second the body turns towards where it moves.</summary>
     public float turnSpeed = 720f;
-    /// <summary>Half the capsule's height: from the object's origin to its feet.</summary>
-    public float footOffset = 0.9f;
+    /// <summary>How far above the feet (the object's origin) the ground probe starts.</summary>
+    public float probeHeight = 0.35f;
     public Transform? cameraTransform;
     /// <summary>While set, the character ignores the player's input (dialogs, riding in the car).</summary>
     public bool lockInput;
@@ -46,6 +46,8 @@ public class ThirdPersonController : Behaviour
     {
         body = GetComponent<RigidBody>() ?? gameObject.AddComponent<RigidBody>();
         body.freezeRotation = true;
+        body.friction = 0f; // the controller sets the velocity itself
+        body.drag = 0f;
     }
 
     protected override void Update()
@@ -70,7 +72,7 @@ public class ThirdPersonController : Behaviour
         float dt = Time.fixedDeltaTime;
         var world = runtime.Service<PhysicsWorld>();
         var pos = body.position;
-        isGrounded = world.Raycast(pos + new Vector3(0, 0.1f - footOffset + 0.3f, 0), -Vector3.UnitY, out _, 0.5f, gameObject);
+        isGrounded = world.Raycast(pos + new Vector3(0, probeHeight, 0), -Vector3.UnitY, out _, probeHeight + 0.15f, gameObject);
         groundedFor = isGrounded ? groundedFor + dt : 0;
 
         // Heading of the camera on the ground plane.

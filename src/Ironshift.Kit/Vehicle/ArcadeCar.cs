@@ -45,6 +45,8 @@ public class ArcadeCar : Behaviour
     {
         body = GetComponent<RigidBody>() ?? gameObject.AddComponent<RigidBody>();
         body.freezeRotation = true;
+        body.friction = 0f; // the controller sets the velocity itself
+        body.drag = 0f;
         if (body.mass < 100f) body.mass = 1200f;
     }
 
