@@ -18,7 +18,7 @@ public class CommandLineTests
         var b = RunOnce("b.json");
         Assert.Equal(a, b);
         var text = System.Text.Encoding.UTF8.GetString(a);
-        foreach (var key in new[] { "\"scene\": \"Sandbox\"", "\"buildIndex\"", "\"frame\": 120", "\"time\"", "\"timeScale\": 1", "\"constants\"", "\"settings\"", "\"objects\"", "\"path\": \"Spinner/Moon\"" })
+        foreach (var key in new[] { "\"scene\": \"Sandbox\"", "\"buildIndex\"", "\"frame\": 120", "\"time\"", "\"timeScale\": 1", "\"constants\"", "\"settings\"", "\"objects\"", "\"path\": \"Main Camera\"" })
             Assert.Contains(key, text);
     }
 

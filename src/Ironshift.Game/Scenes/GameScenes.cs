@@ -8,6 +8,7 @@ public static class GameScenes
     public static void Register(Runtime rt)
     {
         rt.Scenes.AddExtra(Sandbox.Name, Sandbox.Build);
+        rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);
     }
 
     /// <summary>The scene a run opens with when none is asked for: the first of the build list.</summary>

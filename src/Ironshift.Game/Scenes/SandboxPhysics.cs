@@ -69,7 +69,7 @@ public static class SandboxPhysics
         visor.transform.localScale = new Vector3(0.3f, 0.1f, 0.1f);
         visor.Add<MeshRenderer>(r => { r.mesh = Mesh.Cube; r.sharedMaterial = new Material(new Color(1f, 0.5f, 0.1f), "Visor"); });
         walker.Add<NavAgent>(a => { a.speed = 2.5f; a.acceleration = 6f; a.angularSpeed = 360f; });
-        walker.Add<Patrol>(p => { p.a = goalA; p.b = goalB; });
+        walker.Add<NavPatrol>(p => { p.a = goalA; p.b = goalB; });
         scene.Add(walker);
     }
 
@@ -125,7 +125,7 @@ public sealed class TriggerLamp : Behaviour
 }
 
 /// <summary>Walks its agent to one goal, waits a moment, then to the other, for ever.</summary>
-public sealed class Patrol : Behaviour
+public sealed class NavPatrol : Behaviour
 {
     public Vector3 a, b;
     public float wait = 1f;

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Ironshift.Engine;
+using Ironshift.Audio;
+using Ironshift.Engine.Audio;
 using Ironshift.Engine.Automation;
 using Ironshift.Engine.Input;
 using Ironshift.Game.State;
@@ -33,9 +35,10 @@ public sealed partial class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Ironshift");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(o.ShowFps ? 0 : 60); // --fps measures the uncapped rate
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         AudioDevice.Open(rt.Log);
+        if (AudioDevice.Ready) rt.Service<AudioSystem>().SetBackend(new RaylibAudioBackend());
 
         string? pendingShot = null;
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), file => pendingShot = file);
@@ -44,6 +47,9 @@ public sealed partial class DesktopHost
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
+        var frameTimes = new FrameTimes();
+        string fpsText = "";
+        int shownFps = -1;
         try
         {
             for (long f = 0; f < limit; f++)
@@ -55,12 +61,19 @@ public sealed partial class DesktopHost
                     runner.BeforeFrame();
                     if (runner.QuitRequested && pendingShot == null) break; // a last screenshot is drawn first
                 }
-                rt.Step(Raylib.GetFrameTime());
+                float dt = Raylib.GetFrameTime();
+                if (f > 0) frameTimes.Add(dt);
+                rt.Step(dt);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(rt);
                 ui.Draw(rt);
-                if (o.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", 12, 10, 20, Color.RayWhite);
+                if (o.ShowFps)
+                {
+                    int fps = Raylib.GetFPS();
+                    if (fps != shownFps) { shownFps = fps; fpsText = $"{fps} fps"; }
+                    Raylib.DrawText(fpsText, 12, 10, 20, Color.RayWhite);
+                }
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
@@ -71,7 +84,9 @@ public sealed partial class DesktopHost
         finally
         {
             ui.Dispose();
+            if (o.ShowFps) rt.Log.Info(frameTimes.Summary(renderer.Queue));
             renderer.Dispose(); // GL objects go before the context does
+            rt.Service<AudioSystem>().SetBackend(new SilentAudioBackend()); // sounds go before the device does
             AudioDevice.Close();
             Raylib.CloseWindow();
         }
@@ -93,26 +108,24 @@ public sealed partial class DesktopHost
     }
 }
 
-/// <summary>Audio output where the machine has a sound device; silence (one log line) where it has none.</summary>
-public static class AudioDevice
+/// <summary>Frame times of a run, for the summary --fps logs at the end.</summary>
+sealed class FrameTimes
 {
-    public static bool Ready { get; private set; }
+    readonly float[] times = new float[1 << 16];
+    int count;
 
-    public static void Open(Log log)
-    {
-        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
-        {
-            log.Info("no sound device: playing silently");
-            return;
-        }
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) log.Info("the sound device could not be opened: playing silently");
-    }
+    public void Add(float dt) { if (count < times.Length) times[count++] = dt; }
 
-    public static void Close()
+    public string Summary(Ironshift.Engine.Rendering.RenderQueue q)
     {
-        if (Ready) Raylib.CloseAudioDevice();
-        Ready = false;
+        // the first second warms caches and the JIT: leave it out when there is more
+        int skip = count > 240 ? 60 : 0;
+        var a = times.AsSpan(skip, count - skip).ToArray();
+        if (a.Length == 0) return "frame times: none";
+        Array.Sort(a);
+        double mean = a.Average();
+        float median = a[a.Length / 2], p99 = a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))];
+        return $"frame times: {a.Length} frames, {1 / mean:0} fps, median {median * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms; " +
+               $"{q.drawCalls} draws, {q.triangles} triangles, {q.drawnPieces} moving pieces ({q.culledPieces} culled), {q.visibleChunks.Count}/{q.chunks.Count} chunks";
     }
 }

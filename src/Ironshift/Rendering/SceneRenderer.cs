@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
 using Raylib_cs;
@@ -10,139 +11,216 @@ using RMaterial = Raylib_cs.Material;
 namespace Ironshift.Rendering;
 
 /// <summary>
-/// Draws the active camera's view of every live mesh renderer with one lighting shader:
-/// a directional sun, hemispheric ambient light and distance fog.
+/// Draws the active camera's view: the turning sky, the baked static chunks near to far, the moving
+/// parts instanced (one call per mesh and texture pair), blob shadows, then particles. The draw
+/// lists come from the engine's <see cref="RenderQueue"/>; this class only talks to the graphics
+/// library. A frame allocates nothing once the scene's buffers have grown.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
-    const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
-        void main() {
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    readonly RenderQueue queue = new();
+    readonly GpuCache gpu = new();
+    readonly Lit lit, litInstanced;
+    readonly Shader skyShader, quadShader;
+    readonly RMaterial skyMaterial, quadMaterial;
+    readonly int quadLocView, quadLocFogDensity, quadLocFog, quadLocMode;
+    readonly RMesh skyMesh;
+    readonly Raylib_cs.Texture2D disc;
+    readonly QuadMesh shadowQuads = new(), particleQuads = new(), addQuads = new();
+    readonly bool glFlushAvailable;
 
-    const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        in vec3 fragWorld;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPos;
-        out vec4 finalColor;
-        void main() {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDir), 0.0);
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 light = ambientColor * mix(0.55, 1.0, sky) + sunColor * diffuse;
-            vec3 c = colDiffuse.rgb * light;
-            float d = length(fragWorld - viewPos);
-            float fog = 1.0 - exp(-pow(d * fogDensity, 2.0));
-            finalColor = vec4(mix(c, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
-        }
-        """;
+    /// <summary>The last frame's draw lists (for the frame-time overlay and diagnostics).</summary>
+    public RenderQueue Queue => queue;
 
-    readonly Shader shader;
-    readonly RMaterial material;
-    readonly Dictionary<PrimitiveType, (RMesh mesh, Matrix4x4 fix)> meshes = new();
-    readonly int locSunDir, locSunColor, locAmbient, locFog, locFogDensity, locViewPos;
-    readonly List<MeshRenderer> renderers = new();
+    sealed class Lit
+    {
+        public Shader shader;
+        public RMaterial material;
+        public int sunDir, sunColor, ambSky, ambGround, fog, fogDensity, viewPos, cut;
+    }
 
     public SceneRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-        locFog = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        lit = MakeLit(Shaders.LitVertex, Shaders.LitFragment, false);
+        litInstanced = MakeLit(Shaders.Instanced(Shaders.LitVertex), Shaders.Instanced(Shaders.LitFragment), true);
 
-        meshes[PrimitiveType.Cube] = (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        meshes[PrimitiveType.Sphere] = (Raylib.GenMeshSphere(0.5f, 10, 16), Matrix4x4.Identity);
-        meshes[PrimitiveType.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        meshes[PrimitiveType.Capsule] = (Raylib.GenMeshCylinder(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        meshes[PrimitiveType.Plane] = (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = skyShader;
+        skyMesh = GpuCache.Upload(Primitives.Sphere(1f, 24, 12));
+
+        quadShader = Raylib.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.QuadFragment);
+        quadLocView = Raylib.GetShaderLocation(quadShader, "viewPos");
+        quadLocFogDensity = Raylib.GetShaderLocation(quadShader, "fogDensity");
+        quadLocFog = Raylib.GetShaderLocation(quadShader, "fogColor");
+        quadLocMode = Raylib.GetShaderLocation(quadShader, "fogMode");
+        quadMaterial = Raylib.LoadMaterialDefault();
+        quadMaterial.Shader = quadShader;
+        disc = gpu.Get(ProceduralTextures.SoftDisc(64, 0.15f));
+        try { GlFlush(); glFlushAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    Lit MakeLit(string vs, string fs, bool instanced)
+    {
+        var l = new Lit { shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        var s = l.shader;
+        if (s.Locs == null || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lighting shader did not compile (see the warnings above)");
+        s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "emissionMap");
+        if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        l.shader = s;
+        l.sunDir = Raylib.GetShaderLocation(s, "sunDir");
+        l.sunColor = Raylib.GetShaderLocation(s, "sunColor");
+        l.ambSky = Raylib.GetShaderLocation(s, "ambientSky");
+        l.ambGround = Raylib.GetShaderLocation(s, "ambientGround");
+        l.fog = Raylib.GetShaderLocation(s, "fogColor");
+        l.fogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+        l.viewPos = Raylib.GetShaderLocation(s, "viewPos");
+        l.cut = Raylib.GetShaderLocation(s, "cutHeight");
+        l.material = Raylib.LoadMaterialDefault();
+        l.material.Shader = s;
+        return l;
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
 
     /// <summary>Draws the 3D view of the runtime's scenes; the caller has begun drawing.</summary>
     public void Draw(Runtime rt)
     {
-        var cam = FindCamera(rt);
-        var bg = cam?.backgroundColor ?? new EColor(0.55f, 0.7f, 0.9f);
-        Raylib.ClearBackground(ToRay(bg));
-        if (cam == null) return;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f);
+        foreach (var m in queue.retiredMeshes) gpu.Release(m);
+        queue.retiredMeshes.Clear();
 
-        var light = FindLight(rt);
-        var sunDir = light != null ? Vector3.Normalize(light.transform.forward) : Vector3.Normalize(new Vector3(-0.3f, -1, -0.4f));
-        var sunColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.One;
-        var ambient = light != null ? new Vector3(light.ambient.r, light.ambient.g, light.ambient.b) : new Vector3(0.35f);
-        var camPos = cam.transform.position;
-        Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFog, new Vector3(bg.r, bg.g, bg.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogDensity, 1f / 120f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.ClearBackground(ToRay(queue.background));
+        if (!queue.hasCamera) return;
 
-        var camera = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.fieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
+        var camPos = queue.cameraPosition;
+        var camera = new Camera3D(camPos, camPos + queue.cameraForward, queue.cameraUp, queue.fieldOfView, CameraProjection.Perspective);
+        float far = MathF.Max(queue.nearClip + 1f, MathF.Min(queue.farClip, queue.drawDistance * 1.05f + 10f));
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, queue.nearClip), far);
         Raylib.BeginMode3D(camera);
-        renderers.Clear();
-        Collect(rt.Scenes.ActiveScene, renderers);
-        Collect(rt.Scenes.Persistent, renderers);
-        foreach (var r in renderers)
+
+        SetLitUniforms(lit);
+        SetLitUniforms(litInstanced);
+        Raylib.SetShaderValue(lit.shader, lit.cut, RenderQueue.NoCut, ShaderUniformDataType.Float);
+
+        DrawSky(camPos, far * 0.8f);
+
+        // static geometry, near to far so nearer walls hide what is behind them
+        var litMat = lit.material;
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        foreach (var c in queue.visibleChunks)
         {
-            var (mesh, fix) = meshes[r.mesh.primitive];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(r.sharedMaterial.color);
-            var world = fix * r.transform.localToWorldMatrix;
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+            litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(c.mainTexture);
+            litMat.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(c.emissionMap);
+            Raylib.DrawMesh(gpu.Get(c.mesh, false), litMat, Matrix4x4.Identity);
         }
+        if (glFlushAvailable && queue.visibleChunks.Count > 0) GlFlush();
+
+        var instMat = litInstanced.material;
+        instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        foreach (var b in queue.batches)
+        {
+            instMat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(b.mainTexture);
+            instMat.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(b.emissionMap);
+            fixed (Matrix4x4* p = b.instances) Raylib.DrawMeshInstanced(gpu.Get(b.mesh, true), instMat, p, b.count);
+        }
+
+        // see-through layers: no depth writes, both sides
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetShaderValue(quadShader, quadLocView, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(quadShader, quadLocFogDensity, queue.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(quadShader, quadLocFog, queue.fogColor, ShaderUniformDataType.Vec3);
+        DrawQuads(shadowQuads, queue.shadows, BlendMode.Alpha, 1);
+        DrawQuads(particleQuads, queue.particles, BlendMode.Alpha, 0);
+        DrawQuads(addQuads, queue.additiveParticles, BlendMode.Additive, 2);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
 
-    static void Collect(Scene scene, List<MeshRenderer> into)
+    void SetLitUniforms(Lit l)
     {
-        foreach (var root in scene.Roots) CollectFrom(root, into);
+        Raylib.SetShaderValue(l.shader, l.sunDir, queue.sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.shader, l.sunColor, queue.sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.shader, l.ambSky, queue.ambientSky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.shader, l.ambGround, queue.ambientGround, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.shader, l.fog, queue.fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(l.shader, l.fogDensity, queue.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(l.shader, l.viewPos, queue.cameraPosition, ShaderUniformDataType.Vec3);
     }
 
-    static void CollectFrom(SceneObject o, List<MeshRenderer> into)
+    void DrawSky(Vector3 camPos, float radius)
     {
-        if (!o.activeSelf) return;
-        foreach (var c in o.Components) if (c is MeshRenderer mr && mr.isActiveAndEnabled) into.Add(mr);
-        for (int i = 0; i < o.transform.childCount; i++) CollectFrom(o.transform.GetChild(i).gameObject, into);
+        var sky = queue.skybox;
+        if (sky == null) return;
+        skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sky.mainTexture ?? RenderSettings.DefaultSkyTexture);
+        skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(sky.color);
+        var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateRotationY(-queue.skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(camPos);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(skyMesh, skyMaterial, Matrix4x4.Transpose(m));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
     }
 
-    static Camera? FindCamera(Runtime rt)
+    void DrawQuads(QuadMesh qm, QuadBuffer qb, BlendMode blend, int fogMode)
     {
-        Camera? best = null;
-        foreach (var o in rt.Scenes.ActiveObjects())
-            foreach (var c in o.Components)
-                if (c is Camera cam && cam.isActiveAndEnabled && (best == null || cam.depth > best.depth)) best = cam;
-        return best;
+        if (qb.quadCount == 0) return;
+        var mesh = qm.Prepare(qb);
+        Raylib.SetShaderValue(quadShader, quadLocMode, fogMode, ShaderUniformDataType.Int);
+        quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = disc;
+        Raylib.BeginBlendMode(blend);
+        Raylib.DrawMesh(mesh, quadMaterial, Matrix4x4.Identity);
+        Raylib.EndBlendMode();
     }
 
-    static Light? FindLight(Runtime rt)
+    /// <summary>A vertex buffer of quads refilled every frame; grows with its <see cref="QuadBuffer"/>.</summary>
+    sealed class QuadMesh
     {
-        foreach (var o in rt.Scenes.ActiveObjects())
-            foreach (var c in o.Components)
-                if (c is Light l && l.isActiveAndEnabled) return l;
-        return null;
+        RMesh mesh;
+        int capacityVersion = -1;
+        bool uploaded;
+
+        public RMesh Prepare(QuadBuffer qb)
+        {
+            if (!uploaded || capacityVersion != qb.capacityVersion)
+            {
+                if (uploaded) Raylib.UnloadMesh(mesh);
+                int quads = Math.Min(qb.capacityQuads, Engine.Rendering.Mesh.MaxVertices / 4);
+                var idx = new ushort[quads * 6];
+                for (int q = 0; q < quads; q++)
+                {
+                    int v = q * 4, i = q * 6;
+                    idx[i] = (ushort)v; idx[i + 1] = (ushort)(v + 1); idx[i + 2] = (ushort)(v + 2);
+                    idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
+                }
+                mesh = new RMesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
+                fixed (Vector3* p = qb.positions) fixed (Vector2* t = qb.uvs) fixed (Color32* c = qb.colors) fixed (ushort* i = idx)
+                {
+                    mesh.Vertices = (float*)p; mesh.TexCoords = (float*)t; mesh.Colors = (byte*)c; mesh.Indices = i;
+                    Raylib.UploadMesh(ref mesh, true);
+                }
+                mesh.Vertices = null; mesh.TexCoords = null; mesh.Colors = null;
+                mesh.Indices = GpuCache.KeepIndices(idx);
+                capacityVersion = qb.capacityVersion;
+                uploaded = true;
+            }
+            int n = Math.Min(qb.quadCount, mesh.VertexCount / 4);
+            fixed (Vector3* p = qb.positions) Raylib.UpdateMeshBuffer(mesh, 0, p, n * 4 * sizeof(Vector3), 0);
+            fixed (Vector2* t = qb.uvs) Raylib.UpdateMeshBuffer(mesh, 1, t, n * 4 * sizeof(Vector2), 0);
+            fixed (Color32* c = qb.colors) Raylib.UpdateMeshBuffer(mesh, 3, c, n * 4 * sizeof(Color32), 0);
+            var draw = mesh;
+            draw.TriangleCount = n * 2;
+            return draw;
+        }
+
+        public void Dispose() { if (uploaded) Raylib.UnloadMesh(mesh); uploaded = false; }
     }
 
     public static RColor ToRay(EColor c) => new(
@@ -151,7 +229,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (m, _) in meshes.Values) Raylib.UnloadMesh(m);
-        Raylib.UnloadShader(shader);
+        shadowQuads.Dispose(); particleQuads.Dispose(); addQuads.Dispose();
+        Raylib.UnloadMesh(skyMesh);
+        gpu.Dispose();
+        Raylib.UnloadShader(lit.shader);
+        Raylib.UnloadShader(litInstanced.shader);
+        Raylib.UnloadShader(skyShader);
+        Raylib.UnloadShader(quadShader);
     }
 }

@@ -1,0 +1,355 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ironshift.Engine.Particles;
+
+namespace Ironshift.Engine.Rendering;
+
+/// <summary>A baked piece of static geometry: world-space vertices tinted with their materials' colours.</summary>
+public sealed class StaticChunk
+{
+    internal StaticChunk(Mesh mesh, Texture2D? main, Texture2D? emission)
+    {
+        this.mesh = mesh; mainTexture = main; emissionMap = emission;
+        center = (mesh.boundsMin + mesh.boundsMax) * 0.5f;
+        radius = mesh.boundsRadius;
+    }
+    public Mesh mesh { get; }
+    public Texture2D? mainTexture { get; }
+    public Texture2D? emissionMap { get; }
+    public Vector3 center { get; }
+    public float radius { get; }
+    internal float sortKey;
+}
+
+/// <summary>
+/// Moving pieces that share a mesh and textures, drawn in one instanced call. Each instance is the
+/// transpose of its world matrix (the layout the graphics side wants) with the piece's colour in the
+/// spare bottom row: r, g, b and, in the last slot, the world height above which it is cut away.
+/// </summary>
+public sealed class InstanceBatch
+{
+    internal InstanceBatch(Mesh mesh, Texture2D? main, Texture2D? emission) { this.mesh = mesh; mainTexture = main; emissionMap = emission; }
+    public Mesh mesh { get; }
+    public Texture2D? mainTexture { get; }
+    public Texture2D? emissionMap { get; }
+    public Matrix4x4[] instances { get; private set; } = new Matrix4x4[16];
+    public int count { get; internal set; }
+
+    internal void Add(in Matrix4x4 packed)
+    {
+        if (count == instances.Length) { var a = instances; Array.Resize(ref a, a.Length * 2); instances = a; }
+        instances[count++] = packed;
+    }
+}
+
+/// <summary>Quads written straight into vertex arrays: particles and blob shadows.</summary>
+public sealed class QuadBuffer
+{
+    public Vector3[] positions { get; private set; } = new Vector3[256];
+    public Vector2[] uvs { get; private set; } = new Vector2[256];
+    public Color32[] colors { get; private set; } = new Color32[256];
+    public int quadCount { get; private set; }
+    /// <summary>Raised when the arrays grow: the host makes a bigger vertex buffer.</summary>
+    public int capacityVersion { get; private set; }
+    public int capacityQuads => positions.Length / 4;
+
+    internal void Clear() => quadCount = 0;
+
+    internal void Add(Vector3 center, Vector3 axisA, Vector3 axisB, Color32 c)
+    {
+        if ((quadCount + 1) * 4 > positions.Length) Grow();
+        int v = quadCount * 4;
+        positions[v] = center - axisA - axisB; uvs[v] = new Vector2(0, 1);
+        positions[v + 1] = center + axisA - axisB; uvs[v + 1] = new Vector2(1, 1);
+        positions[v + 2] = center + axisA + axisB; uvs[v + 2] = new Vector2(1, 0);
+        positions[v + 3] = center - axisA + axisB; uvs[v + 3] = new Vector2(0, 0);
+        colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = c;
+        quadCount++;
+    }
+
+    void Grow()
+    {
+        int n = positions.Length * 2;
+        var p = positions; Array.Resize(ref p, n); positions = p;
+        var u = uvs; Array.Resize(ref u, n); uvs = u;
+        var c = colors; Array.Resize(ref c, n); colors = c;
+        capacityVersion++;
+    }
+}
+
+/// <summary>
+/// Turns the render world into the frame's draw lists without touching the graphics library, so it
+/// runs (and is measured) headless: static renderers baked into chunks, moving ones culled and
+/// grouped into instance batches, blob shadows and particles written as quads. Building a frame
+/// allocates nothing once the lists have grown to the scene's size.
+/// </summary>
+public sealed class RenderQueue
+{
+    /// <summary>Static geometry is baked in squares of this many metres.</summary>
+    public const float ChunkSize = 32f;
+    /// <summary>Chunks wider than this (the ground) draw after the rest, so nearer walls hide most of them.</summary>
+    const float LargeChunkRadius = 60f;
+    /// <summary>Instances above this world height are never cut.</summary>
+    public const float NoCut = 1e6f;
+
+    readonly Dictionary<BatchKey, InstanceBatch> batchByKey = new();
+    readonly List<StaticChunk> chunkList = new();
+    int bakedVersion = -1;
+    readonly Plane[] planes = new Plane[6];
+
+    readonly record struct BatchKey(Mesh mesh, Texture2D? main, Texture2D? emission);
+
+    // ---------------------------------------------------------------- the frame's results
+
+    public bool hasCamera { get; private set; }
+    public Vector3 cameraPosition { get; private set; }
+    public Vector3 cameraForward { get; private set; }
+    public Vector3 cameraUp { get; private set; }
+    public float fieldOfView { get; private set; }
+    public float nearClip { get; private set; }
+    public float farClip { get; private set; }
+    public Color background { get; private set; }
+    public Vector3 sunDirection { get; private set; }
+    public Vector3 sunColor { get; private set; }
+    public Vector3 ambientSky { get; private set; }
+    public Vector3 ambientGround { get; private set; }
+    public Vector3 fogColor { get; private set; }
+    public float fogDensity { get; private set; }
+    /// <summary>Beyond this distance fog hides everything: nothing there is drawn.</summary>
+    public float drawDistance { get; private set; }
+    public Material? skybox { get; private set; }
+    public float skyRotationDegrees { get; private set; }
+
+    /// <summary>Every baked chunk; <see cref="visibleChunks"/> holds this frame's, near to far, the large ones last.</summary>
+    public IReadOnlyList<StaticChunk> chunks => chunkList;
+    public List<StaticChunk> visibleChunks { get; } = new();
+    /// <summary>Batches with at least one instance this frame.</summary>
+    public List<InstanceBatch> batches { get; } = new();
+    public QuadBuffer shadows { get; } = new();
+    public QuadBuffer particles { get; } = new();
+    public QuadBuffer additiveParticles { get; } = new();
+    /// <summary>Chunk meshes replaced by the last bake; the host frees their graphics copies and clears the list.</summary>
+    public List<Mesh> retiredMeshes { get; } = new();
+
+    public int drawnPieces { get; private set; }
+    public int culledPieces { get; private set; }
+    public int triangles { get; private set; }
+    /// <summary>Draw calls of the 3D view this frame (sky, chunks, batches, quads).</summary>
+    public int drawCalls => (skybox != null ? 1 : 0) + visibleChunks.Count + batches.Count +
+        (shadows.quadCount > 0 ? 1 : 0) + (particles.quadCount > 0 ? 1 : 0) + (additiveParticles.quadCount > 0 ? 1 : 0);
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Builds this frame's lists for a view of <paramref name="aspect"/> (width / height).</summary>
+    public void Build(Runtime rt, float aspect)
+    {
+        var world = rt.Service<RenderWorld>();
+        var settings = rt.Service<RenderSettings>();
+        var cam = world.activeCamera;
+        // a batch joins the frame's list with its first instance
+        for (int i = 0; i < batches.Count; i++) batches[i].count = 0;
+        batches.Clear();
+        visibleChunks.Clear();
+        shadows.Clear(); particles.Clear(); additiveParticles.Clear();
+        drawnPieces = culledPieces = triangles = 0;
+        hasCamera = cam != null;
+        background = cam?.backgroundColor ?? settings.fogColor;
+        if (world.staticVersion != bakedVersion) Bake(world);
+        if (cam == null) return;
+
+        var ct = cam.transform;
+        cameraPosition = ct.position;
+        var rot = ct.rotation;
+        cameraForward = Vector3.Transform(-Vector3.UnitZ, rot);
+        cameraUp = Vector3.Transform(Vector3.UnitY, rot);
+        var cameraRight = Vector3.Transform(Vector3.UnitX, rot);
+        fieldOfView = cam.fieldOfView; nearClip = cam.nearClip; farClip = cam.farClip;
+
+        var sun = world.sun;
+        sunDirection = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.3f, -1, -0.4f));
+        sunColor = sun != null ? V3(sun.color) * sun.intensity : Vector3.One * 0.9f;
+        ambientSky = V3(sun?.ambient ?? settings.ambientLight);
+        ambientGround = V3(sun?.groundAmbient ?? settings.ambientLight * 0.6f);
+        fogColor = V3(settings.fogColor);
+        fogDensity = settings.fog ? MathF.Max(0, settings.fogDensity) : 0f;
+        // exp(-(d·k)²) falls under 2 % at d·k ≈ 1.98
+        drawDistance = fogDensity > 0 ? MathF.Min(cam.farClip, 1.98f / fogDensity) : cam.farClip;
+        skybox = settings.skybox;
+        skyRotationDegrees = skybox?.GetFloat(Material.Rotation) ?? 0f;
+
+        var view = Matrix4x4.CreateLookAt(cameraPosition, cameraPosition + cameraForward, cameraUp);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect > 0 ? aspect : 16f / 9f,
+            MathF.Max(0.01f, cam.nearClip), MathF.Max(cam.nearClip + 0.01f, drawDistance));
+        ExtractPlanes(view * proj);
+
+        CollectChunks();
+        CollectRenderers(world);
+        CollectShadows(world);
+        CollectParticles(world, cameraRight, cameraUp);
+    }
+
+    static Vector3 V3(Color c) => new(c.r, c.g, c.b);
+
+    void CollectChunks()
+    {
+        for (int i = 0; i < chunkList.Count; i++)
+        {
+            var c = chunkList[i];
+            if (!Visible(c.center, c.radius)) continue;
+            float d = Vector3.Distance(c.center, cameraPosition) - c.radius;
+            c.sortKey = c.radius > LargeChunkRadius ? 1e9f + d : d;
+            visibleChunks.Add(c);
+            triangles += c.mesh.triangleCount;
+        }
+        // insertion sort: a few dozen chunks, nearly in last frame's order, and List.Sort would allocate a delegate
+        for (int i = 1; i < visibleChunks.Count; i++)
+        {
+            var c = visibleChunks[i];
+            int j = i - 1;
+            while (j >= 0 && visibleChunks[j].sortKey > c.sortKey) { visibleChunks[j + 1] = visibleChunks[j]; j--; }
+            visibleChunks[j + 1] = c;
+        }
+    }
+
+    void CollectRenderers(RenderWorld world)
+    {
+        var list = world.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.isStatic) continue;
+            if (r is MeshRenderer mr)
+            {
+                var m = r.DrawnMaterial(0);
+                float cut = m.hasHeight ? r.transform.position.Y + m.heightValue : NoCut;
+                AddPiece(mr.mesh, r.transform.localToWorldMatrix, m, m.mainColor, cut);
+            }
+            else if (r is SkinnedMeshRenderer sr)
+            {
+                var root = r.transform.position.Y;
+                var parts = sr.parts;
+                for (int k = 0; k < parts.Count; k++)
+                {
+                    var p = parts[k];
+                    var m = r.DrawnMaterial(p.materialIndex);
+                    float cut = m.hasHeight ? root + m.heightValue : NoCut;
+                    if (!p.bone.gameObject.IsLive) continue;
+                    AddPiece(p.mesh, p.offset * p.bone.localToWorldMatrix, m, m.mainColor * p.tint, cut);
+                }
+            }
+        }
+        for (int i = 0; i < batches.Count; i++) triangles += batches[i].count * batches[i].mesh.triangleCount;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AddPiece(Mesh mesh, in Matrix4x4 world, Material m, Color c, float cut)
+    {
+        var center = Vector3.Transform(mesh.boundsCenter, world);
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float radius = mesh.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        if (!Visible(center, radius)) { culledPieces++; return; }
+        drawnPieces++;
+        var key = new BatchKey(mesh, m.mainTex, m.emissionTex);
+        if (!batchByKey.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch(mesh, m.mainTex, m.emissionTex);
+            batchByKey[key] = batch;
+        }
+        if (batch.count == 0) batches.Add(batch);
+        var packed = Matrix4x4.Transpose(world);
+        packed.M41 = c.r; packed.M42 = c.g; packed.M43 = c.b; packed.M44 = cut;
+        batch.Add(packed);
+    }
+
+    void CollectShadows(RenderWorld world)
+    {
+        var list = world.shadows;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            var p = s.transform.position;
+            float h = MathF.Max(0, p.Y - s.groundHeight);
+            float fade = MathUtil.Clamp01(1 - h / 4f);
+            if (fade <= 0) continue;
+            var c = new Vector3(p.X + s.offset.X, s.groundHeight + 0.03f, p.Z + s.offset.Y);
+            float r = s.radius * (1 + h * 0.15f);
+            if (!Visible(c, r)) continue;
+            shadows.Add(c, new Vector3(r, 0, 0), new Vector3(0, 0, -r), new Color(0, 0, 0, s.strength * fade).ToColor32());
+        }
+    }
+
+    void CollectParticles(RenderWorld world, Vector3 right, Vector3 up)
+    {
+        var list = world.particleSystems;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            var into = ps.additive ? additiveParticles : particles;
+            var arr = ps.particles;
+            for (int k = 0; k < ps.count; k++)
+            {
+                ps.Look(arr[k], out var c, out var size);
+                if (c.a <= 0.004f || size <= 0) continue;
+                if (!Visible(arr[k].position, size)) continue;
+                float h = size * 0.5f;
+                into.Add(arr[k].position, right * h, up * h, c.ToColor32());
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- culling
+
+    void ExtractPlanes(Matrix4x4 m)
+    {
+        planes[0] = Plane.Normalize(new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41));
+        planes[1] = Plane.Normalize(new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41));
+        planes[2] = Plane.Normalize(new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42));
+        planes[3] = Plane.Normalize(new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42));
+        planes[4] = Plane.Normalize(new Plane(m.M13, m.M23, m.M33, m.M43));
+        planes[5] = Plane.Normalize(new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43));
+    }
+
+    /// <summary>True when a sphere is at least partly inside the view and nearer than the fog hides.</summary>
+    public bool Visible(Vector3 center, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(planes[i], center) < -radius) return false;
+        return true;
+    }
+
+    // ---------------------------------------------------------------- baking
+
+    void Bake(RenderWorld world)
+    {
+        bakedVersion = world.staticVersion;
+        foreach (var c in chunkList) retiredMeshes.Add(c.mesh);
+        chunkList.Clear();
+        var groups = new Dictionary<(Texture2D?, Texture2D?, int, int), List<MeshRenderer>>();
+        foreach (var r in world.renderers)
+        {
+            if (!r.isStatic || r is not MeshRenderer mr) continue;
+            var m = r.DrawnMaterial(0);
+            var p = Vector3.Transform(mr.mesh.boundsCenter, r.transform.localToWorldMatrix);
+            var key = (m.mainTex, m.emissionTex, (int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+            if (!groups.TryGetValue(key, out var l)) groups[key] = l = new List<MeshRenderer>();
+            l.Add(mr);
+        }
+        var b = new MeshBuilder();
+        foreach (var (key, list) in groups)
+        {
+            b.Clear();
+            foreach (var mr in list)
+            {
+                if (b.VertexCount + mr.mesh.vertexCount > Mesh.MaxVertices - 1)
+                {
+                    chunkList.Add(new StaticChunk(b.ToMesh("Chunk"), key.Item1, key.Item2));
+                    b.Clear();
+                }
+                b.Add(mr.mesh, mr.transform.localToWorldMatrix, mr.DrawnMaterial(0).mainColor);
+            }
+            if (b.VertexCount > 0) chunkList.Add(new StaticChunk(b.ToMesh("Chunk"), key.Item1, key.Item2));
+        }
+    }
+}

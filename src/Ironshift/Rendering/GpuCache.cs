@@ -1,0 +1,122 @@
+using Ironshift.Engine.Rendering;
+using Raylib_cs;
+using EMesh = Ironshift.Engine.Rendering.Mesh;
+using ETexture = Ironshift.Engine.Rendering.Texture2D;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Ironshift.Rendering;
+
+/// <summary>Graphics copies of the engine's meshes and textures, made on first use and refreshed when their version changes.</summary>
+sealed unsafe class GpuCache : IDisposable
+{
+    sealed class MeshEntry { public RMesh plain, instanced; public bool hasPlain, hasInstanced; public int version; }
+    sealed class TextureEntry { public RTexture texture; public int version; }
+
+    readonly Dictionary<EMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    public RTexture White { get; }
+    public RTexture Black { get; }
+
+    public GpuCache()
+    {
+        White = Get(ProceduralTextures.Solid(Ironshift.Engine.Rendering.Color.White, "White"));
+        Black = Get(ProceduralTextures.Solid(Ironshift.Engine.Rendering.Color.Black, "Black"));
+    }
+
+    /// <summary>The mesh for plain draws; instanced draws need their own copy (they leave instance attributes bound).</summary>
+    public RMesh Get(EMesh m, bool instanced)
+    {
+        if (!meshes.TryGetValue(m, out var e)) meshes[m] = e = new MeshEntry { version = m.version };
+        if (e.version != m.version)
+        {
+            if (e.hasPlain) Raylib.UnloadMesh(e.plain);
+            if (e.hasInstanced) Raylib.UnloadMesh(e.instanced);
+            e.hasPlain = e.hasInstanced = false;
+            e.version = m.version;
+        }
+        if (instanced)
+        {
+            if (!e.hasInstanced) { e.instanced = Upload(m); e.hasInstanced = true; }
+            return e.instanced;
+        }
+        if (!e.hasPlain) { e.plain = Upload(m); e.hasPlain = true; }
+        return e.plain;
+    }
+
+    public void Release(EMesh m)
+    {
+        if (!meshes.Remove(m, out var e)) return;
+        if (e.hasPlain) Raylib.UnloadMesh(e.plain);
+        if (e.hasInstanced) Raylib.UnloadMesh(e.instanced);
+    }
+
+    /// <summary>Uploads vertex data straight from the managed arrays; the graphics copy keeps no CPU data.</summary>
+    public static RMesh Upload(EMesh m)
+    {
+        var colors = m.colors ?? WhiteColors(m.vertexCount);
+        var rm = new RMesh { VertexCount = m.vertexCount, TriangleCount = m.triangleCount };
+        fixed (System.Numerics.Vector3* v = m.vertices)
+        fixed (System.Numerics.Vector3* n = m.normals)
+        fixed (System.Numerics.Vector2* t = m.uv)
+        fixed (Color32* c = colors)
+        fixed (ushort* i = m.triangles)
+        {
+            rm.Vertices = (float*)v; rm.Normals = (float*)n; rm.TexCoords = (float*)t; rm.Colors = (byte*)c; rm.Indices = i;
+            Raylib.UploadMesh(ref rm, false);
+        }
+        rm.Vertices = null; rm.Normals = null; rm.TexCoords = null; rm.Colors = null;
+        rm.Indices = KeepIndices(m.triangles);
+        return rm;
+    }
+
+    /// <summary>
+    /// Draw calls pick indexed drawing by a non-null index pointer, and unloading frees it with the
+    /// library's allocator: so the mesh keeps a copy made by that allocator.
+    /// </summary>
+    public static ushort* KeepIndices(ushort[] indices)
+    {
+        var p = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        indices.AsSpan().CopyTo(new Span<ushort>(p, indices.Length));
+        return p;
+    }
+
+    static Color32[] WhiteColors(int n) { var a = new Color32[n]; Array.Fill(a, Color32.White); return a; }
+
+    public RTexture Get(ETexture? t)
+    {
+        if (t == null) return White;
+        if (textures.TryGetValue(t, out var e))
+        {
+            if (e.version != t.version) { Raylib.UnloadTexture(e.texture); e.texture = Upload(t); e.version = t.version; }
+            return e.texture;
+        }
+        var tex = Upload(t);
+        textures[t] = new TextureEntry { texture = tex, version = t.version };
+        return tex;
+    }
+
+    public RTexture GetOrBlack(ETexture? t) => t == null ? Black : Get(t);
+
+    /// <summary>Mipmapped, bilinear within the nearest mip level (the fast choice here), repeating.</summary>
+    static RTexture Upload(ETexture t)
+    {
+        RTexture tex;
+        fixed (Color32* p = t.pixels)
+        {
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Rlgl.TextureParameters(tex.Id, 0x2801 /* MIN_FILTER */, 0x2701 /* LINEAR_MIPMAP_NEAREST */);
+        Rlgl.TextureParameters(tex.Id, 0x2800 /* MAG_FILTER */, 0x2601 /* LINEAR */);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values) { if (e.hasPlain) Raylib.UnloadMesh(e.plain); if (e.hasInstanced) Raylib.UnloadMesh(e.instanced); }
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.texture);
+        meshes.Clear(); textures.Clear();
+    }
+}
