@@ -1,0 +1,41 @@
+using Ironshift.Engine;
+using Ironshift.Engine.Physics;
+using Ironshift.Kit.Character;
+using Ironshift.Kit.Vehicle;
+
+namespace Ironshift.Game.Mission;
+
+/// <summary>
+/// What the player's car exchanges with what enters its trigger volume: bullets and ragdoll parts cost the
+/// player 4 health; a melee robot rammed faster than 15 m/s loses 10 and is knocked down.
+/// </summary>
+public sealed class CarContact : Behaviour
+{
+    public const float BulletDamage = 4f;
+    public const float RamSpeed = 15f;
+    public const float RamDamage = 10f;
+
+    public ArcadeCar? vehicle;
+
+    protected override void Awake() => vehicle ??= GetComponent<ArcadeCar>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Ignore Ragdoll") || other.CompareTag("Bullet"))
+        {
+            var player = gameObject.FindChild("Robot")?.GetComponent<PlayerCharacter>();
+            if (player != null)
+            {
+                player.ChangeHealth(-BulletDamage);
+                player.CheckHealth();
+                player.RefreshHud();
+            }
+        }
+        var melee = other.gameObject.GetComponent<MeleeAI>();
+        if (melee != null && vehicle != null && vehicle.currentSpeed > RamSpeed)
+        {
+            melee.currentHealth -= RamDamage;
+            melee.KnockDown();
+        }
+    }
+}

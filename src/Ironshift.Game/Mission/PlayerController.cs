@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Animation;
+using Ironshift.Engine.Physics;
+using Ironshift.Engine.Rendering;
+using Ironshift.Engine.UI;
+using Ironshift.Game.State;
+using Ironshift.Kit.Character;
+
+namespace Ironshift.Game.Mission;
+
+/// <summary>
+/// Prepares the player when the gameplay scene starts (place, skin, health, melee strength, car paint,
+/// starting form) and switches between robot and car.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    // ---------------------------------------------------------------- set in the scene
+    public SceneObject Robot = null!;
+    public SkinnedMeshRenderer robotMesh = null!;
+    public Texture2D[] robotTextures = Array.Empty<Texture2D>();
+    public Texture2D[] carTexturePolice = Array.Empty<Texture2D>();
+    public SceneObject? controlSwitchButton;
+    public SceneObject car = null!;
+    public SceneObject playerControls = null!;
+    public SceneObject carControls = null!;
+    public Template TransformParticles = null!;
+    public SceneObject flashImage = null!;
+    public SceneObject thirdPersonCam = null!;
+    public SceneObject smoothFollowCam = null!;
+    public SceneObject[] playerPositions = Array.Empty<SceneObject>();
+    public SceneObject controlChangeButton = null!;
+    public string robotImage = "";
+    public string carImage = "";
+    public SceneObject carShootButton = null!;
+
+    // ---------------------------------------------------------------- set at run time
+    /// <summary>Current form: 0 robot, 1 car.</summary>
+    public int i = 0;
+    /// <summary>Object name of the robot's weapon at the last switch to the car.</summary>
+    public string gunName = "";
+
+    /// <summary>Seconds a switch takes (game time).</summary>
+    public const float SwitchSeconds = 1.5f;
+    /// <summary>Seconds the transformation effect lives.</summary>
+    public const float EffectSeconds = 3f;
+
+    /// <summary>Default melee damage per robot index; robots without an entry keep the scene's value.</summary>
+    static readonly float?[] MeleeDamage = { 20f, 30f, 40f, 50f, null, null };
+
+    Button SwitchButton => controlChangeButton.GetComponent<Button>()!;
+    Image SwitchIcon => controlChangeButton.GetComponent<Image>()!;
+
+    protected override void Start()
+    {
+        int level = Constants.level;
+        int robot = Constants.selectedRobots;
+
+        // 1. Health from the level; the character fills its current health from it when it first starts.
+        Robot.GetComponent<PlayerCharacter>()!.maxHealth = level * 50 + 200;
+
+        // 2. Robot and car at the level's start; their rotations stay as built.
+        var start = playerPositions[level - 1].transform.position;
+        Robot.transform.position = start;
+        car.transform.position = start;
+
+        // 3.
+        Robot.SetActive(true);
+
+        // 4. The body texture of the chosen robot.
+        robotMesh.material.mainTexture = robotTextures[robot];
+
+        // 5. Melee strength and car paint of the chosen robot.
+        if (robot >= 0 && robot < MeleeDamage.Length && MeleeDamage[robot] is float damage)
+            Robot.GetComponent<MeleeAttack>()!.defaultDamage = new DamageInfo(damage);
+        var paint = car.FindChild("Body")!.GetComponent<MeshRenderer>()!.material;
+        switch (robot)
+        {
+            case 0:
+                paint.mainTexture = carTexturePolice[runtime.Random.Range(0, carTexturePolice.Length)];
+                car.FindChild("Police")!.SetActive(true);
+                break;
+            case 1: paint.color = new Color(0, 1, 0, 1); break;
+            case 2: paint.color = new Color(1, 0, 0, 1); break;
+            case 3: paint.color = Color.FromBytes(255, 147, 0); break;
+        }
+
+        // 6. The starting form: a robot on levels 1 and 2, a coin toss after that.
+        bool robotForm = level <= 2 || runtime.Random.Range(0, 2) == 1;
+        if (robotForm)
+        {
+            Robot.SetActive(true);
+            car.SetActive(false);
+            SwitchIcon.sprite = carImage;
+        }
+        else ControlSwitch();
+    }
+
+    /// <summary>Starts one switch between the forms; the button stays locked until it ends.</summary>
+    public void ControlSwitch()
+    {
+        StartSequence(OnOffPlayer(), nameof(OnOffPlayer));
+        SwitchButton.interactable = false;
+        var at = i == 1 ? car.transform.position : Robot.transform.position;
+        var effect = Instantiate(TransformParticles, at, Quaternion.Identity);
+        Destroy(effect, EffectSeconds);
+        SwitchIcon.sprite = i == 1 ? carImage : robotImage;
+    }
+
+    IEnumerator OnOffPlayer()
+    {
+        flashImage.SetActive(true);
+        flashImage.GetComponent<Animation>()?.Play();
+        yield return new WaitSeconds(SwitchSeconds);
+
+        SwitchButton.interactable = true;
+        if (i == 1) CarToRobot();
+        else RobotToCar();
+    }
+
+    void CarToRobot()
+    {
+        i = 0;
+        smoothFollowCam.SetActive(false);
+        thirdPersonCam.SetActive(true);
+
+        // Upright, facing the car's heading: keep only the turn about the vertical axis.
+        var r = car.transform.rotation;
+        var upright = new Quaternion(0, r.Y, 0, r.W);
+        upright = upright.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(upright);
+        Robot.transform.position = car.transform.position;
+        Robot.transform.rotation = upright;
+        Robot.SetActive(true);
+        Robot.transform.SetParent(null, worldPositionStays: true);
+
+        playerControls.SetActive(true);
+        carControls.SetActive(false);
+        car.SetActive(false);
+    }
+
+    void RobotToCar()
+    {
+        i = 1;
+        smoothFollowCam.SetActive(true);
+        thirdPersonCam.SetActive(false);
+
+        var weapon = ShooterWeapon.CarriedBy(Robot); // while the robot is still active
+        Robot.SetActive(false);
+        if (weapon != null)
+        {
+            gunName = weapon.gameObject.name;
+            car.FindChild(gunName)?.SetActive(true);
+            carShootButton.SetActive(true);
+        }
+        else carShootButton.SetActive(false);
+
+        car.transform.position = Robot.transform.position;
+        car.transform.rotation = Robot.transform.rotation;
+        if (car.GetComponent<RigidBody>() is { } carBody) carBody.velocity = Vector3.Zero; // no speed left over from the last drive
+        Robot.transform.SetParent(car.transform, worldPositionStays: true);
+
+        playerControls.SetActive(false);
+        carControls.SetActive(true);
+        car.SetActive(true);
+    }
+}
