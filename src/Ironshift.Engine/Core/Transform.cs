@@ -118,6 +118,19 @@ public sealed class Transform
         gameObject.OnHierarchyChanged(wasActive);
     }
 
+    public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform within its parent's children (drawing and search order).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parentT == null) return;
+        parentT.children.Remove(this);
+        parentT.children.Insert(Math.Clamp(index, 0, parentT.children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     public Transform? Find(string path)
     {
         Transform? cur = this;

@@ -52,7 +52,7 @@ public sealed partial class DesktopHost
                 if (runner != null)
                 {
                     runner.BeforeFrame();
-                    if (runner.QuitRequested) break;
+                    if (runner.QuitRequested && pendingShot == null) break; // a last screenshot is drawn first
                 }
                 rt.Step(Raylib.GetFrameTime());
 
@@ -63,6 +63,7 @@ public sealed partial class DesktopHost
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
                 Raylib.EndDrawing();
+                if (runner?.QuitRequested == true) break;
             }
         }
         finally

@@ -52,6 +52,12 @@ public static class GameLauncher
             if (rt == null) Console.Error.WriteLine(e.Message);
             code = ExitCodes.BadInput;
         }
+        catch (Ironshift.Game.Content.ContentException e)
+        {
+            rt?.Log.Error($"content error: {e.Message}");
+            Console.Error.WriteLine($"content error: {e.Message}");
+            code = ExitCodes.BadInput;
+        }
         catch (ScriptFailedException e)
         {
             rt?.Log.Error($"{o.ScriptFile}: {e.Message}");

@@ -1,0 +1,28 @@
+namespace Ironshift.Desktop.Tests;
+
+[Collection("display")]
+public class WindowTests(VirtualDisplay display)
+{
+    [SkippableFact]
+    public void The_window_draws_the_lit_test_scene_and_saves_a_screenshot()
+    {
+        Skip.If(display.Display == null, display.WhyNone);
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        var r = GameProcess.Run(new[] { "--scene", "Sandbox", "--frames", "30", "--screenshot", shot, "--data-dir", dir.Path },
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 40, $"only {png.DistinctColours()} colours: the frame looks flat");
+        // Lit geometry: the lower half (ground and boxes) differs from the sky at the top.
+        Assert.NotEqual(png.At(640, 20), png.At(640, 600));
+        if (!Directory.Exists("/dev/snd"))
+        {
+            // Silent, said once, and no sound-library noise.
+            var log = File.ReadAllText(dir.File("ironshift.log"));
+            Assert.Single(log.Split('\n'), l => l.Contains("no sound device"));
+            Assert.DoesNotContain("ALSA", r.Stderr);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Ironshift.Engine;
+
+namespace Ironshift.Engine.Tests.Core;
+
+public class MessageTests
+{
+    sealed class Receiver : Behaviour
+    {
+        public readonly List<object?> Got = new();
+        public void ApplyDamage(float amount) => Got.Add(amount);
+        public void OnDead() => Got.Add("dead");
+        public void StopRotation() => Got.Add("stop");
+    }
+
+    sealed class Other : Behaviour { }
+
+    [Fact]
+    public void Messages_reach_every_component_that_has_the_method_and_broadcasts_reach_active_children()
+    {
+        SceneObject? root = null;
+        using var w = new TestWorld(s =>
+        {
+            root = new SceneObject("Robot");
+            root.Add<Receiver>();
+            root.Add<Receiver>();
+            root.Add<Other>();
+            var arm = root.AddChild("Arm");
+            arm.Add<Receiver>();
+            var off = root.AddChild("Spare");
+            off.Add<Receiver>();
+            off.SetActive(false);
+            s.Add(root);
+        });
+        var mine = root!.GetComponents<Receiver>();
+
+        Assert.Equal(2, root.SendMessage("ApplyDamage", 25f));
+        Assert.All(mine, r => Assert.Equal(new object?[] { 25f }, r.Got));
+        Assert.Empty(root.FindChild("Arm")!.GetComponent<Receiver>()!.Got); // not the children
+
+        Assert.Equal(3, root.BroadcastMessage("StopRotation"));
+        Assert.Equal(new object?[] { "stop" }, root.FindChild("Arm")!.GetComponent<Receiver>()!.Got);
+        Assert.Empty(root.FindChild("Spare")!.GetComponent<Receiver>()!.Got); // inactive child skipped
+
+        root.SendMessage("ApplyDamage"); // a missing argument passes the default
+        Assert.Equal(0f, mine[0].Got[^1]);
+    }
+
+    [Fact]
+    public void A_message_nobody_answers_is_silent_unless_a_receiver_is_required()
+    {
+        SceneObject? obj = null;
+        using var w = new TestWorld(s => obj = s.Add(new SceneObject("Lonely", new Other())));
+        Assert.Equal(0, obj!.SendMessage("OnDead"));
+        Assert.DoesNotContain(w.Rt.Log.Lines, l => l.Level == LogLevel.Error);
+        obj.SendMessage("OnDead", requireReceiver: true);
+        obj.BroadcastMessage("ResumeRotation", requireReceiver: true);
+        var errors = w.Rt.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("OnDead", errors[0]);
+        Assert.Contains("Lonely", errors[0]);
+        Assert.Contains("ResumeRotation", errors[1]);
+    }
+}

@@ -1,0 +1,2 @@
+// The game's shared state is static: tests that touch it run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
