@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ironshift.Engine;
+using Ironshift.Game.Content;
 using Ironshift.Kit.AdNetworks;
 
 namespace Ironshift.Game.Ads;
@@ -87,14 +88,15 @@ public sealed record AdsContent
 
     public static AdsContent Load(string path)
     {
-        var shown = "content/" + Path.GetFileName(path);
+        var shown = Path.GetFileName(path);
         byte[] bytes;
+        if (!File.Exists(path)) throw new ContentException(shown, $"missing (looked for {path})");
         try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shown, "(file)", e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shown, e.Message); }
         return Parse(bytes, shown);
     }
 
-    public static AdsContent Parse(ReadOnlySpan<byte> json, string file = "content/" + FileName)
+    public static AdsContent Parse(ReadOnlySpan<byte> json, string file = FileName)
     {
         AdsContent? c;
         try { c = JsonSerializer.Deserialize(json, AdsJson.Default.AdsContent); }
@@ -102,9 +104,9 @@ public sealed record AdsContent
         {
             var msg = e.Message;
             int cut = msg.IndexOf(". Path:", StringComparison.Ordinal);
-            throw new ContentException(file, e.Path ?? "(root)", cut > 0 ? msg[..cut] : msg);
+            throw Bad(file, e.Path ?? "(root)", cut > 0 ? msg[..cut] : msg);
         }
-        if (c == null) throw new ContentException(file, "(root)", "the file holds null");
+        if (c == null) throw Bad(file, "(root)", "the file holds null");
         c.Check(file);
         return c;
     }
@@ -112,7 +114,7 @@ public sealed record AdsContent
     void Check(string file)
     {
         if (!(splashDeactiveTime >= 0 && float.IsFinite(splashDeactiveTime)))
-            throw new ContentException(file, nameof(splashDeactiveTime), "must be a number of seconds, 0 or more");
+            throw Bad(file, nameof(splashDeactiveTime), "must be a number of seconds, 0 or more");
         foreach (var (name, value) in new[]
         {
             (nameof(admob_Android_appId), admob_Android_appId), (nameof(AdmobBanner_Android_Id), AdmobBanner_Android_Id),
@@ -124,26 +126,13 @@ public sealed record AdsContent
             (nameof(FB_RewardedVideo_AndroidID), FB_RewardedVideo_AndroidID), (nameof(applovinAndroidKey), applovinAndroidKey),
             (nameof(PrivacyPloicyURL_Android), PrivacyPloicyURL_Android),
         })
-            if (value == null) throw new ContentException(file, name, "must be a text, not null");
-        if (admobTestUnits == null) throw new ContentException(file, nameof(admobTestUnits), "must be an object");
+            if (value == null) throw Bad(file, name, "must be a text, not null");
+        if (admobTestUnits == null) throw Bad(file, nameof(admobTestUnits), "must be an object");
         if (admobTestUnits.banner == null || admobTestUnits.interstitial == null || admobTestUnits.rewarded == null)
-            throw new ContentException(file, nameof(admobTestUnits), "needs the texts banner, interstitial and rewarded");
+            throw Bad(file, nameof(admobTestUnits), "needs the texts banner, interstitial and rewarded");
     }
 
-    /// <summary>
-    /// A file of the game's content folder: beside the executable, or in the nearest folder above it
-    /// that has one (test runs and <c>dotnet run</c> from the source tree).
-    /// </summary>
-    public static string ContentPath(string fileName)
-    {
-        var dir = AppContext.BaseDirectory;
-        for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content", fileName);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new ContentException("content/" + fileName, "(file)", "not found beside the game or above it");
-    }
+    static ContentException Bad(string file, string field, string problem) => new(file, $"field \"{field}\": {problem}");
 }
 
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
@@ -163,12 +152,21 @@ public static class AdsSetup
     /// </summary>
     public static void Register(Runtime rt, AdsContent? content = null, AdNetworkProfiles? profiles = null)
     {
-        content ??= AdsContent.Load(AdsContent.ContentPath(AdsContent.FileName));
+        content ??= AdsContent.Load(ContentPaths.PathOf(AdsContent.FileName));
         if (rt.TryGetService<AdNetworkService>() == null)
-            rt.AddSystem(new AdNetworkService(profiles ?? AdNetworkProfiles.Load(AdsContent.ContentPath(AdNetworkProfiles.FileName))));
+            rt.AddSystem(new AdNetworkService(profiles ?? LoadProfiles()));
         rt.Templates.Register(TemplateName, () => BuildTemplate(content));
         AdsManager.ForgetRun();
         AdsManager.AccessorRuntime = rt;
+    }
+
+    /// <summary>content/adnetworks.json, its faults reported as the game's content errors.</summary>
+    public static AdNetworkProfiles LoadProfiles()
+    {
+        var path = ContentPaths.PathOf(AdNetworkProfiles.FileName);
+        if (!File.Exists(path)) throw new ContentException(AdNetworkProfiles.FileName, $"missing (looked for {path})");
+        try { return AdNetworkProfiles.Load(path); }
+        catch (AdProfileException e) { throw new ContentException(e.File, $"field \"{e.Field}\": {e.Problem}"); }
     }
 
     /// <summary>

@@ -4,12 +4,13 @@ using System.Text.Json.Serialization;
 
 namespace Ironshift.Kit.AdNetworks;
 
-/// <summary>A content file that is missing, malformed or out of range: the message names the file and the field.</summary>
-public sealed class ContentException(string file, string field, string problem)
-    : Exception($"{file}: {field}: {problem}")
+/// <summary>A profiles file that is missing, malformed or out of range: the message names the file and the field.</summary>
+public sealed class AdProfileException(string file, string field, string problem)
+    : Exception($"{file}: field \"{field}\": {problem}")
 {
     public string File { get; } = file;
     public string Field { get; } = field;
+    public string Problem { get; } = problem;
 }
 
 /// <summary>Switches for the ad networks as a whole, set by the launcher before the run starts.</summary>
@@ -55,19 +56,19 @@ public sealed record AdNetworkProfiles
 
     public static AdNetworkProfiles Load(string path)
     {
-        var shown = "content/" + System.IO.Path.GetFileName(path);
+        var shown = System.IO.Path.GetFileName(path);
         byte[] bytes;
         try { bytes = System.IO.File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shown, "(file)", e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AdProfileException(shown, "(file)", e.Message); }
         return Parse(bytes, shown);
     }
 
-    public static AdNetworkProfiles Parse(ReadOnlySpan<byte> json, string file = "content/" + FileName)
+    public static AdNetworkProfiles Parse(ReadOnlySpan<byte> json, string file = FileName)
     {
         AdNetworkProfiles? p;
         try { p = JsonSerializer.Deserialize(json, AdNetworkJson.Default.AdNetworkProfiles); }
-        catch (JsonException e) { throw new ContentException(file, e.Path ?? "(root)", FirstSentence(e.Message)); }
-        if (p == null) throw new ContentException(file, "(root)", "the file holds null");
+        catch (JsonException e) { throw new AdProfileException(file, e.Path ?? "(root)", FirstSentence(e.Message)); }
+        if (p == null) throw new AdProfileException(file, "(root)", "the file holds null");
         p.Check(file);
         return p;
     }
@@ -83,14 +84,14 @@ public sealed record AdNetworkProfiles
 
     static void Check(string file, string name, AdNetworkProfile? p)
     {
-        if (p == null) throw new ContentException(file, name, "is null");
-        if (!(p.fillRate >= 0 && p.fillRate <= 1)) throw new ContentException(file, name + ".fillRate", $"{Num(p.fillRate)} is not between 0 and 1");
-        if (!(p.minLatency >= 0 && float.IsFinite(p.minLatency))) throw new ContentException(file, name + ".minLatency", $"{Num(p.minLatency)} is not 0 or more");
-        if (!(p.maxLatency >= p.minLatency && float.IsFinite(p.maxLatency))) throw new ContentException(file, name + ".maxLatency", $"{Num(p.maxLatency)} is less than minLatency {Num(p.minLatency)}");
-        if (!(p.closeAfter >= 0 && float.IsFinite(p.closeAfter))) throw new ContentException(file, name + ".closeAfter", $"{Num(p.closeAfter)} is not 0 or more");
-        if (!(p.videoSeconds >= 0 && float.IsFinite(p.videoSeconds))) throw new ContentException(file, name + ".videoSeconds", $"{Num(p.videoSeconds)} is not 0 or more");
-        if (p.noFillError == null) throw new ContentException(file, name + ".noFillError", "is null");
-        if (p.placements == null || Array.Exists(p.placements, s => string.IsNullOrEmpty(s))) throw new ContentException(file, name + ".placements", "must be a list of non-empty names");
+        if (p == null) throw new AdProfileException(file, name, "is null");
+        if (!(p.fillRate >= 0 && p.fillRate <= 1)) throw new AdProfileException(file, name + ".fillRate", $"{Num(p.fillRate)} is not between 0 and 1");
+        if (!(p.minLatency >= 0 && float.IsFinite(p.minLatency))) throw new AdProfileException(file, name + ".minLatency", $"{Num(p.minLatency)} is not 0 or more");
+        if (!(p.maxLatency >= p.minLatency && float.IsFinite(p.maxLatency))) throw new AdProfileException(file, name + ".maxLatency", $"{Num(p.maxLatency)} is less than minLatency {Num(p.minLatency)}");
+        if (!(p.closeAfter >= 0 && float.IsFinite(p.closeAfter))) throw new AdProfileException(file, name + ".closeAfter", $"{Num(p.closeAfter)} is not 0 or more");
+        if (!(p.videoSeconds >= 0 && float.IsFinite(p.videoSeconds))) throw new AdProfileException(file, name + ".videoSeconds", $"{Num(p.videoSeconds)} is not 0 or more");
+        if (p.noFillError == null) throw new AdProfileException(file, name + ".noFillError", "is null");
+        if (p.placements == null || Array.Exists(p.placements, s => string.IsNullOrEmpty(s))) throw new AdProfileException(file, name + ".placements", "must be a list of non-empty names");
     }
 
     static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);

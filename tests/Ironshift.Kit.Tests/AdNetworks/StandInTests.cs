@@ -324,10 +324,10 @@ public class StandInTests
     [InlineData("""[1, 2]""", "$")]
     public void A_wrong_profile_names_the_file_and_the_field(string json, string field)
     {
-        var e = Assert.Throws<ContentException>(() => AdNetworkProfiles.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
-        Assert.Equal("content/adnetworks.json", e.File);
+        var e = Assert.Throws<AdProfileException>(() => AdNetworkProfiles.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
+        Assert.Equal("adnetworks.json", e.File);
         Assert.Equal(field, e.Field);
-        Assert.StartsWith("content/adnetworks.json: " + field + ": ", e.Message);
+        Assert.StartsWith($"adnetworks.json: field \"{field}\": ", e.Message);
     }
 
     [Fact]
