@@ -3,6 +3,7 @@ using Ironshift.Engine;
 using Ironshift.Engine.Automation;
 using Ironshift.Engine.Input;
 using Ironshift.Game.State;
+using Ironshift.Kit.AdNetworks;
 using Ironshift.Rendering;
 using Raylib_cs;
 
@@ -43,12 +44,16 @@ public sealed partial class DesktopHost
         var input = new DesktopInput();
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
+        var adOverlay = new AdOverlayRenderer();
+        var ads = rt.TryGetService<AdNetworkService>();
         try
         {
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;
-                input.Read(rt.Input, scripted: runner != null && !runner.Finished);
+                bool scripted = runner != null && !runner.Finished;
+                input.Read(rt.Input, scripted);
+                if (ads != null) AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted); // a shown ad has the input first
                 if (runner != null)
                 {
                     runner.BeforeFrame();
@@ -58,6 +63,7 @@ public sealed partial class DesktopHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(rt);
+                if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
                 if (o.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", 12, 10, 20, Color.RayWhite);
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
@@ -68,6 +74,7 @@ public sealed partial class DesktopHost
         }
         finally
         {
+            adOverlay.Dispose();
             renderer.Dispose(); // GL objects go before the context does
             AudioDevice.Close();
             Raylib.CloseWindow();
