@@ -10,7 +10,7 @@ public class CommandLineTests
         byte[] RunOnce(string name)
         {
             var data = dir.File("data-" + name);
-            var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "9", "--data-dir", data, "--script", dir.File("walk.txt"), "--dump-state", dir.File(name) });
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "9", "--scene", "Sandbox", "--data-dir", data, "--script", dir.File("walk.txt"), "--dump-state", dir.File(name) });
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             return File.ReadAllBytes(dir.File(name));
         }

@@ -37,6 +37,9 @@ public static class Sandbox
         orbit.transform.localScale = new Vector3(0.5f);
         orbit.Add<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.sharedMaterial = new Material(new Color(0.85f, 0.85f, 0.9f)); });
         scene.Add(spinner);
+
+        SandboxPhysics.Populate(scene);
+        SandboxUi.Populate(scene);
     }
 
     static SceneObject Box(string name, Vector3 pos, Vector3 size, Color color)

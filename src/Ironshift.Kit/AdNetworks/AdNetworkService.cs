@@ -1,4 +1,7 @@
+using System.Numerics;
 using Ironshift.Engine;
+using Ironshift.Engine.Rendering;
+using Ironshift.Engine.UI;
 
 namespace Ironshift.Kit.AdNetworks;
 
@@ -14,7 +17,9 @@ public sealed class AdNetworkService : EngineSystem
     readonly AdNetworkProfiles profiles;
     readonly IAdScheduler scheduler;
     AdNetworkContext? ctx;
-    SceneObject? closeControl;
+    SceneObject? blocker, closeControl;
+    Button? closeButton;
+    bool? offline;
 
     public AdNetworkService() : this(AdNetworkProfiles.Default, null) { }
 
@@ -28,7 +33,7 @@ public sealed class AdNetworkService : EngineSystem
     public override int Order => -100;
 
     /// <summary>Every load fails (no connection). Starts as <see cref="AdNetworkSettings.Offline"/>.</summary>
-    public bool Offline { get; set; } = AdNetworkSettings.Offline;
+    public bool Offline { get => offline ?? AdNetworkSettings.Offline; set => offline = value; }
 
     public AdOverlay Overlay { get; } = new();
     public IAdScheduler Scheduler => scheduler;
@@ -53,11 +58,7 @@ public sealed class AdNetworkService : EngineSystem
         Chartboost = new ChartboostStandIn(ctx, profiles.chartboost);
         AudienceNetwork = new AudienceNetworkStandIn(ctx, profiles.audienceNetwork);
 
-        var root = new SceneObject("AdOverlay");
-        closeControl = root.AddChild("Close");
-        closeControl.Add<AdOverlayCloseButton>(b => b.overlay = Overlay);
-        closeControl.SetActive(false);
-        rt.KeepAcrossLoads(root);
+        BuildControls(rt);
     }
 
     public override void OnBeforeUpdate(float deltaTime)
@@ -69,10 +70,43 @@ public sealed class AdNetworkService : EngineSystem
 
     public override void OnLateUpdate(float deltaTime) => SyncControl();
 
+    /// <summary>
+    /// The overlay's controls, a canvas above every other: while a full-screen ad shows, a dialog
+    /// blocker over the whole screen (nothing beneath it can be pressed, by the pointer or a script)
+    /// and the close button "AdOverlay/Close", pressable once its countdown is over. Both are
+    /// invisible hit areas; the host draws what the user sees.
+    /// </summary>
+    void BuildControls(Runtime rt)
+    {
+        var root = new SceneObject("AdOverlay");
+        root.Add<Canvas>(c => c.sortOrder = int.MaxValue);
+        root.Add<RectTransform>();
+        blocker = root.AddChild("Blocker");
+        blocker.Add<RectTransform>(r => r.Stretch());
+        blocker.Add<BlockingPanel>();
+        blocker.Add<Image>(i => i.color = Color.Clear);
+        closeControl = root.AddChild("Close");
+        closeControl.Add<RectTransform>(r =>
+        {
+            var b = AdOverlay.CloseButtonRect(new Vector2(1280, 720));
+            r.anchorMin = r.anchorMax = r.pivot = new Vector2(1, 0);
+            r.anchoredPosition = new Vector2(-(1280 - b.X - b.W), b.Y);
+            r.sizeDelta = new Vector2(b.W, b.H);
+        });
+        closeControl.Add<Image>(i => i.color = Color.Clear);
+        closeButton = closeControl.Add<Button>();
+        closeButton.onClick.AddListener(() => Overlay.TryClose());
+        blocker.SetActive(false);
+        closeControl.SetActive(false);
+        rt.KeepAcrossLoads(root);
+    }
+
     void SyncControl()
     {
-        if (closeControl != null && !closeControl.IsDestroyed && closeControl.activeSelf != Overlay.BlocksInput)
-            closeControl.SetActive(Overlay.BlocksInput);
+        if (closeControl == null || closeControl.IsDestroyed || blocker == null) return;
+        bool showing = Overlay.BlocksInput;
+        if (closeControl.activeSelf != showing) { closeControl.SetActive(showing); blocker.SetActive(showing); }
+        if (closeButton != null) closeButton.interactable = showing && Overlay.Current!.CanClose;
     }
 
     public override void OnShutdown() { if (scheduler is IDisposable d) d.Dispose(); }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Ironshift.Engine;
-using Ironshift.Engine.Automation;
 
 namespace Ironshift.Kit.AdNetworks;
 
@@ -134,25 +132,6 @@ public sealed class AdOverlay
         return new AdRect(x, y, w, h);
     }
 
-    static float Scale(Vector2 screen) => MathF.Max(0.5f, MathF.Min(screen.X / 1280f, screen.Y / 720f));
-}
-
-/// <summary>
-/// The overlay's close button as a control (object "AdOverlay/Close"): a script's <c>click</c> reaches
-/// it as the pointer would. Active only while a full-screen ad shows.
-/// </summary>
-public sealed class AdOverlayCloseButton : Behaviour, IScriptControl
-{
-    public AdOverlay? overlay;
-
-    public string? ScriptPress()
-    {
-        var ad = overlay?.Current;
-        if (ad == null) return "no ad is showing";
-        if (!ad.CanClose) return $"the close button unlocks in {ad.SecondsUntilClose} s";
-        overlay!.TryClose();
-        return null;
-    }
-
-    public void ScriptRelease() { }
+    /// <summary>Reference units to pixels, as the canvases scale: 1280 × 720 fitted into the window.</summary>
+    public static float Scale(Vector2 screen) => screen.X <= 0 || screen.Y <= 0 ? 1f : MathF.Min(screen.X / 1280f, screen.Y / 720f);
 }

@@ -44,6 +44,7 @@ public sealed partial class DesktopHost
         var input = new DesktopInput();
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer(rt.Log);
         var adOverlay = new AdOverlayRenderer();
         var ads = rt.TryGetService<AdNetworkService>();
         try
@@ -63,8 +64,9 @@ public sealed partial class DesktopHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(rt);
-                if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
+                ui.Draw(rt);
                 if (o.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} fps", 12, 10, 20, Color.RayWhite);
+                if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
@@ -75,6 +77,7 @@ public sealed partial class DesktopHost
         finally
         {
             adOverlay.Dispose();
+            ui.Dispose();
             renderer.Dispose(); // GL objects go before the context does
             AudioDevice.Close();
             Raylib.CloseWindow();

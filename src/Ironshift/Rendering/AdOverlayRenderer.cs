@@ -39,18 +39,17 @@ public sealed class AdOverlayRenderer : IDisposable
         else regular = bold = Raylib.GetFontDefault();
     }
 
-    /// <summary>Gives a shown full-screen ad the input first: a press on its close button (or the back key once it unlocks) closes it; the game sees nothing.</summary>
+    /// <summary>
+    /// Gives a shown full-screen ad the input first. The pointer goes on to the UI, where the ad's
+    /// canvas lies over every other and blocks what is beneath, so only its close button can be
+    /// pressed; the keyboard is taken from the game (the back key closes the ad once it unlocks).
+    /// </summary>
     public static void TakeInput(AdOverlay overlay, InputState input, bool scripted)
     {
         if (!overlay.BlocksInput) return;
-        if (!scripted)
-        {
-            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) overlay.HandlePointerPress(Raylib.GetMousePosition(), screen);
-            else if (Raylib.IsKeyPressed(KeyboardKey.Escape)) overlay.TryClose();
-        }
-        foreach (var k in Enum.GetValues<Key>()) if (k != Key.None) input.SetKey(k, false);
-        input.pointerPosition = new Vector2(-10000, -10000);
+        if (!scripted && Raylib.IsKeyPressed(KeyboardKey.Escape)) overlay.TryClose();
+        foreach (var k in Enum.GetValues<Key>())
+            if (k is not (Key.None or Key.MouseLeft)) input.SetKey(k, false);
         input.scroll = 0;
     }
 
@@ -69,7 +68,7 @@ public sealed class AdOverlayRenderer : IDisposable
         if (overlay.Current != null) DrawFullScreen(overlay.Current, screen);
     }
 
-    float Scale(Vector2 screen) => MathF.Max(0.5f, MathF.Min(screen.X / 1280f, screen.Y / 720f));
+    static float Scale(Vector2 screen) => AdOverlay.Scale(screen);
 
     void DrawBanner(BannerStrip strip, AdRect r, Vector2 screen)
     {

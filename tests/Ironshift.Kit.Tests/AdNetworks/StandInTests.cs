@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironshift.Engine;
+using Ironshift.Engine.UI;
 using Ironshift.Kit.AdNetworks;
 
 namespace Ironshift.Kit.Tests.AdNetworks;
@@ -186,19 +187,24 @@ public class StandInTests
         clock.RunDue();
         Assert.True(fb.Show());
         rt.Step(1 / 60f);
-        var close = rt.Scenes.Find("AdOverlay/Close")!.GetComponent<AdOverlayCloseButton>()!;
+        var close = rt.Scenes.Find("AdOverlay/Close")!.GetComponent<Button>()!;
         rt.Time.timeScale = 0;
         Assert.True(ads.Overlay.BlocksInput);
-        Assert.Equal("the close button unlocks in 2 s", close.ScriptPress());
+        Assert.Equal(2, ads.Overlay.Current!.SecondsUntilClose);
+        Assert.Equal("it is not interactable", close.ScriptPress());
         Step(rt, 1.9f);
-        Assert.NotNull(close.ScriptPress());
+        Assert.Equal("it is not interactable", close.ScriptPress());
         Step(rt, 0.2f);
         Assert.Null(close.ScriptPress());
+        rt.Step(1 / 60f);
+        close.ScriptRelease();
+        rt.Step(1 / 60f);
         Assert.False(ads.Overlay.BlocksInput);
         clock.RunDue();
         Assert.Equal(1, closed);
         rt.Step(1 / 60f);
         Assert.Null(rt.Scenes.Find("AdOverlay/Close")); // hidden again with nothing on show
+        Assert.Null(rt.Scenes.Find("AdOverlay/Blocker"));
     }
 
     [Fact]

@@ -1,0 +1,93 @@
+namespace Ironshift.Engine.UI;
+
+/// <summary>Widths of text in a font, for wrapping and alignment.</summary>
+public interface IFontMetrics
+{
+    /// <summary>Width of <paramref name="text"/> drawn at <paramref name="fontSize"/> units.</summary>
+    float Width(ReadOnlySpan<char> text, float fontSize, bool bold);
+    /// <summary>Distance between the tops of two lines at <paramref name="fontSize"/>.</summary>
+    float LineHeight(float fontSize);
+}
+
+/// <summary>
+/// Widths guessed from classes of characters, close to a plain sans-serif face. Headless runs
+/// lay text out with it; the desktop renderer swaps in the metrics of the font it draws with.
+/// </summary>
+public sealed class ApproximateFontMetrics : IFontMetrics
+{
+    public static readonly ApproximateFontMetrics Instance = new();
+
+    public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        float w = 0;
+        foreach (var ch in text) w += CharWidth(ch);
+        return w * fontSize * (bold ? 1.08f : 1f);
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    static float CharWidth(char c) => c switch
+    {
+        ' ' => 0.32f,
+        'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '\'' or '|' or '!' or 'I' => 0.3f,
+        'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' => 0.4f,
+        'm' or 'w' or 'M' or 'W' => 0.88f,
+        >= '0' and <= '9' => 0.64f,
+        >= 'A' and <= 'Z' => 0.68f,
+        _ => 0.58f,
+    };
+}
+
+/// <summary>One laid-out line: a range of the source text and its width.</summary>
+public readonly record struct TextLine(int start, int length, float width);
+
+public static class TextLayout
+{
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines: at every newline, and with <paramref name="wrap"/>
+    /// at the last space that keeps a line within <paramref name="maxWidth"/> (a word longer than a
+    /// line is broken between letters). Spaces at a wrapped line's end are dropped.
+    /// </summary>
+    public static void Layout(string text, float fontSize, float maxWidth, bool wrap, bool bold, IFontMetrics metrics, List<TextLine> into)
+    {
+        into.Clear();
+        int paraStart = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', paraStart);
+            int paraEnd = nl < 0 ? text.Length : nl;
+            LayoutParagraph(text, paraStart, paraEnd, fontSize, maxWidth, wrap, bold, metrics, into);
+            if (nl < 0) break;
+            paraStart = nl + 1;
+        }
+    }
+
+    static void LayoutParagraph(string text, int start, int end, float size, float maxWidth, bool wrap, bool bold, IFontMetrics m, List<TextLine> into)
+    {
+        if (end > start && text[end - 1] == '\r') end--;
+        if (!wrap || end == start || m.Width(text.AsSpan(start, end - start), size, bold) <= maxWidth)
+        {
+            into.Add(new TextLine(start, end - start, m.Width(text.AsSpan(start, end - start), size, bold)));
+            return;
+        }
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            int lastSpace = -1, j = lineStart;
+            while (j < end)
+            {
+                if (text[j] == ' ') lastSpace = j;
+                if (j > lineStart && m.Width(text.AsSpan(lineStart, j - lineStart + 1), size, bold) > maxWidth) break;
+                j++;
+            }
+            int lineEnd, next;
+            if (j >= end) { lineEnd = end; next = end; }
+            else if (lastSpace > lineStart) { lineEnd = lastSpace; next = lastSpace + 1; }
+            else { lineEnd = j; next = j; }
+            while (lineEnd > lineStart && text[lineEnd - 1] == ' ') lineEnd--;
+            into.Add(new TextLine(lineStart, lineEnd - lineStart, m.Width(text.AsSpan(lineStart, lineEnd - lineStart), size, bold)));
+            while (next < end && text[next] == ' ') next++;
+            lineStart = next;
+        }
+    }
+}
