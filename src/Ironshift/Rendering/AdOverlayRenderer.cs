@@ -80,7 +80,7 @@ public sealed class AdOverlayRenderer : IDisposable
         Raylib.DrawRectangleRounded(badge, 0.3f, 6, Accent);
         Text(bold, "AD", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), 18 * s, Color.White, centre: true);
         Text(bold, strip.Network, new Vector2(r.X + 62 * s, r.Y + 10 * s), 22 * s, Ink);
-        Text(regular, $"Test banner · {strip.Placement}", new Vector2(r.X + 62 * s, r.Y + 36 * s), 16 * s, Muted);
+        Text(regular, $"Test banner - {strip.Placement}", new Vector2(r.X + 62 * s, r.Y + 36 * s), 16 * s, Muted);
     }
 
     void DrawFullScreen(FullScreenAd ad, Vector2 screen)
@@ -123,7 +123,7 @@ public sealed class AdOverlayRenderer : IDisposable
         var button = new Rectangle(b.X, b.Y, b.W, b.H);
         bool open = ad.CanClose;
         Raylib.DrawRectangleRounded(button, 0.35f, 8, open ? Accent : Locked);
-        string label = !open ? $"Close in {ad.SecondsUntilClose}" : ad.WouldSkip ? "Skip  ×" : "Close  ×";
+        string label = !open ? $"Close in {ad.SecondsUntilClose}" : ad.WouldSkip ? "Skip" : "Close";
         Text(bold, label, new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2), 22 * s, Color.White, centre: true);
         if (open) Text(regular, "Esc", new Vector2(button.X + button.Width / 2, button.Y + button.Height + 14 * s), 14 * s, new Color(200, 206, 216, 255), centre: true);
     }
