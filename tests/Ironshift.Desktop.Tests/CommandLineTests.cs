@@ -10,7 +10,7 @@ public class CommandLineTests
         byte[] RunOnce(string name)
         {
             var data = dir.File("data-" + name);
-            var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "9", "--data-dir", data, "--script", dir.File("walk.txt"), "--dump-state", dir.File(name) });
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "9", "--scene", "Sandbox", "--data-dir", data, "--script", dir.File("walk.txt"), "--dump-state", dir.File(name) });
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             return File.ReadAllBytes(dir.File(name));
         }
@@ -72,5 +72,23 @@ public class CommandLineTests
         Assert.Single(aside);
         Assert.Equal("{\"int\": {\"totalCoins\": ", File.ReadAllText(aside[0]));
         Assert.Contains("settings.json", File.ReadAllText(dir.File("ironshift.log")));
+    }
+}
+
+public class ProgressTests
+{
+    [Fact]
+    public void Settings_written_by_one_run_are_read_by_the_next_and_offline_ads_do_not_stop_the_game()
+    {
+        using var dir = new TempDir();
+        // First launch: the splash's consent question is unanswered, stored as -1.
+        var first = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, "--ads", "offline" });
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        File.WriteAllText(dir.File("check.txt"), "frames 1\nexpect GDPRPolicy -1\nexpect-scene Splash\nkey press Escape\nwait 4\nexpect GDPRPolicy 0\nexpect-scene Menu\n");
+        var second = GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "offline", "--script", dir.File("check.txt") });
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        File.WriteAllText(dir.File("again.txt"), "frames 1\nexpect GDPRPolicy 0\n");
+        Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "offline", "--script", dir.File("again.txt") }).ExitCode);
+        Assert.Equal(2, GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "sometimes" }).ExitCode);
     }
 }

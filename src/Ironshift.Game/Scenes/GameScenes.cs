@@ -7,6 +7,10 @@ public static class GameScenes
 {
     public static void Register(Runtime rt)
     {
+        Ironshift.Game.Ads.AdsSetup.Register(rt);
+        rt.Scenes.AddToBuild(SplashScene.Name, SplashScene.Build);
+        rt.Scenes.AddToBuild(MenuPlaceholderScene.Name, MenuPlaceholderScene.Build);
+        rt.Scenes.AddToBuild(AdTestScene.Name, AdTestScene.Build);
         rt.Scenes.AddExtra(Sandbox.Name, Sandbox.Build);
         rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);
     }

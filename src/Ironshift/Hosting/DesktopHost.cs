@@ -5,6 +5,7 @@ using Ironshift.Engine.Audio;
 using Ironshift.Engine.Automation;
 using Ironshift.Engine.Input;
 using Ironshift.Game.State;
+using Ironshift.Kit.AdNetworks;
 using Ironshift.Rendering;
 using Raylib_cs;
 
@@ -50,12 +51,16 @@ public sealed partial class DesktopHost
         var frameTimes = new FrameTimes();
         string fpsText = "";
         int shownFps = -1;
+        var adOverlay = new AdOverlayRenderer();
         try
         {
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;
-                input.Read(rt.Input, scripted: runner != null && !runner.Finished);
+                bool scripted = runner != null && !runner.Finished;
+                var ads = rt.TryGetService<AdNetworkService>(); // the ad manager may start in any scene
+                input.Read(rt.Input, scripted);
+                if (ads != null) AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted); // a shown ad has the input first
                 if (runner != null)
                 {
                     runner.BeforeFrame();
@@ -74,6 +79,7 @@ public sealed partial class DesktopHost
                     if (fps != shownFps) { shownFps = fps; fpsText = $"{fps} fps"; }
                     Raylib.DrawText(fpsText, 12, 10, 20, Color.RayWhite);
                 }
+                if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
@@ -83,6 +89,7 @@ public sealed partial class DesktopHost
         }
         finally
         {
+            adOverlay.Dispose();
             ui.Dispose();
             if (o.ShowFps) rt.Log.Info(frameTimes.Summary(renderer.Queue));
             renderer.Dispose(); // GL objects go before the context does

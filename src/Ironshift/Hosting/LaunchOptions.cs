@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public string? DumpStateFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>Every ad load fails, as on a machine without a network.</summary>
+    public bool AdsOffline { get; init; }
 
     /// <summary>Frames a headless run takes when neither a frame count nor a script bounds it.</summary>
     public const int DefaultHeadlessFrames = 600;

@@ -1,0 +1,93 @@
+namespace Ironshift.Kit.AdNetworks;
+
+public interface IAppLovin
+{
+    void InitializeSdk();
+    bool IsInitialized { get; }
+    /// <summary>Names the scene object that receives the event texts as the message "onAppLovinEventReceived".</summary>
+    void SetUnityAdListener(string objectName);
+    /// <summary>The user-consent flag, "true" or "false".</summary>
+    void SetHasUserConsent(string value);
+    string? UserConsent { get; }
+    void PreloadInterstitial(string? zoneId = null);
+    bool HasPreloadedInterstitial(string? zoneId = null);
+    void ShowInterstitial(string? zoneId = null);
+    void LoadRewardedInterstitial(string? zoneId = null);
+    bool IsIncentInterstitialReady(string? zoneId = null);
+    void ShowRewardedInterstitial(string? zoneId = null);
+}
+
+/// <summary>
+/// The AppLovin stand-in: one interstitial and one rewarded interstitial for the default zone. Its
+/// events are texts ("LOADEDINTER", "LOADINTERFAILED", "DISPLAYEDINTER", "HIDDENINTER",
+/// "LOADEDREWARDED", "LOADREWARDEDFAILED", "DISPLAYEDREWARDED", "REWARDAPPROVEDINFO",
+/// "USERCLOSEDEARLY", "HIDDENREWARDED") sent to the named receiver object.
+/// </summary>
+public sealed class AppLovinStandIn(AdNetworkContext ctx, AdNetworkProfile profile) : IAppLovin
+{
+    public const string Name = "AppLovin";
+    public const string EventMethod = "onAppLovinEventReceived";
+    volatile bool interReady, rewardReady, interLoading, rewardLoading;
+    volatile string? receiver;
+
+    public bool IsInitialized { get; private set; }
+    public string? UserConsent { get; private set; }
+    public string? Receiver => receiver;
+
+    public void InitializeSdk() { ctx.Calls.Add("AppLovin.InitializeSdk"); IsInitialized = true; }
+    public void SetUnityAdListener(string objectName) { ctx.Calls.Add($"AppLovin.SetUnityAdListener {objectName}"); receiver = objectName; }
+    public void SetHasUserConsent(string value) { ctx.Calls.Add($"AppLovin.SetHasUserConsent {value}"); UserConsent = value; }
+
+    /// <summary>Sends an event text to the receiver; called on the networks' thread.</summary>
+    void Send(string ev)
+    {
+        var r = receiver;
+        if (r != null) ctx.SendMessage(r, EventMethod, ev);
+    }
+
+    public void PreloadInterstitial(string? zoneId = null)
+    {
+        ctx.Calls.Add("AppLovin.PreloadInterstitial");
+        if (interReady || interLoading) return;
+        interLoading = true;
+        var (ok, latency, _) = ctx.Roll(profile);
+        ctx.Later(latency, () => { interLoading = false; interReady = ok; Send(ok ? "LOADEDINTER" : "LOADINTERFAILED"); });
+    }
+
+    public bool HasPreloadedInterstitial(string? zoneId = null) => interReady;
+
+    public void ShowInterstitial(string? zoneId = null)
+    {
+        ctx.Calls.Add("AppLovin.ShowInterstitial");
+        if (!interReady) return;
+        var ad = new FullScreenAd(Name, "interstitial", FullScreenKind.Interstitial, profile.closeAfter, 0);
+        if (!ctx.Overlay.Show(ad, _ => ctx.Soon(() => Send("HIDDENINTER")))) return;
+        interReady = false;
+        ctx.Soon(() => Send("DISPLAYEDINTER"));
+    }
+
+    public void LoadRewardedInterstitial(string? zoneId = null)
+    {
+        ctx.Calls.Add("AppLovin.LoadRewardedInterstitial");
+        if (rewardReady || rewardLoading) return;
+        rewardLoading = true;
+        var (ok, latency, _) = ctx.Roll(profile);
+        ctx.Later(latency, () => { rewardLoading = false; rewardReady = ok; Send(ok ? "LOADEDREWARDED" : "LOADREWARDEDFAILED"); });
+    }
+
+    public bool IsIncentInterstitialReady(string? zoneId = null) => rewardReady;
+
+    public void ShowRewardedInterstitial(string? zoneId = null)
+    {
+        ctx.Calls.Add("AppLovin.ShowRewardedInterstitial");
+        if (!rewardReady) return;
+        var ad = new FullScreenAd(Name, "rewarded", FullScreenKind.RewardedVideo, profile.closeAfter, profile.videoSeconds);
+        if (!ctx.Overlay.Show(ad, result => ctx.Soon(() =>
+            {
+                Send(result == AdCloseResult.Finished ? "REWARDAPPROVEDINFO" : "USERCLOSEDEARLY");
+                Send("HIDDENREWARDED");
+            }))) return;
+        rewardReady = false;
+        ctx.Soon(() => Send("DISPLAYEDREWARDED"));
+    }
+}

@@ -1,0 +1,207 @@
+using Ironshift.Engine;
+
+namespace Ironshift.Kit.AdNetworks;
+
+/// <summary>Audience Network banner positions.</summary>
+public enum FbAdPosition { CUSTOM = 0, TOP = 1, BOTTOM = 2 }
+
+public enum FbAdSize { BANNER_HEIGHT_50, BANNER_HEIGHT_90, RECTANGLE_HEIGHT_250 }
+
+public interface IAudienceNetwork
+{
+    void Initialize();
+    bool IsInitialized { get; }
+    IFbInterstitialAd CreateInterstitial(string placementId);
+    IFbAdView CreateAdView(string placementId, FbAdSize size);
+    IFbRewardedVideoAd CreateRewardedVideo(string placementId);
+}
+
+/// <summary>An Audience Network interstitial; its callbacks are set as delegates and run on the networks' thread.</summary>
+public interface IFbInterstitialAd
+{
+    string PlacementId { get; }
+    Action? InterstitialAdDidLoad { get; set; }
+    Action<string>? InterstitialAdDidFailWithError { get; set; }
+    Action? InterstitialAdWillLogImpression { get; set; }
+    Action? InterstitialAdDidClick { get; set; }
+    Action? InterstitialAdDidClose { get; set; }
+    Action? InterstitialAdActivityDestroyed { get; set; }
+    void Register(SceneObject owner);
+    void LoadAd();
+    bool IsValid();
+    bool Show();
+    void Dispose();
+    bool IsDisposed { get; }
+}
+
+public interface IFbAdView
+{
+    string PlacementId { get; }
+    Action? AdViewDidLoad { get; set; }
+    Action<string>? AdViewDidFailWithError { get; set; }
+    Action? AdViewWillLogImpression { get; set; }
+    Action? AdViewDidClick { get; set; }
+    void Register(SceneObject owner);
+    void LoadAd();
+    bool Show(FbAdPosition position);
+    bool IsVisible { get; }
+    void Dispose();
+    bool IsDisposed { get; }
+}
+
+public interface IFbRewardedVideoAd
+{
+    string PlacementId { get; }
+    Action? RewardedVideoAdDidLoad { get; set; }
+    Action<string>? RewardedVideoAdDidFailWithError { get; set; }
+    Action? RewardedVideoAdWillLogImpression { get; set; }
+    Action? RewardedVideoAdDidClick { get; set; }
+    Action? RewardedVideoAdDidSucceed { get; set; }
+    Action? RewardedVideoAdDidFail { get; set; }
+    Action? RewardedVideoAdDidClose { get; set; }
+    Action? RewardedVideoAdActivityDestroyed { get; set; }
+    void Register(SceneObject owner);
+    void LoadAd();
+    bool IsValid();
+    bool Show();
+    void Dispose();
+    bool IsDisposed { get; }
+}
+
+/// <summary>The Audience Network stand-in. A disposed ad calls nothing back.</summary>
+public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfile profile) : IAudienceNetwork
+{
+    public const string Name = "Audience Network";
+    internal AdNetworkContext Ctx => ctx;
+    internal AdNetworkProfile Profile => profile;
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize() { ctx.Calls.Add("AudienceNetwork.Initialize"); IsInitialized = true; }
+    public IFbInterstitialAd CreateInterstitial(string placementId) { ctx.Calls.Add($"AudienceNetwork.CreateInterstitial {placementId}"); return new Interstitial(this, placementId); }
+    public IFbAdView CreateAdView(string placementId, FbAdSize size) { ctx.Calls.Add($"AudienceNetwork.CreateAdView {placementId} {size}"); return new AdView(this, placementId); }
+    public IFbRewardedVideoAd CreateRewardedVideo(string placementId) { ctx.Calls.Add($"AudienceNetwork.CreateRewardedVideo {placementId}"); return new Rewarded(this, placementId); }
+
+    void Load(string kind, string placement, Func<bool> disposed, Action<bool> setLoaded, Func<Action?> loaded, Func<Action<string>?> failed)
+    {
+        ctx.Calls.Add($"AudienceNetwork.LoadAd {kind} {placement}");
+        var (ok, latency, error) = ctx.Roll(profile);
+        if (string.IsNullOrEmpty(placement)) { ok = false; error = "Invalid placement id"; }
+        ctx.Later(latency, () =>
+        {
+            if (disposed()) return;
+            setLoaded(ok);
+            if (ok) loaded()?.Invoke(); else failed()?.Invoke(error);
+        });
+    }
+
+    internal static BannerAnchor Anchor(FbAdPosition p) => p == FbAdPosition.BOTTOM ? BannerAnchor.BottomCenter : BannerAnchor.TopCenter;
+
+    sealed class Interstitial(AudienceNetworkStandIn net, string placement) : IFbInterstitialAd
+    {
+        volatile bool loaded, disposed;
+        public string PlacementId => placement;
+        public SceneObject? Owner { get; private set; }
+        public Action? InterstitialAdDidLoad { get; set; }
+        public Action<string>? InterstitialAdDidFailWithError { get; set; }
+        public Action? InterstitialAdWillLogImpression { get; set; }
+        public Action? InterstitialAdDidClick { get; set; }
+        public Action? InterstitialAdDidClose { get; set; }
+        public Action? InterstitialAdActivityDestroyed { get; set; }
+        public bool IsDisposed => disposed;
+
+        public void Register(SceneObject owner) => Owner = owner;
+        public void LoadAd() => net.Load("interstitial", placement, () => disposed, v => loaded = v, () => InterstitialAdDidLoad, () => InterstitialAdDidFailWithError);
+        public bool IsValid() => loaded && !disposed;
+
+        public bool Show()
+        {
+            net.Ctx.Calls.Add($"AudienceNetwork.Show interstitial {placement}");
+            if (!IsValid()) return false;
+            var ad = new FullScreenAd(Name, placement, FullScreenKind.Interstitial, net.Profile.closeAfter, 0);
+            if (!net.Ctx.Overlay.Show(ad, _ => net.Ctx.Soon(() =>
+                {
+                    if (disposed) return;
+                    InterstitialAdDidClose?.Invoke();
+                    InterstitialAdActivityDestroyed?.Invoke();
+                }))) return false;
+            loaded = false;
+            net.Ctx.Soon(() => { if (!disposed) InterstitialAdWillLogImpression?.Invoke(); });
+            return true;
+        }
+
+        public void Dispose() { disposed = true; loaded = false; net.Ctx.Calls.Add($"AudienceNetwork.Dispose interstitial {placement}"); }
+        void Unused() => InterstitialAdDidClick?.Invoke();
+    }
+
+    sealed class AdView(AudienceNetworkStandIn net, string placement) : IFbAdView
+    {
+        volatile bool loaded, disposed;
+        public string PlacementId => placement;
+        public SceneObject? Owner { get; private set; }
+        public Action? AdViewDidLoad { get; set; }
+        public Action<string>? AdViewDidFailWithError { get; set; }
+        public Action? AdViewWillLogImpression { get; set; }
+        public Action? AdViewDidClick { get; set; }
+        public bool IsDisposed => disposed;
+        public bool IsVisible => net.Ctx.Overlay.IsBannerShown(this);
+
+        public void Register(SceneObject owner) => Owner = owner;
+        public void LoadAd() => net.Load("banner", placement, () => disposed, v => loaded = v, () => AdViewDidLoad, () => AdViewDidFailWithError);
+
+        public bool Show(FbAdPosition position)
+        {
+            net.Ctx.Calls.Add($"AudienceNetwork.Show banner {placement} {position}");
+            if (!loaded || disposed) return false;
+            net.Ctx.Overlay.ShowBanner(this, new BannerStrip(Name, placement, Anchor(position)));
+            net.Ctx.Soon(() => { if (!disposed) AdViewWillLogImpression?.Invoke(); });
+            return true;
+        }
+
+        public void Dispose() { disposed = true; net.Ctx.Calls.Add($"AudienceNetwork.Dispose banner {placement}"); net.Ctx.Overlay.HideBanner(this); }
+        void Unused() => AdViewDidClick?.Invoke();
+    }
+
+    sealed class Rewarded(AudienceNetworkStandIn net, string placement) : IFbRewardedVideoAd
+    {
+        volatile bool loaded, disposed;
+        public string PlacementId => placement;
+        public SceneObject? Owner { get; private set; }
+        public Action? RewardedVideoAdDidLoad { get; set; }
+        public Action<string>? RewardedVideoAdDidFailWithError { get; set; }
+        public Action? RewardedVideoAdWillLogImpression { get; set; }
+        public Action? RewardedVideoAdDidClick { get; set; }
+        public Action? RewardedVideoAdDidSucceed { get; set; }
+        public Action? RewardedVideoAdDidFail { get; set; }
+        public Action? RewardedVideoAdDidClose { get; set; }
+        public Action? RewardedVideoAdActivityDestroyed { get; set; }
+        public bool IsDisposed => disposed;
+
+        public void Register(SceneObject owner) => Owner = owner;
+        public void LoadAd() => net.Load("rewarded", placement, () => disposed, v => loaded = v, () => RewardedVideoAdDidLoad, () => RewardedVideoAdDidFailWithError);
+        public bool IsValid() => loaded && !disposed;
+
+        public bool Show()
+        {
+            net.Ctx.Calls.Add($"AudienceNetwork.Show rewarded {placement}");
+            if (!IsValid()) return false;
+            var ad = new FullScreenAd(Name, placement, FullScreenKind.RewardedVideo, net.Profile.closeAfter, net.Profile.videoSeconds);
+            if (!net.Ctx.Overlay.Show(ad, result => net.Ctx.Soon(() =>
+                {
+                    if (disposed) return;
+                    if (result == AdCloseResult.Finished)
+                    {
+                        if (net.Profile.serverValidation) RewardedVideoAdDidSucceed?.Invoke();
+                        else RewardedVideoAdDidFail?.Invoke();
+                    }
+                    RewardedVideoAdDidClose?.Invoke();
+                    RewardedVideoAdActivityDestroyed?.Invoke();
+                }))) return false;
+            loaded = false;
+            net.Ctx.Soon(() => { if (!disposed) RewardedVideoAdWillLogImpression?.Invoke(); });
+            return true;
+        }
+
+        public void Dispose() { disposed = true; loaded = false; net.Ctx.Calls.Add($"AudienceNetwork.Dispose rewarded {placement}"); }
+        void Unused() => RewardedVideoAdDidClick?.Invoke();
+    }
+}
