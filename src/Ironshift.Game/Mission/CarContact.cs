@@ -16,6 +16,10 @@ public sealed class CarContact : Behaviour
     public const float RamDamage = 10f;
 
     public ArcadeCar? vehicle;
+    /// <summary>A fixed speed instead of the car's own (tests, replays).</summary>
+    public float? speedOverride;
+
+    float Speed => speedOverride ?? vehicle?.currentSpeed ?? 0f;
 
     protected override void Awake() => vehicle ??= GetComponent<ArcadeCar>();
 
@@ -32,7 +36,7 @@ public sealed class CarContact : Behaviour
             }
         }
         var melee = other.gameObject.GetComponent<MeleeAI>();
-        if (melee != null && vehicle != null && vehicle.currentSpeed > RamSpeed)
+        if (melee != null && Speed > RamSpeed)
         {
             melee.currentHealth -= RamDamage;
             melee.KnockDown();

@@ -74,16 +74,17 @@ public sealed class PlayerController : Behaviour
         // 5. Melee strength and car paint of the chosen robot.
         if (robot >= 0 && robot < MeleeDamage.Length && MeleeDamage[robot] is float damage)
             Robot.GetComponent<MeleeAttack>()!.defaultDamage = new DamageInfo(damage);
-        var paint = car.FindChild("Body")!.GetComponent<MeshRenderer>()!.material;
+        // Reading a renderer's material makes the car's own copy: only robots with a paint touch it.
+        var body = car.FindChild("Body")!.GetComponent<MeshRenderer>()!;
         switch (robot)
         {
             case 0:
-                paint.mainTexture = carTexturePolice[runtime.Random.Range(0, carTexturePolice.Length)];
+                body.material.mainTexture = carTexturePolice[runtime.Random.Range(0, carTexturePolice.Length)];
                 car.FindChild("Police")!.SetActive(true);
                 break;
-            case 1: paint.color = new Color(0, 1, 0, 1); break;
-            case 2: paint.color = new Color(1, 0, 0, 1); break;
-            case 3: paint.color = Color.FromBytes(255, 147, 0); break;
+            case 1: body.material.color = new Color(0, 1, 0, 1); break;
+            case 2: body.material.color = new Color(1, 0, 0, 1); break;
+            case 3: body.material.color = Color.FromBytes(255, 147, 0); break;
         }
 
         // 6. The starting form: a robot on levels 1 and 2, a coin toss after that.

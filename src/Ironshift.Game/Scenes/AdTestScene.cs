@@ -18,12 +18,12 @@ public static class AdTestScene
 
     public static void Build(Scene scene)
     {
-        var canvas = AdUi.Canvas("AdTestCanvas", 0);
-        var back = AdUi.Node(canvas, "Background", 0, 0, Vector2.Zero, Vector2.Zero);
+        var canvas = UiKit.Canvas("AdTestCanvas", 0);
+        var back = UiKit.Node(canvas, "Background", 0, 0, Vector2.Zero, Vector2.Zero);
         back.GetComponent<RectTransform>()!.Stretch();
         back.Add<Image>(i => { i.color = new Color(0.09f, 0.11f, 0.16f); i.raycastTarget = false; });
-        AdUi.Label(canvas, "Title", "Ad test panel", 0, 0, new(40, 28), new(600, 44), 34, bold: true);
-        var status = AdUi.Label(canvas, "Status", "", 0, 0, new(40, 76), new(1200, 26), 16, color: AdUi.Muted);
+        UiKit.Label(canvas, "Title", "Ad test panel", 0, 0, new(40, 28), new(600, 44), 34, bold: true);
+        var status = UiKit.Label(canvas, "Status", "", 0, 0, new(40, 76), new(1200, 26), 16, color: UiKit.Muted);
 
         var panelObject = new SceneObject("AdTestPanel");
         var p = panelObject.Add<AdsButtoncalling>();
@@ -54,9 +54,9 @@ public static class AdTestScene
             ("ShowFBBanner", "Audience Network banner", p.ShowFBBanner),
         });
 
-        var switches = AdUi.Node(canvas, "Networks", 0, 0, new(940, 120), new(300, 360));
-        switches.Add<Image>(i => { i.color = AdUi.Panel; i.cornerRadius = 16; i.raycastTarget = false; });
-        AdUi.Label(switches, "Heading", "Networks", 0, 0, new(20, 16), new(260, 30), 20, bold: true);
+        var switches = UiKit.Node(canvas, "Networks", 0, 0, new(940, 120), new(300, 360));
+        switches.Add<Image>(i => { i.color = UiKit.Panel; i.cornerRadius = 16; i.raycastTarget = false; });
+        UiKit.Label(switches, "Heading", "Networks", 0, 0, new(20, 16), new(260, 30), 20, bold: true);
         var toggles = new (string, string, Action)[]
         {
             ("OnAdmobToggle", "AdMob", p.OnAdmobToggle),
@@ -69,21 +69,21 @@ public static class AdTestScene
         {
             var (name, label, act) = toggles[i];
             // Each change inverts the switch; the toggle's own state is not read.
-            AdUi.Toggle(switches, name, label, new(20, 62 + i * 56), on: true).onValueChanged.AddListener(_ => act());
+            UiKit.Toggle(switches, name, label, new(20, 62 + i * 56), on: true).onValueChanged.AddListener(_ => act());
         }
 
-        AdUi.Button(canvas, "PrevScene", "Previous scene", 0, 1, new(40, -120), new(220, 48), AdUi.Secondary).onClick.AddListener(p.PrevScene);
-        AdUi.Button(canvas, "NextScene", "Next scene", 0, 1, new(280, -120), new(220, 48), AdUi.Secondary).onClick.AddListener(p.NextScene);
+        UiKit.Button(canvas, "PrevScene", "Previous scene", 0, 1, new(40, -120), new(220, 48), UiKit.Secondary).onClick.AddListener(p.PrevScene);
+        UiKit.Button(canvas, "NextScene", "Next scene", 0, 1, new(280, -120), new(220, 48), UiKit.Secondary).onClick.AddListener(p.NextScene);
         scene.Add(canvas);
     }
 
     static void Column(SceneObject canvas, string title, float x, (string name, string label, Action act)[] buttons)
     {
-        var col = AdUi.Node(canvas, title.Replace(" ", ""), 0, 0, new(x, 120), new(280, 360));
-        col.Add<Image>(i => { i.color = AdUi.Panel; i.cornerRadius = 16; i.raycastTarget = false; });
-        AdUi.Label(col, "Heading", title, 0, 0, new(20, 16), new(240, 30), 20, bold: true);
+        var col = UiKit.Node(canvas, title.Replace(" ", ""), 0, 0, new(x, 120), new(280, 360));
+        col.Add<Image>(i => { i.color = UiKit.Panel; i.cornerRadius = 16; i.raycastTarget = false; });
+        UiKit.Label(col, "Heading", title, 0, 0, new(20, 16), new(240, 30), 20, bold: true);
         for (int i = 0; i < buttons.Length; i++)
-            AdUi.Button(col, buttons[i].name, buttons[i].label, 0, 0, new(20, 58 + i * 58), new(240, 46), AdUi.Accent).onClick.AddListener(buttons[i].act);
+            UiKit.Button(col, buttons[i].name, buttons[i].label, 0, 0, new(20, 58 + i * 58), new(240, 46), UiKit.Accent).onClick.AddListener(buttons[i].act);
     }
 }
 

@@ -7,9 +7,11 @@ public static class GameScenes
 {
     public static void Register(Runtime rt)
     {
+        GameRules.Install();
         Ironshift.Game.Ads.AdsSetup.Register(rt);
         rt.Scenes.AddToBuild(SplashScene.Name, SplashScene.Build);
         rt.Scenes.AddToBuild(MenuPlaceholderScene.Name, MenuPlaceholderScene.Build);
+        rt.Scenes.AddToBuild(GamePlay.GamePlayScene.Name, GamePlay.GamePlayScene.Build);
         rt.Scenes.AddToBuild(AdTestScene.Name, AdTestScene.Build);
         rt.Scenes.AddExtra(Sandbox.Name, Sandbox.Build);
         rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);

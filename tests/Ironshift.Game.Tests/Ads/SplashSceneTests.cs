@@ -34,7 +34,7 @@ public class SplashSceneTests
     public void A_first_launch_asks_and_the_menu_follows_three_seconds_after_the_answer(string button, int stored)
     {
         using var rt = Launch();
-        Assert.Equal(new[] { "Splash", "Menu", "AdTest" }, rt.Scenes.BuildNames);
+        Assert.Equal(new[] { "Splash", "Menu", "GamePlay", "AdTest" }, rt.Scenes.BuildNames);
         Frames(rt, 30);
         Assert.Equal("Splash", rt.Scenes.ActiveScene.name);
         Assert.NotNull(rt.Scenes.Find("SplashCanvas/ConsentDialog"));

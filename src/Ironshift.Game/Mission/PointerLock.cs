@@ -1,0 +1,27 @@
+using Ironshift.Engine;
+using Ironshift.Engine.Input;
+
+namespace Ironshift.Game.Mission;
+
+/// <summary>
+/// Who owns the mouse in a mission: the game (cursor hidden, motion turns the camera) while playing;
+/// the player (a free cursor for the on-screen buttons) after Alt, or while the game is frozen behind a
+/// dialog. Alt again, or a click on the 3D view, gives it back to the game.
+/// </summary>
+public sealed class PointerLock : Behaviour
+{
+    bool wanted = true;
+
+    protected override void OnEnable() => Apply();
+    protected override void OnDisable() => runtime.Input.pointerCaptured = false;
+
+    protected override void Update()
+    {
+        var input = runtime.Input;
+        if (input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt)) wanted = !wanted;
+        else if (!wanted && input.GetKeyDown(Key.MouseLeft) && !runtime.Service<Engine.UI.UiSystem>().pointerOverUi) wanted = true;
+        Apply();
+    }
+
+    void Apply() => runtime.Input.pointerCaptured = wanted && Time.timeScale > 0f;
+}

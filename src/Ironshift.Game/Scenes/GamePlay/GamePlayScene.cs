@@ -1,0 +1,170 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Audio;
+using Ironshift.Engine.Physics;
+using Ironshift.Engine.Rendering;
+using Ironshift.Engine.UI;
+using Ironshift.Game.Content;
+using Ironshift.Game.Mission;
+using Ironshift.Game.State;
+using Ironshift.Kit.Character;
+using Ironshift.Kit.Vehicle;
+using Ironshift.Kit.Weapons;
+
+namespace Ironshift.Game.Scenes.GamePlay;
+
+/// <summary>
+/// The mission scene: the street, the ten start markers, the player's robot and car with their cameras,
+/// the HUD, and the player controller that joins them.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    /// <summary>The parts the game itself uses; set once at start.</summary>
+    public static GamePlayParts Parts { get; set; } = GamePlayParts.Plain;
+
+    public static void Build(Scene scene) => Build(scene, Parts);
+
+    public static void Build(Scene scene, GamePlayParts parts)
+    {
+        var levels = LevelContent.Load();
+        parts.BuildWorld(scene);
+
+        // The start of every level, as the scene editor would hold them.
+        var markers = new SceneObject("PlayerPositions");
+        var positions = new SceneObject[LevelContent.LevelCount];
+        for (int n = 1; n <= LevelContent.LevelCount; n++)
+        {
+            var m = markers.AddChild("Level" + n, levels[n - 1].Start);
+            m.transform.rotation = Yaw(levels[n - 1].startYaw!.Value);
+            positions[n - 1] = m;
+        }
+        scene.Add(markers);
+        var heading = Yaw(levels[Math.Clamp(Constants.level, 1, LevelContent.LevelCount) - 1].startYaw!.Value);
+
+        var bullet = BulletTemplate();
+
+        // ---------------------------------------------------------------- the robot
+        var (robot, body) = parts.BuildRobot();
+        robot.name = "Robot";
+        robot.tag = "Player";
+        robot.transform.rotation = heading;
+        robot.Add<CapsuleCollider>(c => { c.radius = 0.42f; c.height = 1.9f; c.center = new Vector3(0, 0.95f, 0); });
+        robot.Add<RigidBody>(b => { b.mass = 90f; b.freezeRotation = true; });
+        var mover = robot.Add<ThirdPersonController>();
+        var character = robot.Add<PlayerCharacter>();
+        robot.Add<MeleeAttack>();
+        var combat = robot.Add<PlayerCombat>();
+        robot.Add<BlobShadow>(s => s.radius = 0.7f);
+        var robotGun = FindDeep(robot, "MachineGun");
+        robot.SetActive(false); // the player controller switches it on at the start
+
+        // ---------------------------------------------------------------- the car
+        var car = parts.BuildCar();
+        car.name = "Car";
+        car.tag = "Player";
+        car.transform.rotation = heading;
+        car.Add<BoxCollider>(c => { c.size = new Vector3(2.0f, 1.25f, 4.3f); c.center = new Vector3(0, 0.7f, 0); });
+        car.Add<BoxCollider>(c => { c.size = new Vector3(2.5f, 1.7f, 4.9f); c.center = new Vector3(0, 0.85f, 0); c.isTrigger = true; });
+        car.Add<RigidBody>(b => { b.mass = 1200f; b.freezeRotation = true; });
+        var driving = car.Add<ArcadeCar>();
+        car.Add<CarContact>();
+        var carGuns = car.Add<VehicleWeapons>();
+        car.Add<BlobShadow>(s => s.radius = 1.6f);
+        var carGun = car.FindChild("MachineGun");
+        var carRockets = car.FindChild("RocketLauncher");
+
+        // ---------------------------------------------------------------- cameras
+        var tpc = new SceneObject("Main Camera");
+        tpc.Add<Camera>(c => { c.fieldOfView = 62f; c.depth = 1; });
+        var orbit = tpc.Add<ThirdPersonCamera>(c => { c.target = robot.transform; c.sensitivityKey = Constants.sensitvity; });
+        tpc.Add<AudioListener>();
+        var follow = new SceneObject("SmoothFollowCam");
+        follow.Add<Camera>(c => { c.fieldOfView = 64f; c.depth = 1; });
+        follow.Add<SmoothFollowCamera>(c => c.target = car.transform);
+        follow.Add<AudioListener>();
+        follow.SetActive(false);
+        mover.cameraTransform = tpc.transform;
+        orbit.AlignBehind(robot.transform);
+
+        // ---------------------------------------------------------------- weapons
+        Func<Vector3> aim = () => tpc.transform.forward;
+        if (robotGun != null) robotGun.AddComponent(new ShooterWeapon { ammoId = 1, ammoCount = 400, fireRate = 8f, damage = 12f, projectile = bullet, aimDirection = aim });
+        if (carGun != null) carGun.AddComponent(new ShooterWeapon { ammoId = 1, ammoCount = 400, fireRate = 9f, damage = 12f, projectile = bullet, aimDirection = () => car.transform.forward });
+        if (carRockets != null) carRockets.AddComponent(new ShooterWeapon { ammoId = GameRules.ShooterAmmoId, ammoCount = 4, fireRate = 1.2f, damage = 60f, projectileSpeed = 40f, projectile = bullet, aimDirection = () => car.transform.forward });
+
+        // ---------------------------------------------------------------- HUD
+        var hud = GamePlayHud.Build(parts.CarIcon);
+        hud.Health.character = character;
+        hud.Fire.onClick.AddListener(() => combat.Fire());
+        hud.Punch.onClick.AddListener(() => combat.Strike());
+        hud.Jump.onClick.AddListener(() => mover.Jump());
+        hud.CarShootButton.GetComponent<Button>()!.onClick.AddListener(() => carGuns.Fire());
+        var flash = parts.FlashImage();
+        flash.transform.SetParent(hud.Canvas.transform, false);
+
+        // ---------------------------------------------------------------- the controller
+        var controller = new SceneObject("PlayerController");
+        var pc = controller.Add<PlayerController>(p =>
+        {
+            p.Robot = robot;
+            p.robotMesh = body;
+            p.robotTextures = parts.RobotSkins();
+            p.carTexturePolice = parts.PoliceTextures();
+            p.car = car;
+            p.playerControls = hud.PlayerControls;
+            p.carControls = hud.CarControls;
+            p.TransformParticles = parts.TransformEffect();
+            p.flashImage = flash;
+            p.thirdPersonCam = tpc;
+            p.smoothFollowCam = follow;
+            p.playerPositions = positions;
+            p.controlChangeButton = hud.SwitchButton;
+            p.robotImage = parts.RobotIcon;
+            p.carImage = parts.CarIcon;
+            p.carShootButton = hud.CarShootButton;
+        });
+        controller.Add<PointerLock>();
+        hud.SwitchButton.GetComponent<Button>()!.onClick.AddListener(pc.ControlSwitch);
+
+        scene.Add(controller);
+        scene.Add(robot);
+        scene.Add(car);
+        scene.Add(tpc);
+        scene.Add(follow);
+        scene.Add(hud.Canvas);
+    }
+
+    static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+
+    static SceneObject? FindDeep(SceneObject root, string name)
+    {
+        if (root.name == name) return root;
+        foreach (var c in root.transform.Children)
+        {
+            var f = FindDeep(c.gameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>A glowing tracer round.</summary>
+    static Template BulletTemplate()
+    {
+        var glow = new Material(new Color(1f, 0.85f, 0.4f), "Tracer");
+        var white = new Texture2D(2, 2, "White");
+        white.Fill(new Color32(255, 255, 255, 255));
+        white.Apply();
+        glow.SetTexture(Material.EmissionMap, white);
+        glow.SetColor(Material.EmissionColor, new Color(1f, 0.8f, 0.3f));
+        return new Template("Bullet", () =>
+        {
+            var b = new SceneObject("Bullet") { tag = "Bullet" };
+            b.transform.localScale = new Vector3(0.09f, 0.09f, 0.6f);
+            b.Add<MeshRenderer>(r => { r.mesh = Mesh.Cube; r.sharedMaterial = glow; });
+            b.Add<Projectile>();
+            return b;
+        });
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Input;
+using Ironshift.Engine.Rendering;
+using Ironshift.Engine.UI;
+
+namespace Ironshift.Game.Scenes;
+
+/// <summary>Small builders for the game's canvases: panels, labels, buttons with key caps, toggles, in one look.</summary>
+public static class UiKit
+{
+    public static readonly Color Ink = new(0.95f, 0.97f, 1f);
+    public static readonly Color Muted = new(0.68f, 0.74f, 0.84f);
+    public static readonly Color Panel = new(0.07f, 0.09f, 0.13f, 0.92f);
+    public static readonly Color Accent = new(0.18f, 0.52f, 0.98f);
+    public static readonly Color Secondary = new(0.24f, 0.28f, 0.36f);
+
+    public static SceneObject Canvas(string name, int sortOrder)
+    {
+        var c = new SceneObject(name);
+        c.Add<Canvas>(x => x.sortOrder = sortOrder);
+        c.Add<RectTransform>();
+        return c;
+    }
+
+    public static SceneObject Node(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name);
+        o.Add<RectTransform>(r => r.At(anchorX, anchorY, position, size));
+        o.transform.SetParent(parent.transform, false);
+        return o;
+    }
+
+    public static Text Label(SceneObject parent, string name, string text, float ax, float ay, Vector2 at, Vector2 size, float fontSize,
+        bool bold = false, Color? color = null, TextAnchor align = TextAnchor.UpperLeft, bool wrap = false)
+    {
+        var o = Node(parent, name, ax, ay, at, size);
+        return o.Add<Text>(t => { t.text = text; t.fontSize = fontSize; t.bold = bold; t.color = color ?? Ink; t.alignment = align; t.wrap = wrap; });
+    }
+
+    public static Button Button(SceneObject parent, string name, string label, float ax, float ay, Vector2 at, Vector2 size, Color color, Key shortcut = Key.None)
+    {
+        var o = Node(parent, name, ax, ay, at, size);
+        o.Add<Image>(i => { i.color = color; i.cornerRadius = 10; });
+        var b = o.Add<Button>(x => x.shortcut = shortcut);
+        var t = Node(o, "Label", 0, 0, Vector2.Zero, Vector2.Zero);
+        var lr = t.GetComponent<RectTransform>()!.Stretch();
+        float cap = shortcut switch { Key.None => 0, Key.Escape => 40, Key.Enter => 52, _ => 26 };
+        if (cap > 0) { lr.sizeDelta = new Vector2(-(cap + 14), 0); lr.anchoredPosition = new Vector2(-(cap + 14) / 2, 0); }
+        t.Add<Text>(x => { x.text = label; x.fontSize = size.Y >= 48 ? 20 : 16; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
+        if (cap > 0)
+        {
+            var k = Node(o, "Key", 1, 0.5f, new(-10, 0), new(cap, 24));
+            k.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.16f); i.cornerRadius = 6; i.raycastTarget = false; });
+            var kt = Node(k, "Text", 0, 0, Vector2.Zero, Vector2.Zero);
+            kt.GetComponent<RectTransform>()!.Stretch();
+            kt.Add<Text>(x => { x.text = shortcut switch { Key.Escape => "Esc", Key.Enter => "Enter", _ => shortcut.ToString() }; x.fontSize = 13; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
+        }
+        return b;
+    }
+
+    public static Toggle Toggle(SceneObject parent, string name, string label, Vector2 at, bool on)
+    {
+        var o = Node(parent, name, 0, 0, at, new(230, 34));
+        o.Add<Image>(i => i.color = Color.Clear);
+        var box = Node(o, "Box", 0, 0.5f, Vector2.Zero, new(28, 28));
+        var boxImage = box.Add<Image>(i => { i.color = Secondary; i.cornerRadius = 7; i.raycastTarget = false; });
+        var check = Node(box, "Check", 0.5f, 0.5f, Vector2.Zero, new(16, 16));
+        var checkImage = check.Add<Image>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
+        var t = Node(o, "Label", 0, 0.5f, new(40, 0), new(190, 26));
+        t.Add<Text>(x => { x.text = label; x.fontSize = 18; x.color = Ink; x.alignment = TextAnchor.MiddleLeft; x.wrap = false; });
+        return o.Add<Toggle>(x => { x.graphic = checkImage; x.targetGraphic = boxImage; x.SetIsOnWithoutNotify(on); });
+    }
+}
