@@ -52,6 +52,7 @@ public sealed partial class DesktopHost
         string fpsText = "";
         int shownFps = -1;
         var adOverlay = new AdOverlayRenderer();
+        bool cursorHidden = false;
         try
         {
             for (long f = 0; f < limit; f++)
@@ -65,6 +66,12 @@ public sealed partial class DesktopHost
                 {
                     runner.BeforeFrame();
                     if (runner.QuitRequested && pendingShot == null) break; // a last screenshot is drawn first
+                }
+                if (!scripted && rt.Input.pointerCaptured != cursorHidden)
+                {
+                    // The game owns the mouse: hide and lock the cursor; otherwise give it back.
+                    cursorHidden = rt.Input.pointerCaptured;
+                    if (cursorHidden) Raylib.DisableCursor(); else Raylib.EnableCursor();
                 }
                 float dt = Raylib.GetFrameTime();
                 if (f > 0) frameTimes.Add(dt);
