@@ -119,13 +119,8 @@ public static class SandboxUi
 
     // ---------------------------------------------------------------- builders
 
-    static SceneObject Node(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name);
-        o.Add<RectTransform>(r => r.At(anchorX, anchorY, position, size));
-        o.transform.SetParent(parent.transform, false);
-        return o;
-    }
+    static SceneObject Node(SceneObject parent, string name, float anchorX, float anchorY, Vector2 position, Vector2 size) =>
+        UiKit.Node(parent, name, anchorX, anchorY, position, size);
 
     /// <summary>A line of text placed by its top-left corner inside <paramref name="parent"/>.</summary>
     static Text Caption(SceneObject parent, string name, string text, float x, float y, float width, bool bold)
@@ -134,67 +129,14 @@ public static class SandboxUi
         return o.Add<Text>(t => { t.text = text; t.fontSize = 18; t.bold = bold; t.color = Ink; t.wrap = false; });
     }
 
-    static Image Bar(SceneObject parent, string name, Vector2 at, Vector2 size, Color fill)
-    {
-        var o = Node(parent, name, 0, 0, at, size);
-        o.Add<Image>(i => { i.color = Track; i.cornerRadius = size.Y / 2; i.raycastTarget = false; });
-        var f = Node(o, "Fill", 0, 0, Vector2.Zero, Vector2.Zero);
-        f.GetComponent<RectTransform>()!.Stretch();
-        return f.Add<Image>(i => { i.color = fill; i.cornerRadius = size.Y / 2; i.type = ImageType.Filled; i.fillAmount = 1f; i.raycastTarget = false; });
-    }
+    static Image Bar(SceneObject parent, string name, Vector2 at, Vector2 size, Color fill) => UiKit.Bar(parent, name, at, size, fill);
 
-    static Button MakeButton(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color color, Key shortcut)
-    {
-        var o = Node(parent, name, 0, 0, at, size);
-        o.Add<Image>(i => { i.color = color; i.cornerRadius = 10; });
-        var b = o.Add<Button>(x => x.shortcut = shortcut);
-        var t = Node(o, "Label", 0, 0, Vector2.Zero, Vector2.Zero);
-        var lr = t.GetComponent<RectTransform>()!.Stretch();
-        float capWidth = shortcut switch { Key.None => 0, Key.Escape => 40, Key.Enter => 52, _ => 26 };
-        if (capWidth > 0) { lr.sizeDelta = new Vector2(-(capWidth + 14), 0); lr.anchoredPosition = new Vector2(-(capWidth + 14) / 2, 0); }
-        t.Add<Text>(x => { x.text = label; x.fontSize = 18; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
-        if (shortcut != Key.None)
-        {
-            var cap = Node(o, "Key", 1, 0.5f, new(-10, 0), new(capWidth, 24));
-            cap.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.16f); i.cornerRadius = 6; i.raycastTarget = false; });
-            var ct = Node(cap, "Text", 0, 0, Vector2.Zero, Vector2.Zero);
-            ct.GetComponent<RectTransform>()!.Stretch();
-            ct.Add<Text>(x => { x.text = shortcut switch { Key.Escape => "Esc", Key.Enter => "Enter", _ => shortcut.ToString() }; x.fontSize = 13; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
-        }
-        return b;
-    }
+    static Button MakeButton(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color color, Key shortcut) =>
+        UiKit.Button(parent, name, label, 0, 0, at, size, color, shortcut, fontSize: 18);
 
-    static Slider MakeSlider(SceneObject parent, string name, Vector2 at, Vector2 size)
-    {
-        var o = Node(parent, name, 0, 0, at, size);
-        o.Add<Image>(i => i.color = Color.Clear);   // the whole height takes the pointer
-        var track = Node(o, "Track", 0, 0.5f, Vector2.Zero, Vector2.Zero);
-        var tr = track.GetComponent<RectTransform>()!;
-        tr.anchorMin = new Vector2(0, 0.5f); tr.anchorMax = new Vector2(1, 0.5f); tr.sizeDelta = new Vector2(0, 8);
-        track.Add<Image>(i => { i.color = Track; i.cornerRadius = 4; i.raycastTarget = false; });
-        var fill = Node(track, "Fill", 0, 0, Vector2.Zero, Vector2.Zero);
-        var fr = fill.GetComponent<RectTransform>()!;
-        fr.anchorMin = Vector2.Zero; fr.anchorMax = new Vector2(0.3f, 1); fr.pivot = Vector2.Zero; fr.sizeDelta = Vector2.Zero;
-        fill.Add<Image>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
-        var handle = Node(o, "Handle", 0, 0.5f, Vector2.Zero, new(24, 24));
-        var hr = handle.GetComponent<RectTransform>()!;
-        hr.pivot = new Vector2(0.5f, 0.5f);
-        var handleImage = handle.Add<Image>(i => { i.color = Ink; i.cornerRadius = 12; i.raycastTarget = false; });
-        return o.Add<Slider>(s => { s.fillRect = fr; s.handleRect = hr; s.targetGraphic = handleImage; });
-    }
+    static Slider MakeSlider(SceneObject parent, string name, Vector2 at, Vector2 size) => UiKit.Slider(parent, name, at, size);
 
-    static Toggle MakeToggle(SceneObject parent, string name, string label, Vector2 at)
-    {
-        var o = Node(parent, name, 0, 0, at, new(200, 32));
-        o.Add<Image>(i => i.color = Color.Clear);
-        var box = Node(o, "Box", 0, 0.5f, Vector2.Zero, new(28, 28));
-        var boxImage = box.Add<Image>(i => { i.color = Secondary; i.cornerRadius = 7; i.raycastTarget = false; });
-        var check = Node(box, "Check", 0.5f, 0.5f, Vector2.Zero, new(16, 16));
-        var checkImage = check.Add<Image>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
-        var t = Node(o, "Label", 0, 0.5f, new(40, 0), new(160, 26));
-        t.Add<Text>(x => { x.text = label; x.fontSize = 18; x.color = Ink; x.alignment = TextAnchor.MiddleLeft; x.wrap = false; });
-        return o.Add<Toggle>(x => { x.graphic = checkImage; x.targetGraphic = boxImage; x.SetIsOnWithoutNotify(true); });
-    }
+    static Toggle MakeToggle(SceneObject parent, string name, string label, Vector2 at) => UiKit.Toggle(parent, name, label, at, true);
 }
 
 /// <summary>Moves the sandbox's bars on the unscaled clock, so they keep going while time is frozen.</summary>

@@ -38,7 +38,7 @@ public static class UiKit
         return o.Add<Text>(t => { t.text = text; t.fontSize = fontSize; t.bold = bold; t.color = color ?? Ink; t.alignment = align; t.wrap = wrap; });
     }
 
-    public static Button Button(SceneObject parent, string name, string label, float ax, float ay, Vector2 at, Vector2 size, Color color, Key shortcut = Key.None)
+    public static Button Button(SceneObject parent, string name, string label, float ax, float ay, Vector2 at, Vector2 size, Color color, Key shortcut = Key.None, float fontSize = 0)
     {
         var o = Node(parent, name, ax, ay, at, size);
         o.Add<Image>(i => { i.color = color; i.cornerRadius = 10; });
@@ -47,7 +47,7 @@ public static class UiKit
         var lr = t.GetComponent<RectTransform>()!.Stretch();
         float cap = shortcut switch { Key.None => 0, Key.Escape => 40, Key.Enter => 52, _ => 26 };
         if (cap > 0) { lr.sizeDelta = new Vector2(-(cap + 14), 0); lr.anchoredPosition = new Vector2(-(cap + 14) / 2, 0); }
-        t.Add<Text>(x => { x.text = label; x.fontSize = size.Y >= 48 ? 20 : 16; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
+        t.Add<Text>(x => { x.text = label; x.fontSize = fontSize > 0 ? fontSize : size.Y >= 48 ? 20 : 16; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
         if (cap > 0)
         {
             var k = Node(o, "Key", 1, 0.5f, new(-10, 0), new(cap, 24));
@@ -70,5 +70,37 @@ public static class UiKit
         var t = Node(o, "Label", 0, 0.5f, new(40, 0), new(190, 26));
         t.Add<Text>(x => { x.text = label; x.fontSize = 18; x.color = Ink; x.alignment = TextAnchor.MiddleLeft; x.wrap = false; });
         return o.Add<Toggle>(x => { x.graphic = checkImage; x.targetGraphic = boxImage; x.SetIsOnWithoutNotify(on); });
+    }
+
+    public static readonly Color Track = new(0.16f, 0.19f, 0.25f);
+
+    /// <summary>A rounded track with a filled bar inside; returns the fill (set its fillAmount).</summary>
+    public static Image Bar(SceneObject parent, string name, Vector2 at, Vector2 size, Color fill)
+    {
+        var o = Node(parent, name, 0, 0, at, size);
+        o.Add<Image>(i => { i.color = Track; i.cornerRadius = size.Y / 2; i.raycastTarget = false; });
+        var f = Node(o, "Fill", 0, 0, Vector2.Zero, Vector2.Zero);
+        f.GetComponent<RectTransform>()!.Stretch();
+        return f.Add<Image>(i => { i.color = fill; i.cornerRadius = size.Y / 2; i.type = ImageType.Filled; i.fillAmount = 1f; i.raycastTarget = false; });
+    }
+
+    /// <summary>A horizontal slider: a thin track, its fill and a round handle; the whole height takes the pointer.</summary>
+    public static Slider Slider(SceneObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var o = Node(parent, name, 0, 0, at, size);
+        o.Add<Image>(i => i.color = Color.Clear);
+        var track = Node(o, "Track", 0, 0.5f, Vector2.Zero, Vector2.Zero);
+        var tr = track.GetComponent<RectTransform>()!;
+        tr.anchorMin = new Vector2(0, 0.5f); tr.anchorMax = new Vector2(1, 0.5f); tr.sizeDelta = new Vector2(0, 8);
+        track.Add<Image>(i => { i.color = Track; i.cornerRadius = 4; i.raycastTarget = false; });
+        var fill = Node(track, "Fill", 0, 0, Vector2.Zero, Vector2.Zero);
+        var fr = fill.GetComponent<RectTransform>()!;
+        fr.anchorMin = Vector2.Zero; fr.anchorMax = new Vector2(0.3f, 1); fr.pivot = Vector2.Zero; fr.sizeDelta = Vector2.Zero;
+        fill.Add<Image>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
+        var handle = Node(o, "Handle", 0, 0.5f, Vector2.Zero, new(24, 24));
+        var hr = handle.GetComponent<RectTransform>()!;
+        hr.pivot = new Vector2(0.5f, 0.5f);
+        var handleImage = handle.Add<Image>(i => { i.color = Ink; i.cornerRadius = 12; i.raycastTarget = false; });
+        return o.Add<Slider>(s => { s.fillRect = fr; s.handleRect = hr; s.targetGraphic = handleImage; });
     }
 }

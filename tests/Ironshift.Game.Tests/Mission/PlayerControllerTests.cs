@@ -15,6 +15,17 @@ public class PlayerControllerTests
 {
     static PlayerController Controller(MissionWorld w) => w.Get<PlayerController>("PlayerController");
 
+    /// <summary>A level-1 start (robot form), then one switch into the car.</summary>
+    static PlayerController InCar(MissionWorld w)
+    {
+        w.Step(5);
+        var pc = Controller(w);
+        pc.ControlSwitch();
+        w.StepSeconds(1.6f);
+        Assert.Equal(1, pc.i);
+        return pc;
+    }
+
     // robot index → default melee damage (null: the scene's own value), car paint colour (null: untouched), police shown
     public static TheoryData<int, float?, Color?, bool> RobotTable => new()
     {
@@ -127,10 +138,7 @@ public class PlayerControllerTests
     public void The_robot_leaves_the_car_upright_facing_the_cars_heading()
     {
         using var w = new MissionWorld(1, 1);
-        w.Step(5);
-        var pc = Controller(w);
-        pc.ControlSwitch();
-        w.StepSeconds(1.6f);
+        var pc = InCar(w);
         Assert.Equal(1, pc.i);
         // Tilt and turn the car, then switch back.
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
@@ -175,10 +183,7 @@ public class PlayerControllerTests
     public void Bullets_and_ragdoll_parts_entering_the_car_cost_the_player_four_health(string tag, float lost)
     {
         using var w = new MissionWorld(1, 1);
-        w.Step(5);
-        var pc = Controller(w);
-        pc.ControlSwitch();
-        w.StepSeconds(1.6f);
+        var pc = InCar(w);
         var player = pc.car.FindChild("Robot")!.GetComponent<PlayerCharacter>()!;
         float before = player.currentHealth;
         var thing = new SceneObject("Thing") { tag = tag };
@@ -193,10 +198,7 @@ public class PlayerControllerTests
     public void The_last_hit_in_the_car_fails_through_the_health_check()
     {
         using var w = new MissionWorld(1, 1);
-        w.Step(5);
-        var pc = Controller(w);
-        pc.ControlSwitch();
-        w.StepSeconds(1.6f);
+        var pc = InCar(w);
         var player = pc.car.FindChild("Robot")!.GetComponent<PlayerCharacter>()!;
         int depleted = 0;
         player.onHealthDepleted = () => depleted++;
@@ -217,10 +219,7 @@ public class PlayerControllerTests
     public void A_melee_robot_rammed_faster_than_fifteen_loses_ten_and_is_knocked_down(float speed, bool rammed)
     {
         using var w = new MissionWorld(1, 1);
-        w.Step(5);
-        var pc = Controller(w);
-        pc.ControlSwitch();
-        w.StepSeconds(1.6f);
+        var pc = InCar(w);
         var contact = pc.car.GetComponent<CarContact>()!;
         contact.vehicle = null; // speed comes from the stub below
         var enemy = new SceneObject("Enemy") { tag = "Enemy" };
