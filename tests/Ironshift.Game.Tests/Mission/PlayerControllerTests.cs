@@ -249,3 +249,25 @@ public class PlayerControllerTests
         Assert.Equal(99, gun.GetComponent<ShooterWeapon>()!.ammoCount);
     }
 }
+
+public class MissionControlsTests
+{
+    [Fact]
+    public void T_transforms_even_while_the_game_owns_the_mouse_and_the_robot_then_drives()
+    {
+        using var w = new MissionWorld(1, 1);
+        w.Step(5);
+        var pc = w.Get<PlayerController>("PlayerController");
+        Assert.True(w.Rt.Input.pointerCaptured);
+        w.Rt.Input.SetKey(Ironshift.Engine.Input.Key.T, true);
+        w.Step();
+        w.Rt.Input.SetKey(Ironshift.Engine.Input.Key.T, false);
+        w.StepSeconds(1.6f);
+        Assert.Equal(1, pc.i);
+        var start = pc.car.transform.position;
+        w.Rt.Input.SetKey(Ironshift.Engine.Input.Key.W, true);
+        w.StepSeconds(2f);
+        Assert.True(Vector3.Distance(start, pc.car.transform.position) > 5f, "the car drives off");
+        Assert.True(Vector3.Distance(pc.car.transform.position, pc.Robot.transform.position) < 0.01f, "the robot rides along hidden inside");
+    }
+}
