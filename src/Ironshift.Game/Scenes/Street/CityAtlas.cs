@@ -64,7 +64,8 @@ public sealed class CityAtlas
     {
         albedo = new Texture2D(Size, Size, "CityAtlas");
         emission = new Texture2D(Size, Size, "CityGlow");
-        albedo.Fill(new Color32(128, 128, 128));
+        // what no tile covers is asphalt grey, so that far mip levels bleed nothing bright into the roads
+        albedo.Fill(new Color32(66, 67, 70));
         emission.Fill(new Color32(0, 0, 0));
         Parallel.For(0, RoofBand + 1, PaintBand);
         PaintRoad();
@@ -120,7 +121,7 @@ public sealed class CityAtlas
         glow = default;
         if (Rand(id, band, 77) >= LitShare[variant]) return false;
         var g = GlowColors[(int)(Rand(id, band, 78) * GlowColors.Length) % GlowColors.Length];
-        glow = Mul(g, 0.55f + 0.4f * Rand(id, band, 79));
+        glow = Mul(g, 0.45f + 0.35f * Rand(id, band, 79));
         return true;
     }
 

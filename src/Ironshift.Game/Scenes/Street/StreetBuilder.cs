@@ -44,12 +44,12 @@ public static class StreetBuilder
         {
             l.color = new Color(1f, 0.87f, 0.7f);
             l.intensity = 1.05f;
-            l.ambient = new Color(0.56f, 0.6f, 0.7f);
-            l.groundAmbient = new Color(0.4f, 0.36f, 0.32f);
+            l.ambient = new Color(0.62f, 0.66f, 0.76f);
+            l.groundAmbient = new Color(0.46f, 0.42f, 0.38f);
         });
         sun.transform.rotation = MathUtil.LookRotation(new Vector3(0.62f, -0.52f, 0.58f), Vector3.UnitY);
 
-        var horizon = new Color(0.9f, 0.8f, 0.68f);
+        var horizon = new Color(0.84f, 0.84f, 0.82f);
         var rs = scene.runtime.Service<RenderSettings>();
         var sky = new Material(Color.White, "StreetSky") { mainTexture = SkyTexture };
         sky.SetFloat(Material.Rotation, 200f);
@@ -57,12 +57,12 @@ public static class StreetBuilder
         rs.fog = true;
         rs.fogColor = horizon;
         rs.fogDensity = 1f / 150f;
-        rs.ambientLight = new Color(0.56f, 0.6f, 0.7f);
+        rs.ambientLight = new Color(0.62f, 0.66f, 0.76f);
     }
 
     static Texture2D? skyTexture;
     static Texture2D SkyTexture => skyTexture ??= ProceduralTextures.Sky(512, 256,
-        new Color(0.3f, 0.46f, 0.74f), new Color(0.9f, 0.8f, 0.68f), new Color(0.5f, 0.47f, 0.44f), seed: 9);
+        new Color(0.26f, 0.47f, 0.82f), new Color(0.84f, 0.84f, 0.82f), new Color(0.5f, 0.5f, 0.48f), seed: 9);
 
     // ---------------------------------------------------------------- ground
 
@@ -75,7 +75,7 @@ public static class StreetBuilder
             for (int j = 0; j < StreetLayout.Roads; j++)
             {
                 var c = new Vector3(StreetLayout.RoadCentre(i), 0, StreetLayout.RoadCentre(j));
-                var jr = CityAtlas.Junction;
+                var jr = CityAtlas.Junction.Inset(1);
                 g.Quad(c + new Vector3(-hw, 0, hw), new Vector3(2 * hw, 0, 0), new Vector3(0, 0, -2 * hw), jr, Color32.White);
             }
         for (int line = 0; line < StreetLayout.Roads; line++)
@@ -109,7 +109,7 @@ public static class StreetBuilder
     {
         var right = Vector3.Cross(toJunction, Vector3.UnitY);
         float hw = StreetLayout.RoadWidth / 2f;
-        var r = CityAtlas.RoadHalf;
+        var r = CityAtlas.RoadHalf.Inset(1);
         float fv = length / 20f;
         g.Quad(edge + right * hw, -right * (2 * hw), -toJunction * length, r.At(1, 0), r.At(0, 0), r.At(0, fv), r.At(1, fv), Color32.White);
     }

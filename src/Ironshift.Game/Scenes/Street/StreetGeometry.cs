@@ -256,14 +256,14 @@ public sealed class StreetGeometry
     /// <summary>A street lamp: base, pole, an arm reaching forward (−Z after yaw) and a glowing head.</summary>
     public void Lamp(Vector3 foot, float yaw)
     {
-        var pole = new Color32(70, 76, 82);
-        Box(foot, new Vector3(0.36f, 0.6f, 0.36f), yaw, CityAtlas.Metal, pole);
-        Prism(foot + new Vector3(0, 0.6f, 0), 0.1f, 0.07f, 6.4f, 6, CityAtlas.Metal, pole, cap: false);
+        var pole = new Color32(92, 98, 106);
+        Box(foot, new Vector3(0.36f, 0.6f, 0.36f), yaw, CityAtlas.White, pole);
+        Prism(foot + new Vector3(0, 0.6f, 0), 0.1f, 0.07f, 6.4f, 6, CityAtlas.White, pole, cap: false);
         var fwd = Rot(yaw, -Vector3.UnitZ);
         var armFoot = foot + new Vector3(0, 6.85f, 0) + fwd * 0.8f;
-        Box(armFoot, new Vector3(0.1f, 0.12f, 1.7f), yaw, CityAtlas.Metal, pole, bottom: true);
+        Box(armFoot, new Vector3(0.1f, 0.12f, 1.7f), yaw, CityAtlas.White, pole, bottom: true);
         var head = foot + new Vector3(0, 6.7f, 0) + fwd * 1.5f;
-        Box(head, new Vector3(0.34f, 0.18f, 0.6f), yaw, CityAtlas.Metal, pole);
+        Box(head, new Vector3(0.34f, 0.18f, 0.6f), yaw, CityAtlas.White, pole);
         // the lit glass under the head
         var rg = Rot(yaw, new Vector3(0.15f, 0, 0)); var fg = Rot(yaw, new Vector3(0, 0, 0.27f));
         var g = head + new Vector3(0, -0.01f, 0);

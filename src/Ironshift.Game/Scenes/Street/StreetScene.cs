@@ -7,7 +7,8 @@ namespace Ironshift.Game.Scenes.Street;
 
 /// <summary>
 /// The street on its own with a camera touring it ("--scene Street"): down the roads at eye height
-/// (key 1), from a car's follow height (key 2), or circling high over the district (key 3).
+/// (key 1), from a car's follow height (key 2), circling high over the district (key 3), or at eye
+/// height round the plaza (key 4).
 /// </summary>
 public static class StreetScene
 {
@@ -26,7 +27,7 @@ public static class StreetScene
 /// <summary>
 /// Drives its camera round a loop of roads in the right-hand inner lane, turning smoothly at the
 /// corners. <see cref="mode"/> 1 is eye height, 2 a chase camera at a car's follow height, 3 a slow
-/// orbit over the district; keys 1–3 switch.
+/// orbit over the district, 4 eye height on the roads round the plaza; keys 1–4 switch.
 /// </summary>
 public sealed class StreetTour : Behaviour
 {
@@ -44,6 +45,8 @@ public sealed class StreetTour : Behaviour
         if (input.GetKeyDown(Key.Alpha1)) mode = 1;
         if (input.GetKeyDown(Key.Alpha2)) mode = 2;
         if (input.GetKeyDown(Key.Alpha3)) mode = 3;
+        if (input.GetKeyDown(Key.Alpha4)) mode = 4;
+        halfSize = StreetLayout.RoadCentre(mode == 4 ? StreetLayout.Roads / 2 : StreetLayout.Roads - 2);
         float dt = Time.deltaTime;
         distance += speed * dt;
         orbit += 3f * dt;
