@@ -15,6 +15,7 @@ public static class GameScenes
         rt.Scenes.AddToBuild(AdTestScene.Name, AdTestScene.Build);
         rt.Scenes.AddExtra(Sandbox.Name, Sandbox.Build);
         rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);
+        rt.Scenes.AddExtra(Street.StreetScene.Name, Street.StreetScene.Build);
     }
 
     /// <summary>The scene a run opens with when none is asked for: the first of the build list.</summary>

@@ -11,8 +11,8 @@ using RMaterial = Raylib_cs.Material;
 namespace Ironshift.Rendering;
 
 /// <summary>
-/// Draws the active camera's view: the turning sky, the baked static chunks near to far, the moving
-/// parts instanced (one call per mesh and texture pair), blob shadows, then particles. The draw
+/// Draws the active camera's view: the baked static chunks near to far, the moving
+/// parts instanced (one call per mesh and texture pair), the turning sky behind them, blob shadows, then particles. The draw
 /// lists come from the engine's <see cref="RenderQueue"/>; this class only talks to the graphics
 /// library. A frame allocates nothing once the scene's buffers have grown.
 /// </summary>
@@ -105,8 +105,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetLitUniforms(litInstanced);
         Raylib.SetShaderValue(lit.shader, lit.cut, RenderQueue.NoCut, ShaderUniformDataType.Float);
 
-        DrawSky(camPos, far * 0.8f);
-
         // static geometry, near to far so nearer walls hide what is behind them
         var litMat = lit.material;
         litMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
@@ -126,6 +124,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             instMat.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(b.emissionMap);
             fixed (Matrix4x4* p = b.instances) Raylib.DrawMeshInstanced(gpu.Get(b.mesh, true), instMat, p, b.count);
         }
+
+        // the sky last, at the far plane: only the pixels nothing else covered are shaded
+        DrawSky(camPos, far * 0.8f);
 
         // see-through layers: no depth writes, both sides
         Rlgl.DrawRenderBatchActive();
@@ -161,11 +162,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(sky.color);
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateRotationY(-queue.skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(camPos);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(skyMesh, skyMaterial, Matrix4x4.Transpose(m));
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 

@@ -92,7 +92,8 @@ static class Shaders
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        // depth pinned to the far plane: the sky draws after the scene, behind everything
+        void main() { uv = vertexTexCoord; gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww; }
         """;
 
     public const string SkyFragment = """

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Navigation;
+using Ironshift.Engine.Physics;
+using Ironshift.Engine.Rendering;
+
+namespace Ironshift.Game.Scenes.Street;
+
+/// <summary>
+/// Builds the district of <see cref="StreetLayout"/> into a scene under one root, "Street": the road
+/// surface on the ground collider, one baked mesh per block and ring piece (all on the city atlas, so
+/// each is one draw) with a box collider for every building, pavement slab, lamp and prop, invisible
+/// walls round the edge, the sun, the sky, ambient light and haze. No camera and no player: the scene
+/// that uses the street adds those. The navigation grid bakes from these colliders when the scene has
+/// loaded.
+/// </summary>
+public static class StreetBuilder
+{
+    public const string RootName = "Street";
+    public const string GroundName = "Ground";
+
+    public static SceneObject Build(Scene scene, int seed = 7)
+    {
+        var layout = StreetLayout.Generate(seed);
+        var atlas = CityAtlas.Shared;
+        var root = new SceneObject(RootName);
+        AddLook(scene, root);
+        AddGround(root, atlas);
+        for (int i = 0; i < layout.Cells.Count; i++) AddCell(root, layout, i, atlas);
+        AddBoundary(root);
+        scene.Add(root);
+        // make sure the walkable grid exists: it bakes from these colliders once the scene has loaded
+        scene.runtime.Service<NavigationSystem>();
+        return root;
+    }
+
+    // ---------------------------------------------------------------- light and sky
+
+    /// <summary>Late afternoon: a low warm sun, a blue sky going gold at the horizon, light haze.</summary>
+    static void AddLook(Scene scene, SceneObject root)
+    {
+        var sun = root.AddChild("Sun");
+        sun.Add<Light>(l =>
+        {
+            l.color = new Color(1f, 0.87f, 0.7f);
+            l.intensity = 1.05f;
+            l.ambient = new Color(0.62f, 0.66f, 0.76f);
+            l.groundAmbient = new Color(0.46f, 0.42f, 0.38f);
+        });
+        sun.transform.rotation = MathUtil.LookRotation(new Vector3(0.62f, -0.52f, 0.58f), Vector3.UnitY);
+
+        var horizon = new Color(0.84f, 0.84f, 0.82f);
+        var rs = scene.runtime.Service<RenderSettings>();
+        var sky = new Material(Color.White, "StreetSky") { mainTexture = SkyTexture };
+        sky.SetFloat(Material.Rotation, 200f);
+        rs.skybox = sky;
+        rs.fog = true;
+        rs.fogColor = horizon;
+        rs.fogDensity = 1f / 150f;
+        rs.ambientLight = new Color(0.62f, 0.66f, 0.76f);
+    }
+
+    static Texture2D? skyTexture;
+    static Texture2D SkyTexture => skyTexture ??= ProceduralTextures.Sky(512, 256,
+        new Color(0.26f, 0.47f, 0.82f), new Color(0.84f, 0.84f, 0.82f), new Color(0.5f, 0.5f, 0.48f), seed: 9);
+
+    // ---------------------------------------------------------------- ground
+
+    /// <summary>The roads (junctions and half-blocks of road, markings in the texture), waste ground outside, and the ground collider.</summary>
+    static void AddGround(SceneObject root, CityAtlas atlas)
+    {
+        var g = new StreetGeometry();
+        float hw = StreetLayout.RoadWidth / 2f;
+        for (int i = 0; i < StreetLayout.Roads; i++)
+            for (int j = 0; j < StreetLayout.Roads; j++)
+            {
+                var c = new Vector3(StreetLayout.RoadCentre(i), 0, StreetLayout.RoadCentre(j));
+                var jr = CityAtlas.Junction.Inset(1);
+                g.Quad(c + new Vector3(-hw, 0, hw), new Vector3(2 * hw, 0, 0), new Vector3(0, 0, -2 * hw), jr, Color32.White);
+            }
+        for (int line = 0; line < StreetLayout.Roads; line++)
+            for (int k = 0; k < StreetLayout.Roads - 1; k++)
+            {
+                float a = StreetLayout.RoadCentre(k) + hw, b = StreetLayout.RoadCentre(k + 1) - hw, l = StreetLayout.RoadCentre(line);
+                // along x at z = l, then along z at x = l; each half faces its own junction
+                RoadHalf(g, new Vector3(a, 0, l), -Vector3.UnitX, (b - a) / 2f);
+                RoadHalf(g, new Vector3(b, 0, l), Vector3.UnitX, (b - a) / 2f);
+                RoadHalf(g, new Vector3(l, 0, a), -Vector3.UnitZ, (b - a) / 2f);
+                RoadHalf(g, new Vector3(l, 0, b), Vector3.UnitZ, (b - a) / 2f);
+            }
+        // waste ground beyond the ring, seen from above only
+        float o = StreetLayout.OuterExtent, far = 700f;
+        var dirt = new Color32(120, 118, 108);
+        var con = CityAtlas.Concrete.Inset(8);
+        g.Quad(new Vector3(-far, 0, far), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), con, dirt);
+        g.Quad(new Vector3(-far, 0, -o), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), con, dirt);
+        g.Quad(new Vector3(-far, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), con, dirt);
+        g.Quad(new Vector3(o, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), con, dirt);
+
+        var ground = root.AddChild(GroundName);
+        var mesh = g.ToMesh("Roads");
+        ground.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = atlas.material; r.isStatic = true; });
+        float size = 2 * o + 8f;
+        ground.Add<BoxCollider>(c => { c.size = new Vector3(size, 1f, size); c.center = new Vector3(0, -0.5f, 0); });
+    }
+
+    /// <summary>Half a road: its junction end centred on <paramref name="edge"/>, <paramref name="toJunction"/> pointing at the junction.</summary>
+    static void RoadHalf(StreetGeometry g, Vector3 edge, Vector3 toJunction, float length)
+    {
+        var right = Vector3.Cross(toJunction, Vector3.UnitY);
+        float hw = StreetLayout.RoadWidth / 2f;
+        var r = CityAtlas.RoadHalf.Inset(1);
+        float fv = length / 20f;
+        g.Quad(edge + right * hw, -right * (2 * hw), -toJunction * length, r.At(1, 0), r.At(0, 0), r.At(0, fv), r.At(1, fv), Color32.White);
+    }
+
+    // ---------------------------------------------------------------- blocks and ring
+
+    static void AddCell(SceneObject root, StreetLayout layout, int index, CityAtlas atlas)
+    {
+        var cell = layout.Cells[index];
+        var obj = root.AddChild(cell.Name, cell.Centre);
+        var g = new StreetGeometry { origin = cell.Centre };
+        float h = StreetLayout.SidewalkHeight;
+
+        if (cell.Block >= 0)
+        {
+            var bc = layout.Blocks[cell.Block].Centre;
+            float half = StreetLayout.BlockSize / 2f, w = StreetLayout.SidewalkWidth;
+            // pavements round the edge, kerbs outward; the x-sides run full length, the z-sides between them
+            g.Pavement(bc + new Vector3(-half, 0, -half), new Vector3(2 * half, 0, 0), Vector3.UnitZ, w);
+            g.Pavement(bc + new Vector3(half, 0, half), new Vector3(-2 * half, 0, 0), -Vector3.UnitZ, w);
+            g.Pavement(bc + new Vector3(-half, 0, half - w), new Vector3(0, 0, -(2 * half - 2 * w)), Vector3.UnitX, w);
+            g.Pavement(bc + new Vector3(half, 0, -half + w), new Vector3(0, 0, 2 * half - 2 * w), -Vector3.UnitX, w);
+            // courtyards and the plaza
+            g.Paving(new Vector2(bc.X - half + w, bc.Z - half + w), new Vector2(bc.X + half - w, bc.Z + half - w),
+                cell.Block == StreetLayout.PlazaBlock ? 17f : 34f);
+            Solid(obj, "Pavement", new Vector3(bc.X, h / 2f, bc.Z), new Vector3(StreetLayout.BlockSize, h, StreetLayout.BlockSize));
+        }
+        else
+        {
+            // the ring: a pavement strip along the outer road and paving behind it under the buildings
+            var min = cell.PavementMin; var max = cell.PavementMax;
+            float e = StreetLayout.HalfExtent, o = StreetLayout.OuterExtent;
+            Vector2 bmin, bmax;
+            switch (cell.RingSide)
+            {
+                case 0:
+                    g.Pavement(new Vector3(max.X, 0, -e), new Vector3(min.X - max.X, 0, 0), -Vector3.UnitZ, StreetLayout.SidewalkWidth);
+                    bmin = new Vector2(min.X, -o); bmax = new Vector2(max.X, min.Y); break;
+                case 1:
+                    g.Pavement(new Vector3(min.X, 0, e), new Vector3(max.X - min.X, 0, 0), Vector3.UnitZ, StreetLayout.SidewalkWidth);
+                    bmin = new Vector2(min.X, max.Y); bmax = new Vector2(max.X, o); break;
+                case 2:
+                    g.Pavement(new Vector3(-e, 0, min.Y), new Vector3(0, 0, max.Y - min.Y), -Vector3.UnitX, StreetLayout.SidewalkWidth);
+                    bmin = new Vector2(-o, min.Y); bmax = new Vector2(min.X, max.Y); break;
+                default:
+                    g.Pavement(new Vector3(e, 0, max.Y), new Vector3(0, 0, min.Y - max.Y), Vector3.UnitX, StreetLayout.SidewalkWidth);
+                    bmin = new Vector2(max.X, min.Y); bmax = new Vector2(o, max.Y); break;
+            }
+            g.Paving(bmin, bmax);
+            var smin = Vector2.Min(min, bmin); var smax = Vector2.Max(max, bmax);
+            var sc = (smin + smax) / 2f; var ss = smax - smin;
+            Solid(obj, "Pavement", new Vector3(sc.X, h / 2f, sc.Y), new Vector3(ss.X, h, ss.Y));
+        }
+
+        for (int i = 0; i < layout.Buildings.Count; i++)
+        {
+            var b = layout.Buildings[i];
+            if (b.Cell != index) continue;
+            g.Building(b, layout.Seed * 7919 + i);
+            float top = b.Centre.Y + b.Size.Y / 2f;
+            Solid(obj, "Building", new Vector3(b.Centre.X, top / 2f, b.Centre.Z), new Vector3(b.Size.X, top, b.Size.Z));
+        }
+        foreach (var l in layout.Lamps)
+        {
+            if (l.Cell != index) continue;
+            float yaw = l.YawDegrees * MathUtil.Deg2Rad;
+            g.Lamp(l.Position, yaw);
+            Solid(obj, "Lamp", l.Position + new Vector3(0, 3.5f, 0), new Vector3(0.36f, 7f, 0.36f));
+        }
+        foreach (var p in layout.Props)
+        {
+            if (p.Cell != index) continue;
+            float yaw = p.YawDegrees * MathUtil.Deg2Rad;
+            switch (p.Kind)
+            {
+                case "Bench":
+                    g.Bench(p.Position, yaw);
+                    Solid(obj, "Bench", p.Position + new Vector3(0, 0.47f, 0), new Vector3(1.9f, 0.95f, 0.5f), yaw);
+                    break;
+                case "Bin":
+                    g.Bin(p.Position);
+                    Solid(obj, "Bin", p.Position + new Vector3(0, 0.52f, 0), new Vector3(0.66f, 1.05f, 0.66f));
+                    break;
+                case "Barrier":
+                    g.Barrier(p.Position, yaw);
+                    Solid(obj, "Barrier", p.Position + new Vector3(0, 0.5f, 0), new Vector3(2.3f, 1f, 0.5f), yaw);
+                    break;
+                case "Tree":
+                    g.Tree(p.Position, yaw, 1f + 0.15f * MathF.Sin(p.Position.X * 0.37f));
+                    Solid(obj, "Planter", p.Position + new Vector3(0, 0.25f, 0), new Vector3(2.2f, 0.5f, 2.2f));
+                    Solid(obj, "Tree", p.Position + new Vector3(0, 2.2f, 0), new Vector3(0.4f, 4.4f, 0.4f));
+                    break;
+                case "Monument":
+                    g.Monument(p.Position);
+                    Solid(obj, "Plinth", p.Position + new Vector3(0, 0.4f, 0), new Vector3(5f, 0.8f, 5f));
+                    Solid(obj, "Monument", p.Position + new Vector3(0, 5f, 0), new Vector3(2f, 10f, 2f));
+                    break;
+            }
+        }
+        var mesh = g.ToMesh(cell.Name);
+        obj.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = atlas.material; r.isStatic = true; });
+    }
+
+    /// <summary>A static box collider on a child placed at world <paramref name="centre"/>.</summary>
+    static void Solid(SceneObject cell, string name, Vector3 centre, Vector3 size, float yaw = 0f)
+    {
+        var o = cell.AddChild(name);
+        o.transform.position = centre;
+        if (yaw != 0) o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        o.Add<BoxCollider>(c => c.size = size);
+    }
+
+    /// <summary>Walls nobody sees behind the ring, in case something slips between two buildings.</summary>
+    static void AddBoundary(SceneObject root)
+    {
+        var edge = root.AddChild("Boundary");
+        float o = StreetLayout.OuterExtent + 1f, len = 2 * o + 4f;
+        Solid(edge, "North", new Vector3(0, 15f, -o), new Vector3(len, 30f, 2f));
+        Solid(edge, "South", new Vector3(0, 15f, o), new Vector3(len, 30f, 2f));
+        Solid(edge, "West", new Vector3(-o, 15f, 0), new Vector3(2f, 30f, len));
+        Solid(edge, "East", new Vector3(o, 15f, 0), new Vector3(2f, 30f, len));
+    }
+}
