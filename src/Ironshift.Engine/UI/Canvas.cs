@@ -44,7 +44,7 @@ public sealed class Canvas : Component
 }
 
 /// <summary>Fades a subtree and can switch off every control in it.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, Ironshift.Engine.Animation.IAnimatableAlpha
 {
     float alphaValue = 1f;
     /// <summary>Multiplies the alpha of every graphic in the subtree (0 to 1).</summary>

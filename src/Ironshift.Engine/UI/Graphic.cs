@@ -3,7 +3,7 @@ using Ironshift.Engine.Rendering;
 namespace Ironshift.Engine.UI;
 
 /// <summary>Something a canvas draws in its object's rectangle.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, Ironshift.Engine.Animation.IAnimatableColor
 {
     /// <summary>The colour it is drawn in (text colour, image tint).</summary>
     public Color color { get; set; } = Color.White;
@@ -20,7 +20,7 @@ public enum ImageType { Simple, Filled }
 public enum FillOrigin { Left, Right }
 
 /// <summary>A rectangle of plain colour or of a named texture, optionally with rounded corners or filled only in part.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, Ironshift.Engine.Animation.IAnimatableFill
 {
     float fill = 1f;
 

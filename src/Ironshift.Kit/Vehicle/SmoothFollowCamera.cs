@@ -33,14 +33,21 @@ public class SmoothFollowCamera : Behaviour
         var back = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
         var look = target.position + new Vector3(0, 1.2f, 0);
         var desired = target.position + back * distance + new Vector3(0, height, 0);
-        if (runtime.TryGetService<PhysicsWorld>() is { } world)
-        {
-            var dir = desired - look;
-            if (world.Raycast(look, dir, out var hit, dir.Length(), target.root.gameObject))
-                desired = look + Vector3.Normalize(dir) * Math.Max(1.5f, hit.distance - 0.4f);
-        }
-        transform.position = placed ? Vector3.Lerp(transform.position, desired, Math.Clamp(positionDamping * dt, 0, 1)) : desired;
+        var world = runtime.TryGetService<PhysicsWorld>();
+        desired = Unblocked(world, look, desired);
+        var eased = placed ? Vector3.Lerp(transform.position, desired, Math.Clamp(positionDamping * dt, 0, 1)) : desired;
+        // Easing may swing the camera through a wall the car has turned past: keep it on the car's side.
+        transform.position = Unblocked(world, look, eased);
         placed = true;
         transform.rotation = MathUtil.LookRotation(look - transform.position, Vector3.UnitY);
+    }
+
+    Vector3 Unblocked(PhysicsWorld? world, Vector3 look, Vector3 wanted)
+    {
+        if (world == null || target == null) return wanted;
+        var dir = wanted - look;
+        float len = dir.Length();
+        if (len < 1e-4f || !world.Raycast(look, dir, out var hit, len + 0.3f, target.root.gameObject)) return wanted;
+        return look + dir / len * Math.Max(0.8f, hit.distance - 0.4f);
     }
 }

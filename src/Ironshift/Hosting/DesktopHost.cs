@@ -84,7 +84,7 @@ public sealed partial class DesktopHost
                 {
                     int fps = Raylib.GetFPS();
                     if (fps != shownFps) { shownFps = fps; fpsText = $"{fps} fps"; }
-                    Raylib.DrawText(fpsText, 12, 10, 20, Color.RayWhite);
+                    Raylib.DrawText(fpsText, Raylib.GetScreenWidth() - 12 - Raylib.MeasureText(fpsText, 20), 10, 20, Color.RayWhite);
                 }
                 if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
                 bool last = f == limit - 1;

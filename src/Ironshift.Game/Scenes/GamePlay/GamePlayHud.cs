@@ -42,7 +42,7 @@ public sealed class GamePlayHud
         // Hint, top centre.
         var hint = UiKit.Node(canvas, "Hint", 0.5f, 0, new(0, 20), new(520, 34));
         hint.Add<Image>(i => { i.color = Panel; i.cornerRadius = 10; i.raycastTarget = false; });
-        UiKit.Label(hint, "Text", "T transform  ·  Alt frees the mouse  ·  Esc back", 0, 0, new(0, 0), new(520, 34), 15,
+        UiKit.Label(hint, "Text", "T transform  ·  F punch  ·  Alt frees the mouse", 0, 0, new(0, 0), new(520, 34), 15,
             color: UiKit.Muted, align: TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Stretch();
 
         // The switch button, bottom right above the action buttons.

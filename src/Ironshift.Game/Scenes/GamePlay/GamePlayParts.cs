@@ -25,6 +25,20 @@ public sealed class GamePlayParts
     public string CarIcon { get; init; } = "icon_car";
     public string RobotIcon { get; init; } = "icon_robot";
 
+    /// <summary>The game's own: the district and the full robot and car.</summary>
+    public static GamePlayParts Game => new()
+    {
+        BuildWorld = scene => Street.StreetBuilder.Build(scene),
+        BuildRobot = () => { var r = Player.PlayerLooks.BuildRobot(out var body); return (r, body); },
+        BuildCar = Player.PlayerLooks.BuildCar,
+        RobotSkins = Player.PlayerLooks.RobotSkins,
+        PoliceTextures = Player.PlayerLooks.PoliceTextures,
+        TransformEffect = Player.PlayerLooks.TransformEffect,
+        FlashImage = Player.PlayerLooks.FlashImage,
+        CarIcon = Player.PlayerLooks.CarIcon,
+        RobotIcon = Player.PlayerLooks.RobotIcon,
+    };
+
     /// <summary>Flat ground, plain boxes: quick to build, for tests.</summary>
     public static GamePlayParts Plain => new()
     {

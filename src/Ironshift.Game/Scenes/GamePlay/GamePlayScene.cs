@@ -22,7 +22,7 @@ public static class GamePlayScene
     public const string Name = "GamePlay";
 
     /// <summary>The parts the game itself uses; set once at start.</summary>
-    public static GamePlayParts Parts { get; set; } = GamePlayParts.Plain;
+    public static GamePlayParts Parts { get; set; } = GamePlayParts.Game;
 
     public static void Build(Scene scene) => Build(scene, Parts);
 

@@ -110,7 +110,6 @@ public static partial class PlayerLooks
         var flash = new SceneObject("FlashImage");
         flash.Add<RectTransform>(r => r.Stretch());
         flash.Add<Image>(i => { i.color = Color.White; i.raycastTarget = false; });
-        flash.Add<FlashFade>();
         var clip = new AnimationClip("Flash") { wrapMode = WrapMode.Once }
             .Alpha("", (0f, 1f), (FlashTime * 0.25f, 0.85f), (FlashTime, 0f))
             .Active("", (0f, true), (FlashTime, false));
