@@ -20,8 +20,10 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>Degrees per unit of "Mouse Y".</summary>
     public float verticalTurnRate = 18f;
     public float minPitch = -25f, maxPitch = 65f;
-    /// <summary>The stored float that scales turning; no key means 1.</summary>
+    /// <summary>The stored float that scales turning; no key name means 1.</summary>
     public string? sensitivityKey;
+    /// <summary>Used while the stored key has never been written (a first launch).</summary>
+    public float defaultSensitivity = 0.14f;
     /// <summary>While set, the axes do not turn the camera.</summary>
     public bool lockCameraInput;
 
@@ -30,7 +32,8 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>Downward tilt in degrees.</summary>
     public float verticalAngle = 15f;
 
-    public float Sensitivity => sensitivityKey == null ? 1f : runtime.Settings.GetFloat(sensitivityKey);
+    public float Sensitivity => sensitivityKey == null ? 1f
+        : runtime.Settings.HasKey(sensitivityKey) ? runtime.Settings.GetFloat(sensitivityKey) : defaultSensitivity;
 
     /// <summary>Faces the camera the same way as <paramref name="t"/>.</summary>
     public void AlignBehind(Transform t) => horizontalAngle = -MathUtil.YawDegrees(t.forward);

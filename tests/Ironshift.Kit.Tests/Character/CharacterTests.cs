@@ -139,3 +139,18 @@ public class CharacterTests
         Assert.Equal("MachineGun", mg.weaponName);
     }
 }
+
+public class CameraDefaultsTests
+{
+    [Fact]
+    public void A_first_launch_without_a_stored_sensitivity_still_turns_the_camera()
+    {
+        using var w = new KitWorld();
+        var cam = w.Scene.Add(new Ironshift.Engine.SceneObject("Cam")).AddComponent(new ThirdPersonCamera { sensitivityKey = "sensitvity", horizontalTurnRate = 10 });
+        w.Rt.Input.SetAxis("Mouse X", 1f);
+        float h0 = cam.horizontalAngle;
+        w.Step();
+        Assert.Equal(h0 + 10 * cam.defaultSensitivity, cam.horizontalAngle, 3);
+        Assert.False(w.Rt.Settings.HasKey("sensitvity")); // reading never writes the key
+    }
+}
