@@ -26,3 +26,26 @@ public class WindowTests(VirtualDisplay display)
         }
     }
 }
+
+[Collection("display")]
+public class MissionWindowTests(VirtualDisplay display)
+{
+    [SkippableFact]
+    public void A_scripted_mission_walks_transforms_drives_and_transforms_back_in_the_window()
+    {
+        Skip.If(display.Display == null, display.WhyNone);
+        using var dir = new TempDir();
+        var script = string.Join('\n',
+            "frames 20", "key down W", "wait 0.6", "key up W", "key press T", "wait 1.8", $"screenshot {dir.File("car.png")}",
+            "key down W", "wait 1", "key up W", "key press T", "wait 1.8", $"screenshot {dir.File("robot.png")}", "expect-scene GamePlay", "quit");
+        File.WriteAllText(dir.File("s.txt"), script);
+        var r = GameProcess.Run(new[] { "--scene", "GamePlay", "--level", "1", "--robot", "2", "--script", dir.File("s.txt"), "--data-dir", dir.Path },
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        foreach (var shot in new[] { "car.png", "robot.png" })
+        {
+            var png = Png.Read(dir.File(shot));
+            Assert.True(png.DistinctColours() > 60, $"{shot}: only {png.DistinctColours()} colours");
+        }
+    }
+}
