@@ -14,12 +14,8 @@ namespace Ironshift.Game.Scenes;
 /// </summary>
 public static class SandboxUi
 {
-    public static readonly Color Ink = new(0.95f, 0.97f, 1f);
-    public static readonly Color Muted = new(0.68f, 0.74f, 0.84f);
-    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.13f, 0.88f);
-    public static readonly Color Accent = new(0.18f, 0.52f, 0.98f);
-    public static readonly Color Secondary = new(0.24f, 0.28f, 0.36f);
-    public static readonly Color Track = new(0.16f, 0.19f, 0.25f);
+    static readonly Color Ink = UiKit.Ink, Muted = UiKit.Muted, Accent = UiKit.Accent, Secondary = UiKit.Secondary, Track = UiKit.Track;
+    static readonly Color PanelColor = UiKit.Panel with { a = 0.88f };
 
     public static void Populate(Scene scene)
     {
