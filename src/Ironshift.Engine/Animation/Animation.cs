@@ -124,13 +124,13 @@ public sealed class Animation : Component
         return c.name;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         runtime.Service<AnimationSystem>().Add(this);
         if (playAutomatically && defaultClip != null && !isPlaying) Play();
     }
 
-    protected internal override void OnDisable() => runtime.Service<AnimationSystem>().Remove(this);
+    protected override void OnDisable() => runtime.Service<AnimationSystem>().Remove(this);
 
     /// <summary>Advances the playing clips by <paramref name="dt"/> seconds of game time and applies them.</summary>
     internal void Advance(float dt)

@@ -44,7 +44,7 @@ public sealed class CharacterRig : Component
         captured = true;
     }
 
-    protected internal override void Awake() { if (!captured) CaptureRestPose(); }
+    protected override void Awake() { if (!captured) CaptureRestPose(); }
 }
 
 /// <summary>
@@ -87,13 +87,13 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) => triggers.Remove(name);
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         rig ??= GetComponentInChildren<CharacterRig>(true);
         runtime.Service<AnimationSystem>().Add(this);
     }
 
-    protected internal override void OnDisable() => runtime.Service<AnimationSystem>().Remove(this);
+    protected override void OnDisable() => runtime.Service<AnimationSystem>().Remove(this);
 
     RigPose DefaultRule()
     {

@@ -57,13 +57,13 @@ public sealed class AudioSource : Component
 
     internal void Finished() { playing = false; position = 0; voice = 0; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         System.Add(this);
         if (playOnAwake && clip != null && !playing) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var sys = System;
         sys.StopVoice(this);
@@ -77,6 +77,6 @@ public sealed class AudioSource : Component
 /// <summary>The ears of the scene, on the object called "Main Camera". Disabling it silences every source.</summary>
 public sealed class AudioListener : Component
 {
-    protected internal override void OnEnable() => runtime.Service<AudioSystem>().Add(this);
-    protected internal override void OnDisable() => runtime.Service<AudioSystem>().Remove(this);
+    protected override void OnEnable() => runtime.Service<AudioSystem>().Add(this);
+    protected override void OnDisable() => runtime.Service<AudioSystem>().Remove(this);
 }

@@ -96,7 +96,7 @@ public sealed class Runtime : IDisposable
 
         for (int i = 0; i < systems.Count; i++) systems[i].OnBeforeUpdate(Time.deltaTime);
         FlushStarts();
-        RunPhase(updaters, static c => c.Update());
+        RunPhase(updaters, static c => c.CallUpdate());
         for (int i = 0; i < systems.Count; i++) systems[i].OnUpdate(Time.deltaTime);
         Sequences.RunPass();
         Calls.RunPass();
@@ -110,17 +110,17 @@ public sealed class Runtime : IDisposable
             Time.inFixedStep = true;
             FlushStarts();
             for (int i = 0; i < systems.Count; i++) systems[i].OnFixedStep(step);
-            RunPhase(fixedUpdaters, static c => c.FixedUpdate());
+            RunPhase(fixedUpdaters, static c => c.CallFixedUpdate());
             Time.inFixedStep = false;
         }
         if (steps == 10) Time.fixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
 
         FlushStarts();
-        RunPhase(lateUpdaters, static c => c.LateUpdate());
+        RunPhase(lateUpdaters, static c => c.CallLateUpdate());
         for (int i = 0; i < systems.Count; i++) systems[i].OnLateUpdate(Time.deltaTime);
 
         for (int i = 0; i < systems.Count; i++) systems[i].OnGuiBegin();
-        RunPhase(guiUpdaters, static c => c.OnGui());
+        RunPhase(guiUpdaters, static c => c.CallOnGui());
 
         Sequences.RunEndOfFrame();
         ProcessDestroys();
@@ -152,7 +152,7 @@ public sealed class Runtime : IDisposable
             if (!c.isActiveAndEnabled) continue;
             c.started = true;
             c.pendingStart = false;
-            c.Start();
+            c.CallStart();
         }
         pendingStart.RemoveAll(static c => !c.pendingStart);
     }
@@ -172,13 +172,13 @@ public sealed class Runtime : IDisposable
             if ((mask & MethodCache.PhaseMask.Fixed) != 0) fixedUpdaters.Add(c);
             if ((mask & MethodCache.PhaseMask.Late) != 0) lateUpdaters.Add(c);
             if ((mask & MethodCache.PhaseMask.Gui) != 0) guiUpdaters.Add(c);
-            c.Awake();
+            c.CallAwake();
             if (!c.gameObject.IsLive || c.IsDestroyed) return;
         }
         if (c.enabled && !c.enabledApplied)
         {
             c.enabledApplied = true;
-            c.OnEnable();
+            c.CallOnEnable();
             if (!c.started && !c.pendingStart) { c.pendingStart = true; pendingStart.Add(c); }
         }
     }
@@ -194,7 +194,7 @@ public sealed class Runtime : IDisposable
     {
         if (!c.enabledApplied) return;
         c.enabledApplied = false;
-        c.OnDisable();
+        c.CallOnDisable();
     }
 
     // ---------------------------------------------------------------- objects
@@ -296,7 +296,7 @@ public sealed class Runtime : IDisposable
         Calls.OwnerGone(c);
         c.IsDestroyed = true;
         listsDirty = true;
-        if (woke) c.OnDestroy();
+        if (woke) c.CallOnDestroy();
         if (detach) c.gameObject.RemoveComponentNow(c);
     }
 

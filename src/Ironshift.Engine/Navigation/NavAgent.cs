@@ -201,8 +201,8 @@ public sealed class NavAgent : Component
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    protected internal override void OnEnable() => System.Register(this);
-    protected internal override void OnDisable()
+    protected override void OnEnable() => System.Register(this);
+    protected override void OnDisable()
     {
         system?.Unregister(this);
         velocity = Vector3.Zero;

@@ -68,15 +68,15 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current emission cycle.</summary>
     public float time => playTime;
 
-    protected internal override void Awake() => rng = new Rng(runtime.Random.Range(int.MinValue, int.MaxValue));
+    protected override void Awake() => rng = new Rng(runtime.Random.Range(int.MinValue, int.MaxValue));
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         runtime.Service<RenderWorld>().Add(this);
         if (playOnAwake && !playing) PlaySelf();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         runtime.Service<RenderWorld>().Remove(this);
         playing = emitting = false;

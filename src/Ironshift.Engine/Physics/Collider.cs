@@ -58,9 +58,9 @@ public abstract class Collider : Component
         }
     }
 
-    protected internal override void OnEnable() => runtime.Service<PhysicsWorld>().AddCollider(this);
-    protected internal override void OnDisable() => world?.RemoveCollider(this);
-    protected internal override void OnDestroy() => world?.RemoveCollider(this);
+    protected override void OnEnable() => runtime.Service<PhysicsWorld>().AddCollider(this);
+    protected override void OnDisable() => world?.RemoveCollider(this);
+    protected override void OnDestroy() => world?.RemoveCollider(this);
 
     /// <summary>Rebuilds the shape after a change of its settings (no-op while not registered).</summary>
     protected void Rebuild()

@@ -66,8 +66,8 @@ public sealed partial class PhysicsWorld
             var c1 = ResolveCollider(ev.key1, ev.key2, ev.body1);
             var c2 = ResolveCollider(ev.key1, ev.key2, ev.body2);
             if (c1 == null || c2 == null) continue;
-            Deliver(c1, new Collision(c2, ev.velocity2 - ev.velocity1, ev.point, ev.normal), static (c, col) => c.OnCollisionEnter(col));
-            Deliver(c2, new Collision(c1, ev.velocity1 - ev.velocity2, ev.point, -ev.normal), static (c, col) => c.OnCollisionEnter(col));
+            Deliver(c1, new Collision(c2, ev.velocity2 - ev.velocity1, ev.point, ev.normal), static (c, col) => c.CallOnCollisionEnter(col));
+            Deliver(c2, new Collision(c1, ev.velocity1 - ev.velocity2, ev.point, -ev.normal), static (c, col) => c.CallOnCollisionEnter(col));
         }
         contactEvents.Clear();
     }
@@ -120,15 +120,15 @@ public sealed partial class PhysicsWorld
         {
             var p = nextPairs[i];
             if (pairKeys.Contains(p.key)) continue;
-            Deliver(p.a, p.b, static (c, other) => c.OnTriggerExit(other));
-            Deliver(p.b, p.a, static (c, other) => c.OnTriggerExit(other));
+            Deliver(p.a, p.b, static (c, other) => c.CallOnTriggerExit(other));
+            Deliver(p.b, p.a, static (c, other) => c.CallOnTriggerExit(other));
         }
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
             if (nextPairKeys.Contains(p.key)) continue;
-            Deliver(p.a, p.b, static (c, other) => c.OnTriggerEnter(other));
-            Deliver(p.b, p.a, static (c, other) => c.OnTriggerEnter(other));
+            Deliver(p.a, p.b, static (c, other) => c.CallOnTriggerEnter(other));
+            Deliver(p.b, p.a, static (c, other) => c.CallOnTriggerEnter(other));
         }
     }
 

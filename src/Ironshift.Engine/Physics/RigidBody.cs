@@ -162,7 +162,7 @@ public sealed class RigidBody : Component
 
     internal void KeepVelocity(Vector3 v, Vector3 w) { pendingVelocity = v; pendingAngular = w; }
 
-    protected internal override void OnEnable() => runtime.Service<PhysicsWorld>().AddRigidBody(this);
-    protected internal override void OnDisable() => world?.RemoveRigidBody(this);
-    protected internal override void OnDestroy() => world?.RemoveRigidBody(this);
+    protected override void OnEnable() => runtime.Service<PhysicsWorld>().AddRigidBody(this);
+    protected override void OnDisable() => world?.RemoveRigidBody(this);
+    protected override void OnDestroy() => world?.RemoveRigidBody(this);
 }

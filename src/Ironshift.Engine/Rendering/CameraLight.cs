@@ -42,8 +42,8 @@ public sealed class Camera : Component
     /// <summary>The camera called "Main Camera" if it is enabled, else the enabled camera with the highest depth.</summary>
     public static Camera? Main(Runtime rt) => rt.Service<RenderWorld>().mainCamera;
 
-    protected internal override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
-    protected internal override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
+    protected override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
+    protected override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
 }
 
 /// <summary>A directional light shining along its object's forward. The first enabled one is the sun.</summary>
@@ -56,8 +56,8 @@ public sealed class Light : Component
     public Color ambient { get; set; } = new(0.35f, 0.38f, 0.45f);
     public Color groundAmbient { get; set; } = new(0.22f, 0.2f, 0.18f);
 
-    protected internal override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
-    protected internal override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
+    protected override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
+    protected override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
 }
 
 /// <summary>

@@ -92,8 +92,8 @@ public abstract class Renderer : Component, IAnimatableColor
 
     Color IAnimatableColor.color { get => material.color; set => material.color = value; }
 
-    protected internal override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
-    protected internal override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
+    protected override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
+    protected override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
 }
 
 /// <summary>Draws a mesh with its first material at its object's transform.</summary>
@@ -158,6 +158,6 @@ public sealed class BlobShadow : Component
     /// <summary>Offset of the spot from the object's position on the ground plane.</summary>
     public Vector2 offset { get; set; }
 
-    protected internal override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
-    protected internal override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
+    protected override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
+    protected override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
 }

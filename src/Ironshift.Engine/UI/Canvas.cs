@@ -39,8 +39,8 @@ public sealed class Canvas : Component
         return new Rect(0, 0, screen.X / s, screen.Y / s);
     }
 
-    protected internal override void OnEnable() => runtime.Service<UiSystem>().Register(this);
-    protected internal override void OnDisable() => runtime.TryGetService<UiSystem>()?.Unregister(this);
+    protected override void OnEnable() => runtime.Service<UiSystem>().Register(this);
+    protected override void OnDisable() => runtime.TryGetService<UiSystem>()?.Unregister(this);
 }
 
 /// <summary>Fades a subtree and can switch off every control in it.</summary>

@@ -57,7 +57,7 @@ public abstract class Selectable : Component, IScriptControl
     /// <summary>Released over the control it went down on, or its shortcut key was pressed.</summary>
     protected internal virtual void OnClick() { }
 
-    protected internal override void OnDisable() => runtime.TryGetService<UiSystem>()?.Forget(this);
+    protected override void OnDisable() => runtime.TryGetService<UiSystem>()?.Forget(this);
 
     public string? ScriptPress() => runtime.Service<UiSystem>().ScriptPress(this);
     public void ScriptRelease() => runtime.Service<UiSystem>().ScriptRelease(this);
@@ -95,7 +95,7 @@ public sealed class Toggle : Selectable
 
     void ShowGraphic() { if (graphic != null) graphic.enabled = on; }
 
-    protected internal override void OnEnable() => ShowGraphic();
+    protected override void OnEnable() => ShowGraphic();
     protected internal override void OnClick() => isOn = !isOn;
 }
 
@@ -148,7 +148,7 @@ public sealed class Slider : Selectable
         if (handleRect != null) { handleRect.anchorMin = new Vector2(t, handleRect.anchorMin.Y); handleRect.anchorMax = new Vector2(t, handleRect.anchorMax.Y); }
     }
 
-    protected internal override void OnEnable() => UpdateVisuals();
+    protected override void OnEnable() => UpdateVisuals();
     protected internal override void OnPointerDown(Vector2 point) => SetFromPointer(point);
     protected internal override void OnPointerDrag(Vector2 point) => SetFromPointer(point);
 

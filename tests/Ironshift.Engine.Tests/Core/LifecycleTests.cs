@@ -12,19 +12,19 @@ public class LifecycleTests
         public Action<Recorder>? OnFirstUpdate;
         bool updated;
         void Note(string what) => Journal.Add($"{Id}.{what}");
-        protected internal override void Awake() => Note("Awake");
-        protected internal override void OnEnable() => Note("OnEnable");
-        protected internal override void Start() => Note("Start");
-        protected internal override void Update()
+        protected override void Awake() => Note("Awake");
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void Start() => Note("Start");
+        protected override void Update()
         {
             Note("Update");
             if (!updated) { updated = true; OnFirstUpdate?.Invoke(this); }
         }
-        protected internal override void FixedUpdate() => Note("FixedUpdate");
-        protected internal override void LateUpdate() => Note("LateUpdate");
-        protected internal override void OnGui() => Note("OnGui");
-        protected internal override void OnDisable() => Note("OnDisable");
-        protected internal override void OnDestroy() => Note("OnDestroy");
+        protected override void FixedUpdate() => Note("FixedUpdate");
+        protected override void LateUpdate() => Note("LateUpdate");
+        protected override void OnGui() => Note("OnGui");
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void OnDestroy() => Note("OnDestroy");
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class LifecycleTests
     sealed class Adder : Behaviour
     {
         public int woke;
-        protected internal override void Awake() => woke++;
+        protected override void Awake() => woke++;
     }
 
     [Fact]

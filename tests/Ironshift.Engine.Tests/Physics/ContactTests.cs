@@ -117,7 +117,7 @@ public class ContactTests
     sealed class Probe : Behaviour
     {
         public Action<Collider>? onEnter;
-        protected internal override void OnTriggerEnter(Collider other) => onEnter?.Invoke(other);
+        protected override void OnTriggerEnter(Collider other) => onEnter?.Invoke(other);
     }
 
     [Fact]

@@ -55,9 +55,9 @@ internal sealed class ContactRecorder : Behaviour
 {
     public readonly List<string> events = new();
     public readonly List<Collision> collisions = new();
-    protected internal override void OnTriggerEnter(Collider other) => events.Add("enter " + other.name);
-    protected internal override void OnTriggerExit(Collider other) => events.Add("exit " + other.name);
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnTriggerEnter(Collider other) => events.Add("enter " + other.name);
+    protected override void OnTriggerExit(Collider other) => events.Add("exit " + other.name);
+    protected override void OnCollisionEnter(Collision collision)
     {
         events.Add("hit " + collision.gameObject.name);
         collisions.Add(collision);

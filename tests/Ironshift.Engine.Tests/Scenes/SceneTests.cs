@@ -7,7 +7,7 @@ public class SceneTests
     sealed class Counter : Behaviour
     {
         public int Destroyed;
-        protected internal override void OnDestroy() => Destroyed++;
+        protected override void OnDestroy() => Destroyed++;
     }
 
     static Runtime TwoScenes(out List<string> built)

@@ -158,7 +158,7 @@ public class RoutingTests
     {
         public bool clicked;
         public int sawInUpdate;
-        protected internal override void Update() { if (clicked) { sawInUpdate++; clicked = false; } }
+        protected override void Update() { if (clicked) { sawInUpdate++; clicked = false; } }
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public class WidgetTests
     {
         public Func<bool> draw = () => true;
         public GuiStyle style = new();
-        protected internal override void OnGui()
+        protected override void OnGui()
         {
             if (!draw()) return;
             var gui = runtime.Service<Gui>();
