@@ -56,7 +56,6 @@ public static class GamePlayScene
         var character = robot.Add<PlayerCharacter>();
         robot.Add<MeleeAttack>();
         var combat = robot.Add<PlayerCombat>();
-        robot.Add<BlobShadow>(s => s.radius = 0.7f);
         var robotGun = FindDeep(robot, "MachineGun");
         robot.SetActive(false); // the player controller switches it on at the start
 
@@ -71,7 +70,6 @@ public static class GamePlayScene
         var driving = car.Add<ArcadeCar>();
         car.Add<CarContact>();
         var carGuns = car.Add<VehicleWeapons>();
-        car.Add<BlobShadow>(s => s.radius = 1.6f);
         var carGun = car.FindChild("MachineGun");
         var carRockets = car.FindChild("RocketLauncher");
 
