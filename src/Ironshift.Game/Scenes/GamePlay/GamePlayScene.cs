@@ -124,6 +124,7 @@ public static class GamePlayScene
             p.carShootButton = hud.CarShootButton;
         });
         controller.Add<PointerLock>();
+        controller.Add<MissionBanner>();
         hud.SwitchButton.GetComponent<Button>()!.onClick.AddListener(pc.ControlSwitch);
 
         scene.Add(controller);
