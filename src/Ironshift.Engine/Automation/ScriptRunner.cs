@@ -20,7 +20,6 @@ public sealed class ScriptRunner
     IScriptControl? clicked;
     IScriptControl? held;
     double holdUntil;
-    int holdLine;
 
     /// <param name="screenshot">Saves a screenshot; null in headless runs, where the command is logged and skipped.</param>
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Runtime runtime, Type? stateType, Action<string>? screenshot)
@@ -74,7 +73,7 @@ public sealed class ScriptRunner
                 var control = FindControl(c);
                 var refusal = control.ScriptPress();
                 if (refusal != null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' could not be held: {refusal}");
-                held = control; holdUntil = rt.Time.unscaledTimeAsDouble + c.Number; holdLine = c.Line;
+                held = control; holdUntil = rt.Time.unscaledTimeAsDouble + c.Number;
                 return true;
             }
             case ScriptOp.Pointer: rt.Input.pointerPosition = new((float)c.Number, (float)c.Number2); return false;

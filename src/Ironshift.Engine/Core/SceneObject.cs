@@ -187,8 +187,6 @@ public sealed class SceneObject
         foreach (var c in transform.Children) c.gameObject.SetSceneRecursive(s);
     }
 
-    internal void OnHierarchyChanged(bool wasActive) => RefreshActivation();
-
     /// <summary>Re-applies live state to this subtree after a change of activity, parent or scene.</summary>
     internal void RefreshActivation()
     {

@@ -98,7 +98,6 @@ public sealed class Transform
         if (newParent == parentT) return;
         if (newParent != null && newParent.IsChildOf(this)) throw new InvalidOperationException($"cannot parent '{gameObject.name}' under its own child");
         var wp = position; var wr = rotation; var ws = lossyScale;
-        bool wasActive = gameObject.activeInHierarchy;
         var oldScene = gameObject.scene;
 
         if (parentT != null) parentT.children.Remove(this);
@@ -115,7 +114,7 @@ public sealed class Transform
         }
         var newScene = parentT != null ? parentT.gameObject.scene : oldScene;
         gameObject.SetSceneRecursive(newScene);
-        gameObject.OnHierarchyChanged(wasActive);
+        gameObject.RefreshActivation();
     }
 
     public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? 0;

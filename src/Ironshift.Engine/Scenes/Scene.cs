@@ -55,11 +55,7 @@ public sealed class Template
     readonly Func<SceneObject> build;
     public string Name { get; }
     /// <summary>A detached copy: its components wake when it is added to a scene.</summary>
-    public SceneObject Build()
-    {
-        var o = build();
-        return o;
-    }
+    public SceneObject Build() => build();
 }
 
 /// <summary>Templates registered by resource name.</summary>

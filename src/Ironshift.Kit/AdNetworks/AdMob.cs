@@ -131,7 +131,8 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
         public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
         public event EventHandler<EventArgs>? OnAdOpening;
         public event EventHandler<EventArgs>? OnAdClosed;
-        public event EventHandler<EventArgs>? OnAdLeavingApplication;
+        // A test creative has no link to leave by: the stand-in never raises this.
+        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
         public void LoadAd(AdRequest request)
         {
@@ -154,7 +155,6 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
         }
 
         public void Destroy() { destroyed = true; loaded = false; net.Ctx.Calls.Add($"AdMob.Destroy interstitial {unit}"); }
-        void Unused() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
     }
 
     /// <summary>A banner view shows its strip once it is both loaded and asked to show, as the real one does.</summary>
@@ -167,9 +167,10 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
         public bool IsVisible => net.Ctx.Overlay.IsBannerShown(this);
         public event EventHandler<EventArgs>? OnAdLoaded;
         public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
-        public event EventHandler<EventArgs>? OnAdOpening;
-        public event EventHandler<EventArgs>? OnAdClosed;
-        public event EventHandler<EventArgs>? OnAdLeavingApplication;
+        // A test banner is never clicked open: the stand-in never raises these three.
+        public event EventHandler<EventArgs>? OnAdOpening { add { } remove { } }
+        public event EventHandler<EventArgs>? OnAdClosed { add { } remove { } }
+        public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
         public void LoadAd(AdRequest request)
         {
@@ -195,7 +196,6 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
         public void Show() { net.Ctx.Calls.Add($"AdMob.Show banner {unit}"); wanted = true; Refresh(); }
         public void Hide() { net.Ctx.Calls.Add($"AdMob.Hide banner {unit}"); wanted = false; Refresh(); }
         public void Destroy() { destroyed = true; net.Ctx.Calls.Add($"AdMob.Destroy banner {unit}"); Refresh(); }
-        void Unused() { OnAdOpening?.Invoke(this, EventArgs.Empty); OnAdClosed?.Invoke(this, EventArgs.Empty); OnAdLeavingApplication?.Invoke(this, EventArgs.Empty); }
     }
 
     sealed class RewardedAd(AdMobStandIn net, string unit) : IAdMobRewardedAd

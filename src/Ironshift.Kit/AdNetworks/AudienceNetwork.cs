@@ -130,7 +130,6 @@ public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfil
         }
 
         public void Dispose() { disposed = true; loaded = false; net.Ctx.Calls.Add($"AudienceNetwork.Dispose interstitial {placement}"); }
-        void Unused() => InterstitialAdDidClick?.Invoke();
     }
 
     sealed class AdView(AudienceNetworkStandIn net, string placement) : IFbAdView
@@ -158,7 +157,6 @@ public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfil
         }
 
         public void Dispose() { disposed = true; net.Ctx.Calls.Add($"AudienceNetwork.Dispose banner {placement}"); net.Ctx.Overlay.HideBanner(this); }
-        void Unused() => AdViewDidClick?.Invoke();
     }
 
     sealed class Rewarded(AudienceNetworkStandIn net, string placement) : IFbRewardedVideoAd
@@ -202,6 +200,5 @@ public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfil
         }
 
         public void Dispose() { disposed = true; loaded = false; net.Ctx.Calls.Add($"AudienceNetwork.Dispose rewarded {placement}"); }
-        void Unused() => RewardedVideoAdDidClick?.Invoke();
     }
 }
