@@ -35,6 +35,7 @@ public static class GameLauncher
             rt = new Runtime(new RuntimeOptions { DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, Platform = platform });
             rt.Log.Info($"Ironshift starting: data in {o.DataDir}, seed {o.Seed}{(o.Headless ? ", headless" : "")}");
             Ironshift.Kit.AdNetworks.AdNetworkSettings.Offline = o.AdsOffline;
+            Ironshift.Game.Frontend.FrameTimeOverlay.ShowAtStart = o.ShowFps; // F3 shows and hides it at any time
             GameScenes.Register(rt);
             if (o.Level is int lv) Constants.level = lv;
             if (o.Robot is int rb) Constants.selectedRobots = rb;
