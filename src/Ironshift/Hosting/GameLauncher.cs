@@ -89,5 +89,12 @@ public static class GameLauncher
         { throw new BadInputException($"--data-dir: cannot use {o.DataDir}: {e.Message}"); }
     }
 
-    static List<ScriptCommand>? LoadScript(string? file) => file == null ? null : ScriptParser.Parse(File.ReadAllText(file));
+    static List<ScriptCommand>? LoadScript(string? file)
+    {
+        if (file == null) return null;
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BadInputException($"--script: cannot read {file}: {e.Message}"); }
+        return ScriptParser.Parse(text);
+    }
 }
