@@ -41,7 +41,7 @@ public static class GameLauncher
 
             var start = o.Scene ?? GameScenes.StartScene(rt);
             if (!rt.Scenes.Exists(start))
-                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.BuildNames.Append(Sandbox.Name))})");
+                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.AllNames)})");
             rt.Scenes.LoadImmediately(start);
 
             code = o.Headless ? new HeadlessHost().Run(rt, o, script) : new DesktopHost().Run(rt, o, script);
@@ -84,10 +84,26 @@ public static class GameLauncher
         if (o.Level is < 1 or > 10) throw new BadInputException($"--level: {o.Level} is not a level (1 to 10)");
         if (o.Robot is < 0 or > 5) throw new BadInputException($"--robot: {o.Robot} is not a robot (0 to 5)");
         if (o.ScriptFile != null && !File.Exists(o.ScriptFile)) throw new BadInputException($"--script: no file {o.ScriptFile}");
+        if (o.DumpStateFile != null && StateDump.PathProblem(o.DumpStateFile) is { } dumpProblem)
+            throw new BadInputException($"--dump-state: cannot write the state to {Quote(o.DumpStateFile)}: {dumpProblem}");
         try { Directory.CreateDirectory(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new BadInputException($"--data-dir: cannot use {o.DataDir}: {e.Message}"); }
     }
 
-    static List<ScriptCommand>? LoadScript(string? file) => file == null ? null : ScriptParser.Parse(File.ReadAllText(file));
+    static string Quote(string path) => path.Length == 0 ? "\"\" (an empty name)" : path;
+
+    /// <summary>Reads and checks the script: only a plain UTF-8 file of sane size, every <c>dump</c> file writable.</summary>
+    static List<ScriptCommand>? LoadScript(string? file)
+    {
+        if (file == null) return null;
+        string source;
+        try { source = SmallFile.ReadText(file); }
+        catch (UnreadableFileException e) { throw new BadInputException($"--script: cannot read {file}: {e.Reason}"); }
+        var commands = ScriptParser.Parse(source);
+        foreach (var c in commands)
+            if (c.Op == ScriptOp.Dump && StateDump.PathProblem(c.Text) is { } problem)
+                throw new ScriptSyntaxException(c.Line, $"dump: cannot write the state to {Quote(c.Text)}: {problem}");
+        return commands;
+    }
 }
