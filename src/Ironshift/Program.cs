@@ -18,11 +18,12 @@ public static class Program
         var dump = new Option<string?>("--dump-state") { Description = "Write the final state as JSON to FILE" };
         var shot = new Option<string?>("--screenshot") { Description = "Save a screenshot of the last frame to FILE" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only warnings and errors" };
         var ads = new Option<string?>("--ads") { Description = "online (default) or offline: every ad load fails" };
         ads.AcceptOnlyFromAmong("online", "offline");
 
         var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
-        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, ads }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, ads, verbose }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -46,6 +47,7 @@ public static class Program
             DumpStateFile = parsed.GetValue(dump),
             ScreenshotFile = parsed.GetValue(shot),
             ShowFps = parsed.GetValue(fps),
+            Verbose = parsed.GetValue(verbose),
             AdsOffline = parsed.GetValue(ads) == "offline",
         };
         return GameLauncher.Run(options);

@@ -32,7 +32,7 @@ public static class GameLauncher
         try
         {
             IPlatform platform = o.Headless ? new HeadlessPlatform() : new DesktopPlatform();
-            rt = new Runtime(new RuntimeOptions { DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, Platform = platform });
+            rt = new Runtime(new RuntimeOptions { DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, VerboseConsole = o.Verbose, Platform = platform });
             rt.Log.Info($"Ironshift starting: data in {o.DataDir}, seed {o.Seed}{(o.Headless ? ", headless" : "")}");
             Ironshift.Kit.AdNetworks.AdNetworkSettings.Offline = o.AdsOffline;
             GameScenes.Register(rt);

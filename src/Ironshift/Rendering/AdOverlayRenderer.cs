@@ -47,9 +47,9 @@ public sealed class AdOverlayRenderer : IDisposable
     public static void TakeInput(AdOverlay overlay, InputState input, bool scripted)
     {
         if (!overlay.BlocksInput) return;
-        if (!scripted && Raylib.IsKeyPressed(KeyboardKey.Escape)) overlay.TryClose();
+        if (!scripted && input.GetKeyDown(Key.Escape)) overlay.TryClose();
         foreach (var k in Enum.GetValues<Key>())
-            if (k is not (Key.None or Key.MouseLeft)) input.SetKey(k, false);
+            if (k is not (Key.None or Key.MouseLeft)) input.Withhold(k);
         input.scroll = 0;
     }
 
