@@ -20,9 +20,11 @@ public static class Program
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
         var ads = new Option<string?>("--ads") { Description = "online (default) or offline: every ad load fails" };
         ads.AcceptOnlyFromAmong("online", "offline");
+        var record = new Option<string?>("--record") { Description = "Record the start and every frame's input to FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recording made with --record" };
 
         var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
-        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, ads }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, ads, record, replay }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -47,6 +49,10 @@ public static class Program
             ScreenshotFile = parsed.GetValue(shot),
             ShowFps = parsed.GetValue(fps),
             AdsOffline = parsed.GetValue(ads) == "offline",
+            RecordFile = parsed.GetValue(record),
+            ReplayFile = parsed.GetValue(replay),
+            StartOptionsGiven = new Option[] { seed, scene, level, robot, script, ads, record }
+                .Where(o => parsed.GetResult(o) is { Implicit: false }).Select(o => o.Name).ToArray(),
         };
         return GameLauncher.Run(options);
     }

@@ -19,6 +19,7 @@ public sealed class ScriptRunner
     readonly List<Key> releaseNextFrame = new();
     IScriptControl? clicked;
     IScriptControl? held;
+    string clickedPath = "", heldPath = "";
     double holdUntil;
 
     /// <param name="screenshot">Saves a screenshot; null in headless runs, where the command is logged and skipped.</param>
@@ -29,16 +30,18 @@ public sealed class ScriptRunner
 
     public bool Finished => next >= commands.Count && held == null && clicked == null && releaseNextFrame.Count == 0;
     public bool QuitRequested { get; private set; }
+    /// <summary>Told of every press (true) and release (false) of a control, by its object path; input recordings keep them.</summary>
+    public Action<string, bool>? ControlUsed { get; set; }
 
     public void BeforeFrame()
     {
         foreach (var k in releaseNextFrame) rt.Input.SetKey(k, false);
         releaseNextFrame.Clear();
-        if (clicked != null) { clicked.ScriptRelease(); clicked = null; }
+        if (clicked != null) { clicked.ScriptRelease(); ControlUsed?.Invoke(clickedPath, false); clicked = null; }
         if (held != null)
         {
             if (rt.Time.unscaledTimeAsDouble + 1e-9 < holdUntil) return;
-            held.ScriptRelease(); held = null;
+            held.ScriptRelease(); ControlUsed?.Invoke(heldPath, false); held = null;
         }
         if (waitUntil >= 0) { if (rt.Time.unscaledTimeAsDouble + 1e-9 < waitUntil) return; waitUntil = -1; }
         if (waitFrame >= 0) { if (rt.Time.frameCount < waitFrame) return; waitFrame = -1; }
@@ -62,17 +65,19 @@ public sealed class ScriptRunner
             case ScriptOp.KeyPress: rt.Input.SetKey(c.Key, true); releaseNextFrame.Add(c.Key); return true;
             case ScriptOp.Click:
             {
-                var control = FindControl(c);
+                var control = FindControl(c, out clickedPath);
                 var refusal = control.ScriptPress();
                 if (refusal != null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' could not be clicked: {refusal}");
+                ControlUsed?.Invoke(clickedPath, true);
                 clicked = control;
                 return true;
             }
             case ScriptOp.Hold:
             {
-                var control = FindControl(c);
+                var control = FindControl(c, out heldPath);
                 var refusal = control.ScriptPress();
                 if (refusal != null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' could not be held: {refusal}");
+                ControlUsed?.Invoke(heldPath, true);
                 held = control; holdUntil = rt.Time.unscaledTimeAsDouble + c.Number;
                 return true;
             }
@@ -94,7 +99,7 @@ public sealed class ScriptRunner
         return false;
     }
 
-    IScriptControl FindControl(ScriptCommand c)
+    IScriptControl FindControl(ScriptCommand c, out string path)
     {
         SceneObject? obj;
         if (c.Text.Contains('/')) obj = rt.Scenes.Find(c.Text);
@@ -107,6 +112,7 @@ public sealed class ScriptRunner
         if (obj == null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' not found among the active objects");
         var control = obj.GetComponent<IScriptControl>();
         if (control == null) throw new ScriptFailedException(c.Line, $"'{c.Text}' is not a control that can be pressed");
+        path = obj.Path;
         return control;
     }
 

@@ -20,7 +20,7 @@ public enum Key
 /// The input of the current frame, written by the host (or a script) before the frame and read by
 /// components during it. "Down" and "up" hold for the one frame in which the change happened.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly HashSet<Key> held = new(), down = new(), up = new();
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
