@@ -49,7 +49,7 @@ public sealed class ReplayPlayer
             case ReplayEvent.Press:
             case ReplayEvent.Release:
             {
-                var control = rt.Scenes.Find(e.Name)?.GetComponent<IScriptControl>();
+                var control = ScriptRunner.FindTarget(rt, e.Name, out _)?.GetComponent<IScriptControl>();
                 if (control == null) { Diverged($"the control '{e.Name}' is not there"); return; }
                 if (e.Kind == ReplayEvent.Release) { control.ScriptRelease(); return; }
                 var refusal = control.ScriptPress();

@@ -56,7 +56,7 @@ public static class GameLauncher
 
             var start = o.Scene ?? GameScenes.StartScene(rt);
             if (!rt.Scenes.Exists(start))
-                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.BuildNames.Append(Sandbox.Name))})");
+                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.AllNames)})");
             if (o.RecordFile != null)
             {
                 recorder = Replays.StartRecording(o.RecordFile, rt, o, start, startingSettings);
@@ -121,10 +121,26 @@ public static class GameLauncher
                 throw new BadInputException($"--replay: the recording holds the start, input and settings of its run; leave out {string.Join(", ", o.StartOptionsGiven)}");
             if (!File.Exists(o.ReplayFile)) throw new BadInputException($"--replay: no file {o.ReplayFile}");
         }
+        if (o.DumpStateFile != null && StateDump.PathProblem(o.DumpStateFile) is { } dumpProblem)
+            throw new BadInputException($"--dump-state: cannot write the state to {Quote(o.DumpStateFile)}: {dumpProblem}");
         try { Directory.CreateDirectory(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new BadInputException($"--data-dir: cannot use {o.DataDir}: {e.Message}"); }
     }
 
-    static List<ScriptCommand>? LoadScript(string? file) => file == null ? null : ScriptParser.Parse(File.ReadAllText(file));
+    static string Quote(string path) => path.Length == 0 ? "\"\" (an empty name)" : path;
+
+    /// <summary>Reads and checks the script: only a plain UTF-8 file of sane size, every <c>dump</c> file writable.</summary>
+    static List<ScriptCommand>? LoadScript(string? file)
+    {
+        if (file == null) return null;
+        string source;
+        try { source = SmallFile.ReadText(file); }
+        catch (UnreadableFileException e) { throw new BadInputException($"--script: cannot read {file}: {e.Reason}"); }
+        var commands = ScriptParser.Parse(source);
+        foreach (var c in commands)
+            if (c.Op == ScriptOp.Dump && StateDump.PathProblem(c.Text) is { } problem)
+                throw new ScriptSyntaxException(c.Line, $"dump: cannot write the state to {Quote(c.Text)}: {problem}");
+        return commands;
+    }
 }
