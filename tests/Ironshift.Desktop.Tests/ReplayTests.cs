@@ -46,7 +46,9 @@ public class ReplayTests
             "--script", Stored("level3-mission.txt"), "--dump-state", dir.File("scripted.json") }));
         Ok(GameProcess.Run(new[] { "--headless", "--replay", Stored("level3-mission.rec"), "--data-dir", dir.File("b"), "--dump-state", dir.File("replayed.json") }));
         var scripted = File.ReadAllBytes(dir.File("scripted.json"));
-        Assert.Equal(scripted, File.ReadAllBytes(dir.File("replayed.json")));
+        // When scripts themselves change how they play (not the game), record the script again:
+        // --headless --scene GamePlay --level 3 --robot 2 --seed 7 --script level3-mission.txt --record level3-mission.rec
+        Assert.True(scripted.SequenceEqual(File.ReadAllBytes(dir.File("replayed.json"))), "the replayed mission ended in another state than its script");
         Assert.Contains("\"scene\": \"GamePlay\"", Encoding.UTF8.GetString(scripted));
     }
 
