@@ -19,6 +19,7 @@ public sealed class ScriptRunner
     readonly List<Key> releaseNextFrame = new();
     IScriptControl? clicked;
     IScriptControl? held;
+    string clickedPath = "", heldPath = "";
     double holdUntil;
 
     /// <param name="screenshot">Saves a screenshot; null in headless runs, where the command is logged and skipped.</param>
@@ -36,17 +37,19 @@ public sealed class ScriptRunner
     public bool Finished => next >= commands.Count && held == null && clicked == null && releaseNextFrame.Count == 0
                             && waitUntil < 0 && waitFrame < 0 && !releasedThisFrame;
     public bool QuitRequested { get; private set; }
+    /// <summary>Told of every press (true) and release (false) of a control, by its object path; input recordings keep them.</summary>
+    public Action<string, bool>? ControlUsed { get; set; }
 
     public void BeforeFrame()
     {
         releasedThisFrame = releaseNextFrame.Count > 0 || clicked != null;
         foreach (var k in releaseNextFrame) rt.Input.SetKey(k, false);
         releaseNextFrame.Clear();
-        if (clicked != null) { clicked.ScriptRelease(); clicked = null; }
+        if (clicked != null) { clicked.ScriptRelease(); ControlUsed?.Invoke(clickedPath, false); clicked = null; }
         if (held != null)
         {
             if (rt.Time.unscaledTimeAsDouble + 1e-9 < holdUntil) return;
-            held.ScriptRelease(); held = null;
+            held.ScriptRelease(); ControlUsed?.Invoke(heldPath, false); held = null;
             releasedThisFrame = true;
         }
         if (waitUntil >= 0) { if (rt.Time.unscaledTimeAsDouble + 1e-9 < waitUntil) return; waitUntil = -1; }
@@ -71,17 +74,19 @@ public sealed class ScriptRunner
             case ScriptOp.KeyPress: rt.Input.SetKey(c.Key, true); releaseNextFrame.Add(c.Key); return true;
             case ScriptOp.Click:
             {
-                var control = FindControl(c);
+                var control = FindControl(c, out clickedPath);
                 var refusal = control.ScriptPress();
                 if (refusal != null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' could not be clicked: {refusal}");
+                ControlUsed?.Invoke(clickedPath, true);
                 clicked = control;
                 return true;
             }
             case ScriptOp.Hold:
             {
-                var control = FindControl(c);
+                var control = FindControl(c, out heldPath);
                 var refusal = control.ScriptPress();
                 if (refusal != null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' could not be held: {refusal}");
+                ControlUsed?.Invoke(heldPath, true);
                 held = control; holdUntil = rt.Time.unscaledTimeAsDouble + c.Number;
                 return true;
             }
@@ -103,12 +108,13 @@ public sealed class ScriptRunner
         return false;
     }
 
-    IScriptControl FindControl(ScriptCommand c)
+    IScriptControl FindControl(ScriptCommand c, out string path)
     {
         var obj = FindTarget(rt, c.Text, out var problem);
         if (obj == null) throw new ScriptFailedException(c.Line, problem!);
         var control = obj.GetComponent<IScriptControl>();
         if (control == null) throw new ScriptFailedException(c.Line, $"'{c.Text}' ({obj.Path}) is not a control that can be pressed");
+        path = obj.Path;
         return control;
     }
 

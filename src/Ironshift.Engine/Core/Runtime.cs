@@ -15,6 +15,11 @@ public sealed class RuntimeOptions
     /// <summary>The console gets every line, not only warnings and errors (the log file always has every line).</summary>
     public bool VerboseConsole { get; init; }
     public IPlatform? Platform { get; init; }
+    /// <summary>
+    /// When set, the stored settings start from these values and stay in memory: the data folder's
+    /// settings file is neither read nor written (a replay must not touch the player's progress).
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, object>>? StartingSettings { get; init; }
 }
 
 /// <summary>
@@ -39,7 +44,8 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         Log = new Log(Options.DataDir, Options.LogToConsole, Options.VerboseConsole ? LogLevel.Info : LogLevel.Warning);
-        Settings = new Settings(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, Settings.FileName), Log);
+        Settings = Options.StartingSettings != null ? Settings.FromValues(Options.StartingSettings, Log)
+            : new Settings(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, Settings.FileName), Log);
         Random = new Rng(Options.Seed);
         Platform = Options.Platform ?? new HeadlessPlatform();
         Sequences = new SequenceScheduler(this);

@@ -21,7 +21,7 @@ public enum Key
 /// components during it. "Down" and "up" hold for the one frame in which the change happened.
 /// Changes made between frames take effect at the start of the next frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly HashSet<Key> held = new(), down = new(), up = new();
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);

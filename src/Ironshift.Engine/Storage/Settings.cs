@@ -29,6 +29,23 @@ public sealed class Settings
         if (path != null) Load();
     }
 
+    /// <summary>Settings kept only in memory, starting from <paramref name="values"/> (ints, floats and strings).</summary>
+    public static Settings FromValues(IEnumerable<KeyValuePair<string, object>> values, Log log)
+    {
+        var s = new Settings(null, log);
+        foreach (var kv in values)
+        {
+            switch (kv.Value)
+            {
+                case int i: s.ints[kv.Key] = i; break;
+                case float f: s.floats[kv.Key] = f; break;
+                case string t: s.strings[kv.Key] = t; break;
+                default: throw new ArgumentException($"setting {kv.Key}: {kv.Value?.GetType().Name ?? "null"} is not an int, float or string");
+            }
+        }
+        return s;
+    }
+
     public string? FilePath => path;
     public bool IsDirty => dirty;
     /// <summary>Where an unreadable file was moved at start, if it was.</summary>

@@ -30,7 +30,7 @@ public sealed partial class DesktopHost
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script)
+    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script, ReplayRecorder? recorder = null, ReplayPlayer? player = null)
     {
         TuneHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -47,7 +47,8 @@ public sealed partial class DesktopHost
 
         string? pendingShot = null;
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), file => pendingShot = file);
-        long limit = o.Frames ?? (o.ScreenshotFile != null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
+        if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
+        long limit = o.Frames ?? (o.ScreenshotFile != null && player == null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
         var input = new DesktopInput();
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
@@ -62,10 +63,13 @@ public sealed partial class DesktopHost
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;
-                bool scripted = runner != null && !runner.Finished;
+                bool replaying = player != null && !player.Finished;
+                if (player != null && !replaying && o.Frames == null) break; // the recording has ended
+                bool scripted = (runner != null && !runner.Finished) || replaying;
                 var ads = rt.TryGetService<AdNetworkService>(); // the ad manager may start in any scene
                 input.Read(rt.Input, scripted);
-                if (ads != null) AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted); // a shown ad has the input first
+                if (ads != null && AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted)) // a shown ad has the input first
+                    recorder?.Note(new ReplayEvent(Replays.CloseAd));
                 if (runner != null)
                 {
                     runner.BeforeFrame();
@@ -79,6 +83,15 @@ public sealed partial class DesktopHost
                 }
                 float dt = Raylib.GetFrameTime();
                 if (f > 0) frameTimes.Add(dt);
+                if (replaying)
+                {
+                    var size = player!.Screen;
+                    if (platform != null) platform.ScreenOverride = size; // the UI lays out as it did when recorded
+                    if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize((int)size.X, (int)size.Y);
+                    player.Next(out dt);
+                }
+                else if (platform != null) platform.ScreenOverride = null;
+                recorder?.Frame(rt, dt, rt.Platform.ScreenSize);
                 rt.Step(dt);
 
                 Raylib.BeginDrawing();
