@@ -219,7 +219,7 @@ public sealed class DamagedInputRun
         {
             case 0:
                 if (target.Place != FilePlace.Settings) return (Outcome.Accepted, "");
-                var aside = Directory.GetFiles(data, "settings.json.unreadable-*");
+                var aside = Directory.GetFileSystemEntries(data, "settings.json.unreadable-*");
                 if (aside.Length > 0)
                 {
                     if (bytes != null && !damage.IsDirectory)
