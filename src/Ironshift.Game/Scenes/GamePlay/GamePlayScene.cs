@@ -133,6 +133,7 @@ public static class GamePlayScene
         scene.Add(tpc);
         scene.Add(follow);
         scene.Add(hud.Canvas);
+        parts.BuildTraffic?.Invoke(scene, car);
     }
 
     static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
