@@ -24,6 +24,8 @@ public class ThirdPersonCamera : Behaviour
     public string? sensitivityKey;
     /// <summary>Used while the stored key has never been written (a first launch).</summary>
     public float defaultSensitivity = 0.14f;
+    /// <summary>The range a stored sensitivity must lie in (the slider's); outside it, or not a number, reads the default.</summary>
+    public float minSensitivity = 0.02f, maxSensitivity = 0.5f;
     /// <summary>While set, the axes do not turn the camera.</summary>
     public bool lockCameraInput;
 
@@ -33,7 +35,7 @@ public class ThirdPersonCamera : Behaviour
     public float verticalAngle = 15f;
 
     public float Sensitivity => sensitivityKey == null ? 1f
-        : runtime.Settings.HasKey(sensitivityKey) ? runtime.Settings.GetFloat(sensitivityKey) : defaultSensitivity;
+        : runtime.Settings.GetUsableFloat(sensitivityKey, defaultSensitivity, minSensitivity, maxSensitivity);
 
     /// <summary>Faces the camera the same way as <paramref name="t"/>.</summary>
     public void AlignBehind(Transform t) => horizontalAngle = -MathUtil.YawDegrees(t.forward);
