@@ -76,8 +76,11 @@ public static class TrafficContent
     {
         const string name = FileName;
         if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
         TrafficFile? file;
-        try { file = JsonSerializer.Deserialize(File.ReadAllBytes(path), TrafficJson.Default.TrafficFile); }
+        try { file = JsonSerializer.Deserialize(bytes, TrafficJson.Default.TrafficFile); }
         catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
         if (file == null) throw new ContentException(name, "empty");
         if (file.lanes is not { Count: > 0 } lanes) throw new ContentException(name, "field \"lanes\" is missing");
