@@ -99,6 +99,45 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void A_level_past_the_last_plays_as_the_last()
+    {
+        using var w = new MissionWorld(level: 11, robot: 1);
+        w.Step(3);
+        var pc = Controller(w);
+        Assert.True(pc.isActiveAndEnabled); // started without throwing
+        Assert.True(Vector3.Distance(LevelContent.For(10).Start, (pc.i == 0 ? pc.Robot : pc.car).transform.position) < 0.2f);
+    }
+
+    [Fact]
+    public void A_mission_that_opens_in_car_form_keeps_the_car_out_until_the_switch_puts_it_in()
+    {
+        int seed = Enumerable.Range(1, 40).First(s =>
+        {
+            using var probe = new MissionWorld(3, 1, s);
+            probe.StepSeconds(2f);
+            return Controller(probe).i == 1;
+        });
+        using var w = new MissionWorld(3, 1, seed);
+        var start = LevelContent.For(3).Start;
+        w.Step();
+        var pc = Controller(w);
+        float robotY = pc.Robot.transform.position.Y;
+        for (int f = 0; f < 85; f++) // the 1.5 s of the opening switch
+        {
+            Assert.False(pc.car.activeInHierarchy, $"the car is in the scene at frame {f}");
+            Assert.True(pc.Robot.transform.position.Y - robotY < 0.3f, $"the robot was pushed up to {pc.Robot.transform.position.Y:0.00} from {robotY:0.00} at frame {f}");
+            w.Step();
+        }
+        w.StepSeconds(0.2f);
+        Assert.Equal(1, pc.i);
+        Assert.True(pc.car.activeSelf);
+        var y0 = pc.car.transform.position.Y;
+        Assert.True(y0 - start.Y < 0.5f, $"the car starts {y0 - start.Y:0.00} m above the start");
+        w.StepSeconds(1f);
+        Assert.True(MathF.Abs(pc.car.transform.position.Y - y0) < 0.3f, "the car dropped");
+    }
+
+    [Fact]
     public void A_switch_locks_the_button_for_its_one_and_a_half_seconds_and_a_frozen_clock_holds_it()
     {
         using var w = new MissionWorld(1, 1);
