@@ -128,6 +128,7 @@ public sealed class PlayerController : Behaviour
     void CarToRobot()
     {
         i = 0;
+        thirdPersonCam.GetComponent<ThirdPersonCamera>()?.TakeOver(smoothFollowCam.transform); // no jump: see TakeOver
         smoothFollowCam.SetActive(false);
         thirdPersonCam.SetActive(true);
 
@@ -148,6 +149,7 @@ public sealed class PlayerController : Behaviour
     void RobotToCar()
     {
         i = 1;
+        smoothFollowCam.GetComponent<Ironshift.Kit.Vehicle.SmoothFollowCamera>()?.TakeOver(thirdPersonCam.transform);
         smoothFollowCam.SetActive(true);
         thirdPersonCam.SetActive(false);
 

@@ -98,6 +98,49 @@ public class PlayerControllerTests
         Assert.Equal(new HashSet<int> { 0, 1 }, forms);
     }
 
+    static float YawOf(Transform t) => MathUtil.YawDegrees(t.forward);
+    static float YawGap(float a, float b) => MathF.Abs(MathF.IEEERemainder(a - b, 360f));
+
+    [Fact]
+    public void The_camera_that_takes_over_looks_where_the_old_one_looked_and_eases_in_behind_the_new_form()
+    {
+        using var w = new MissionWorld(1, 1);
+        w.Step(5);
+        var pc = Controller(w);
+        // Look well off the robot's heading, as a player turning the view does.
+        pc.thirdPersonCam.GetComponent<ThirdPersonCamera>()!.horizontalAngle += 100f;
+        w.Step(2);
+        var lastView = (pos: pc.thirdPersonCam.transform.position, yaw: YawOf(pc.thirdPersonCam.transform));
+        pc.ControlSwitch();
+        for (int f = 0; f < 200 && pc.i == 0; f++)
+        {
+            lastView = (pc.thirdPersonCam.transform.position, YawOf(pc.thirdPersonCam.transform));
+            w.Step();
+        }
+        Assert.Equal(1, pc.i);
+        var cam = pc.smoothFollowCam.transform;
+        Assert.True(YawGap(YawOf(cam), lastView.yaw) < 15f, $"the car's camera looks {YawGap(YawOf(cam), lastView.yaw):0} degrees away from the robot's");
+        Assert.True(Vector3.Distance(cam.position, lastView.pos) < 1.5f, $"the view jumped {Vector3.Distance(cam.position, lastView.pos):0.0} m");
+        w.StepSeconds(3f);
+        var behind = pc.car.transform.position - pc.car.transform.forward * 8f;
+        Assert.True(Vector2.Distance(new(cam.position.X, cam.position.Z), new(behind.X, behind.Z)) < 2.5f, "settled behind the car");
+
+        // And back: the robot's camera starts from the car camera's view.
+        var carView = (pos: cam.position, yaw: YawOf(cam));
+        pc.ControlSwitch();
+        for (int f = 0; f < 200 && pc.i == 1; f++)
+        {
+            carView = (cam.position, YawOf(cam));
+            w.Step();
+        }
+        Assert.Equal(0, pc.i);
+        var robotCam = pc.thirdPersonCam.transform;
+        Assert.True(YawGap(YawOf(robotCam), carView.yaw) < 15f);
+        Assert.True(Vector3.Distance(robotCam.position, carView.pos) < 1.5f, $"the view jumped {Vector3.Distance(robotCam.position, carView.pos):0.0} m");
+        w.StepSeconds(1f);
+        Assert.True(Vector3.Distance(robotCam.position, pc.Robot.transform.position) < 7.5f, "eased in to the robot");
+    }
+
     [Fact]
     public void A_level_past_the_last_plays_as_the_last()
     {
