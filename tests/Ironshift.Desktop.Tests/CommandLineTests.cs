@@ -39,6 +39,8 @@ public class CommandLineTests
     [Theory]
     [InlineData("frames 2\nfly away\n", 2, "line 2")]
     [InlineData("key press NoSuchKey\n", 2, "line 1")]
+    [InlineData("frames 2\naxis \"Mouse X\" 1e308\n", 2, "line 2")]
+    [InlineData("pointer 3.5e38 10\n", 2, "line 1")]
     [InlineData("frames 3\nexpect-scene Menu\n", 3, "line 2")]
     [InlineData("expect totalCoins 500\n", 3, "totalCoins")]
     [InlineData("expect-const killCounter 4\n", 3, "killCounter")]

@@ -54,8 +54,11 @@ public static class LevelContent
     {
         string name = FileName;
         if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
         LevelsFile? file;
-        try { file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJson.Default.LevelsFile); }
+        try { file = JsonSerializer.Deserialize(bytes, LevelJson.Default.LevelsFile); }
         catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
         if (file?.levels == null) throw new ContentException(name, "field \"levels\" is missing");
         var byNumber = new LevelEntry?[LevelCount];
