@@ -16,6 +16,10 @@ public sealed class LevelEntry
     public float? missionTime { get; set; }
     /// <summary>What the objective dialog says when the mission opens.</summary>
     public string? objective { get; set; }
+    /// <summary>Traffic cars driving the district's lanes (10 to 30; checked with the traffic content).</summary>
+    public int? trafficCars { get; set; }
+    /// <summary>Waypoint riders (the delivery drone) flying the district's waypoint route, 0 or more.</summary>
+    public int? waypointRiders { get; set; }
 
     public Vector3 Start => new(playerStart![0], playerStart[1], playerStart[2]);
 }

@@ -142,6 +142,7 @@ public static class GamePlayScene
         scene.Add(hud.Canvas);
         scene.Add(hud.MapCanvas);
         scene.Add(mission);
+        parts.BuildTraffic?.Invoke(scene, car);
     }
 
     static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
