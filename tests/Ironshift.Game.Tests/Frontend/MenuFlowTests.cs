@@ -213,6 +213,7 @@ public class MenuFlowTests
         Assert.Equal("RobotSelection", focus.focused!.gameObject.transform.parent!.gameObject.name);
 
         w.Key(Key.Escape);
+        Assert.Equal("No", focus.focused!.name); // the ring moves into the dialog
         w.Key(Key.Enter);
         Assert.False(w.Shown("ExitPanel")); // Enter pressed No
         Assert.Equal(0, w.Platform.QuitCount);
