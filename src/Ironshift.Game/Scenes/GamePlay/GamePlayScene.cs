@@ -102,6 +102,11 @@ public static class GamePlayScene
         var flash = parts.FlashImage();
         flash.transform.SetParent(hud.Canvas.transform, false);
 
+        // ---------------------------------------------------------------- enemies, minimap, crosshair
+        GamePlayEnemies.Build(scene, levels, robot, car, tpc);
+        MinimapHud.Build(hud.Canvas, robot, car);
+        CrosshairHud.Build(hud.PlayerControls);
+
         // ---------------------------------------------------------------- the controller
         var controller = new SceneObject("PlayerController");
         var pc = controller.Add<PlayerController>(p =>
