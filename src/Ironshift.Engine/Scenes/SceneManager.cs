@@ -40,6 +40,8 @@ public sealed class SceneManager
     public Scene Persistent { get; }
     public int BuildCount => buildList.Count;
     public IEnumerable<string> BuildNames => buildList.Select(b => b.name);
+    /// <summary>Every scene that can be opened by name: the build list in order, then the extras.</summary>
+    public IEnumerable<string> AllNames => BuildNames.Concat(extras.Keys.Where(k => IndexOf(k) < 0));
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>Appends a scene to the build list; its position is its build index.</summary>

@@ -30,20 +30,25 @@ public sealed partial class DesktopHost
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script)
+    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script, ReplayRecorder? recorder = null, ReplayPlayer? player = null)
     {
         TuneHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Ironshift");
-        Raylib.SetTargetFPS(o.ShowFps ? 0 : 60); // --fps measures the uncapped rate
+        // The frame rate is held at 60 here rather than by the window, so that the wait between
+        // frames can look at the devices every few milliseconds (see PaceFrame); --fps measures the
+        // uncapped rate.
+        Raylib.SetTargetFPS(0);
+        double frameStart = Raylib.GetTime();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         AudioDevice.Open(rt.Log);
         if (AudioDevice.Ready) rt.Service<AudioSystem>().SetBackend(new RaylibAudioBackend());
 
         string? pendingShot = null;
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), file => pendingShot = file);
-        long limit = o.Frames ?? (o.ScreenshotFile != null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
+        if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
+        long limit = o.Frames ?? (o.ScreenshotFile != null && player == null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
         var input = new DesktopInput();
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
@@ -58,10 +63,13 @@ public sealed partial class DesktopHost
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;
-                bool scripted = runner != null && !runner.Finished;
+                bool replaying = player != null && !player.Finished;
+                if (player != null && !replaying && o.Frames == null) break; // the recording has ended
+                bool scripted = (runner != null && !runner.Finished) || replaying;
                 var ads = rt.TryGetService<AdNetworkService>(); // the ad manager may start in any scene
                 input.Read(rt.Input, scripted);
-                if (ads != null) AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted); // a shown ad has the input first
+                if (ads != null && AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted)) // a shown ad has the input first
+                    recorder?.Note(new ReplayEvent(Replays.CloseAd));
                 if (runner != null)
                 {
                     runner.BeforeFrame();
@@ -75,6 +83,15 @@ public sealed partial class DesktopHost
                 }
                 float dt = Raylib.GetFrameTime();
                 if (f > 0) frameTimes.Add(dt);
+                if (replaying)
+                {
+                    var size = player!.Screen;
+                    if (platform != null) platform.ScreenOverride = size; // the UI lays out as it did when recorded
+                    if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize((int)size.X, (int)size.Y);
+                    player.Next(out dt);
+                }
+                else if (platform != null) platform.ScreenOverride = null;
+                recorder?.Frame(rt, dt, rt.Platform.ScreenSize);
                 rt.Step(dt);
 
                 Raylib.BeginDrawing();
@@ -90,7 +107,9 @@ public sealed partial class DesktopHost
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
-                Raylib.EndDrawing();
+                Raylib.EndDrawing(); // polls the window's events once
+                input.Sample();
+                if (!o.ShowFps) frameStart = PaceFrame(frameStart, input);
                 if (runner?.QuitRequested == true) break;
             }
         }
@@ -105,6 +124,25 @@ public sealed partial class DesktopHost
             Raylib.CloseWindow();
         }
         return ExitCodes.Done;
+    }
+
+    const double FramePeriod = 1.0 / 60;
+
+    /// <summary>
+    /// Waits out the rest of a 1/60 s frame, polling the window's events every 2 ms meanwhile so
+    /// that a click shorter than a frame is still seen. Returns the start of the next frame.
+    /// </summary>
+    static double PaceFrame(double frameStart, DesktopInput input)
+    {
+        double next = frameStart + FramePeriod, now = Raylib.GetTime();
+        if (now >= next) return now - next > FramePeriod ? now : next; // late: catch up, or start afresh when far behind
+        while ((now = Raylib.GetTime()) < next)
+        {
+            Raylib.WaitTime(Math.Min(0.002, next - now));
+            Raylib.PollInputEvents();
+            input.Sample();
+        }
+        return next;
     }
 
     /// <summary>Saves what has been drawn this frame (before the buffers swap) as a PNG.</summary>

@@ -122,8 +122,8 @@ public class EnemyBehaviourTests
         Constants.totalEnemies = 9;
         var melee = w.Melee(new Vector3(0, 0, -30));
         w.Step();
-        var markers = w.Rt.Service<MinimapMarkers>();
-        Assert.Equal(1, markers.CountOf(MarkerKind.Melee));
+        var markers = w.Rt.Service<MinimapRegistry>();
+        Assert.Single(markers.Markers, m => m.gameObject == melee);
         var ai = melee.GetComponent<MeleeAI>()!;
         var dissolve = melee.GetComponentInChildren<DissolveBody>()!;
         var body = dissolve.gameObject.GetComponent<SkinnedMeshRenderer>()!;
@@ -131,7 +131,7 @@ public class EnemyBehaviourTests
 
         ai.TakeDamage(new DamageInfo(1e6f));
         w.Step();
-        Assert.Equal(0, markers.CountOf(MarkerKind.Melee));
+        Assert.DoesNotContain(markers.Markers, m => m.gameObject == melee);
         Assert.Null(melee.GetComponent<MinimapMarker>());
         for (int frame = 2; frame <= 75; frame++)
         {

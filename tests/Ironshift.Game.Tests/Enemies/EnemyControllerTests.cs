@@ -43,7 +43,7 @@ public class EnemyControllerTests
         var ways = Spawner(w).levelWayPoints;
         Assert.Equal(10, ways.Length);
         for (int n = 1; n <= 10; n++) Assert.Equal(n == level, ways[n - 1].activeSelf);
-        Assert.Equal(entry.wayPoints!.Length, ways[level - 1].FindChild("Waypoints")!.transform.childCount);
+        Assert.Equal(entry.wayPoints!.Length, ways[level - 1].FindChild(GamePlayEnemies.PatrolRouteName)!.transform.childCount);
         Assert.True(entry.meleeSpawns.Length > 2 || level == 1, "later levels bring more melee robots than the first two");
     }
 

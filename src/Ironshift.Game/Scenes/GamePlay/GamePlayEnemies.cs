@@ -25,6 +25,9 @@ public static class GamePlayEnemies
 {
     public const string ControllerName = "EnemyController";
     public const string MeleeTag = "Ignore Ragdoll";
+    /// <summary>The child of a level's waypoint object that holds its points.</summary>
+    public const string PatrolRouteName = "PatrolRoute";
+    public static readonly Color ShooterMarkerColor = new(1f, 0.6f, 0.15f);
 
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
     public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera)
@@ -42,7 +45,7 @@ public static class GamePlayEnemies
             melee[n - 1] = Group(groups, "MeleeSpawns" + n, e.meleeSpawns!);
             shooters[n - 1] = Group(groups, "ShooterSpawns" + n, e.shooterSpawns!);
             var w = groups.AddChild("LevelWayPoints" + n);
-            var route = w.AddChild("Waypoints");
+            var route = w.AddChild(PatrolRouteName);
             for (int i = 0; i < e.wayPoints!.Length; i++)
             {
                 var p = e.wayPoints[i];
@@ -106,7 +109,7 @@ public static class GamePlayEnemies
         root.Add<MeleeEnemy>();
         root.Add<HitFlash>();
         root.Add<DeathBurst>(d => d.effect = CombatEffects.RobotSparks);
-        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Melee; m.color = new Color(1f, 0.28f, 0.22f); m.size = 10f; });
+        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; });
         body.gameObject.Add<DissolveBody>();
         return root;
     }
@@ -146,7 +149,7 @@ public static class GamePlayEnemies
         root.Add<ShooterDeath>();
         root.Add<ShooterWreck>();
         root.Add<HitFlash>();
-        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Shooter; m.color = new Color(1f, 0.68f, 0.12f); m.size = 11f; });
+        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = ShooterMarkerColor; m.size = 13f; });
 
         float rate = tuning.shooterFireRate ?? 1.5f;
         var guns = new List<Weapon>();
