@@ -174,6 +174,42 @@ public class DamagedInputTests
     }
 }
 
+public class ConsoleTests
+{
+    [Fact]
+    public void The_console_shows_warnings_and_errors_unless_verbose_while_the_log_file_keeps_every_line()
+    {
+        using var dir = new TempDir();
+        foreach (var verbose in new[] { false, true })
+        {
+            var data = dir.File("data-" + verbose);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"float\":{\"sensitvity\":1e308}}"); // a warning once the mission's camera reads it
+            foreach (var scene in new[] { "Splash", "GamePlay" })
+            {
+                var args = new List<string> { "--headless", "--frames", "60", "--scene", scene, "--data-dir", data, "--ads", "offline" };
+                if (verbose) args.Add("--verbose");
+                var r = GameProcess.Run(args);
+                Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+                var console = r.Stdout + r.Stderr;
+                var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
+                Assert.Contains("Ironshift starting", log);
+                Assert.Equal(verbose, console.Contains("Ironshift starting"));
+                if (scene == "Splash")
+                {
+                    Assert.Contains("instance not created", log);
+                    Assert.Equal(verbose, console.Contains("instance not created"));
+                }
+                else
+                {
+                    Assert.Contains("warning: stored \"sensitvity\"", log);
+                    Assert.Contains("warning: stored \"sensitvity\"", console);
+                }
+            }
+        }
+    }
+}
+
 public class ProgressTests
 {
     [Fact]

@@ -36,6 +36,7 @@ public sealed partial class InputState
     public void Restore(InputSnapshot s)
     {
         held.Clear(); held.UnionWith(s.Held);
+        releaseAfterFrame.Clear();
         down.Clear(); down.UnionWith(s.Down);
         up.Clear(); up.UnionWith(s.Up);
         axes.Clear();

@@ -36,7 +36,11 @@ public sealed partial class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Ironshift");
-        Raylib.SetTargetFPS(o.ShowFps ? 0 : 60); // --fps measures the uncapped rate
+        // The frame rate is held at 60 here rather than by the window, so that the wait between
+        // frames can look at the devices every few milliseconds (see PaceFrame); --fps measures the
+        // uncapped rate.
+        Raylib.SetTargetFPS(0);
+        double frameStart = Raylib.GetTime();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         AudioDevice.Open(rt.Log);
         if (AudioDevice.Ready) rt.Service<AudioSystem>().SetBackend(new RaylibAudioBackend());
@@ -103,7 +107,9 @@ public sealed partial class DesktopHost
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
-                Raylib.EndDrawing();
+                Raylib.EndDrawing(); // polls the window's events once
+                input.Sample();
+                if (!o.ShowFps) frameStart = PaceFrame(frameStart, input);
                 if (runner?.QuitRequested == true) break;
             }
         }
@@ -118,6 +124,25 @@ public sealed partial class DesktopHost
             Raylib.CloseWindow();
         }
         return ExitCodes.Done;
+    }
+
+    const double FramePeriod = 1.0 / 60;
+
+    /// <summary>
+    /// Waits out the rest of a 1/60 s frame, polling the window's events every 2 ms meanwhile so
+    /// that a click shorter than a frame is still seen. Returns the start of the next frame.
+    /// </summary>
+    static double PaceFrame(double frameStart, DesktopInput input)
+    {
+        double next = frameStart + FramePeriod, now = Raylib.GetTime();
+        if (now >= next) return now - next > FramePeriod ? now : next; // late: catch up, or start afresh when far behind
+        while ((now = Raylib.GetTime()) < next)
+        {
+            Raylib.WaitTime(Math.Min(0.002, next - now));
+            Raylib.PollInputEvents();
+            input.Sample();
+        }
+        return next;
     }
 
     /// <summary>Saves what has been drawn this frame (before the buffers swap) as a PNG.</summary>

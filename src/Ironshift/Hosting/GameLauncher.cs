@@ -44,7 +44,7 @@ public static class GameLauncher
             IPlatform platform = o.Headless ? new HeadlessPlatform() : new DesktopPlatform();
             rt = new Runtime(new RuntimeOptions
             {
-                DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, Platform = platform,
+                DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, VerboseConsole = o.Verbose, Platform = platform,
                 StartingSettings = replay?.header.Settings, // a replay starts from the recorded settings and never writes the player's
             });
             rt.Log.Info($"Ironshift starting: data in {o.DataDir}, seed {o.Seed}{(o.Headless ? ", headless" : "")}");

@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public string? DumpStateFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Every ad load fails, as on a machine without a network.</summary>
     public bool AdsOffline { get; init; }
     /// <summary>Write the run's starting options, settings and every frame's input to this file.</summary>

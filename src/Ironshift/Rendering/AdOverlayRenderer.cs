@@ -49,9 +49,9 @@ public sealed class AdOverlayRenderer : IDisposable
     {
         if (!overlay.BlocksInput) return false;
         bool closed = false;
-        if (!scripted && Raylib.IsKeyPressed(KeyboardKey.Escape)) { overlay.TryClose(); closed = true; }
+        if (!scripted && input.GetKeyDown(Key.Escape)) { overlay.TryClose(); closed = true; }
         foreach (var k in Enum.GetValues<Key>())
-            if (k is not (Key.None or Key.MouseLeft)) input.SetKey(k, false);
+            if (k is not (Key.None or Key.MouseLeft)) input.Withhold(k);
         input.scroll = 0;
         return closed;
     }

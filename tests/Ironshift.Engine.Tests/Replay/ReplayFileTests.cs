@@ -49,14 +49,16 @@ public class ReplayFileTests
             Assert.Equal(a.Axes, b.Axes); Assert.Equal(a.FrameAxes, b.FrameAxes);
             Assert.Equal(a.Pointer, b.Pointer); Assert.Equal(a.Scroll, b.Scroll);
         }
+        // The input latches the short click: pressed and held in its frame, released in the next.
         Assert.Contains(Key.MouseLeft, back[1].Input.Down);
-        Assert.Contains(Key.MouseLeft, back[1].Input.Up);
-        Assert.DoesNotContain(Key.MouseLeft, back[1].Input.Held);
+        Assert.Contains(Key.MouseLeft, back[1].Input.Held);
+        Assert.DoesNotContain(Key.MouseLeft, back[1].Input.Up);
+        Assert.Contains(Key.MouseLeft, back[2].Input.Up);
 
         // Restoring a frame gives the input state exactly what it had.
         var replayed = new InputState();
         replayed.Restore(back[1].Input);
-        Assert.True(replayed.GetKeyDown(Key.MouseLeft) && replayed.GetKeyUp(Key.MouseLeft) && !replayed.GetKey(Key.MouseLeft));
+        Assert.True(replayed.GetKeyDown(Key.MouseLeft) && replayed.GetKey(Key.MouseLeft) && !replayed.GetKeyUp(Key.MouseLeft));
         Assert.True(replayed.GetKey(Key.W));
         Assert.Equal(1e-7f, replayed.GetAxis("Mouse X"));
         Assert.Equal(0.1f + 0.2f, replayed.GetAxis("Horizontal"));
