@@ -89,7 +89,8 @@ public sealed class BoolOption(string key, bool defaultValue) : IOption
 /// <summary>One of a fixed list of values, stored as an integer or a string.</summary>
 public sealed class ChoiceOption<T>(string key, T defaultValue, IReadOnlyList<T> choices) : IOption where T : notnull
 {
-    readonly HashSet<string> reported = new(StringComparer.Ordinal); // logged once per value and process
+    // Logged once per stored value and settings store (one store per run).
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Settings, HashSet<string>> reported = new();
 
     public string Key { get; } = key;
     public T Default { get; } = defaultValue;
@@ -101,7 +102,7 @@ public sealed class ChoiceOption<T>(string key, T defaultValue, IReadOnlyList<T>
         if (stored == null) return Default;
         if (stored is T v && Choices.Contains(v)) return v;
         var text = Convert.ToString(stored, CultureInfo.InvariantCulture) ?? "";
-        if (reported.Add(text))
+        if (reported.GetOrCreateValue(s).Add(text))
             s.Log.Warning($"stored \"{Key}\" = {text} cannot be used (it must be one of {string.Join(", ", Choices)}); using {Default}");
         return Default;
     }
