@@ -195,6 +195,12 @@ public sealed class Settings
 
     void Load()
     {
+        if (Directory.Exists(path))
+        {
+            // A folder where the file belongs would stop every save of this run and the next: move it aside too.
+            KeepAside("it is a directory");
+            return;
+        }
         if (!File.Exists(path)) return;
         string problem;
         try
@@ -266,10 +272,11 @@ public sealed class Settings
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.unreadable-{stamp}";
-        for (int i = 2; File.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
+        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
         try
         {
-            File.Move(path!, aside);
+            if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path!, aside);
+            else File.Move(path!, aside);
             KeptAsidePath = aside;
             log.Warning($"settings file {System.IO.Path.GetFileName(path)} could not be read ({problem}); kept it as {System.IO.Path.GetFileName(aside)} and started from defaults");
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ironshift.Engine;
 using Ironshift.Engine.Automation;
 using Ironshift.Game.Options;
@@ -9,8 +8,7 @@ namespace Ironshift.Hosting;
 /// <summary>
 /// What a desktop window is expected to do: open at the size and place it had when the game last
 /// closed, follow the full-screen and vertical-sync options as soon as they change (F11 and
-/// Alt+Enter write the full-screen option), hold the frame-rate cap, show the frame-time overlay
-/// when asked, and tell the game when the window loses the focus. A replay neither reads nor
+/// Alt+Enter write the full-screen option), hold the frame-rate cap, and tell the game when the window loses the focus. A replay neither reads nor
 /// keeps the window's size and place: its recording says how big the window was.
 /// </summary>
 public sealed class WindowHabits
@@ -26,9 +24,6 @@ public sealed class WindowHabits
     bool fullScreenApplied, vsyncApplied = true, wasFocused;
     (int w, int h, int x, int y) seen, windowed = (1280, 720, 0, 0);
     int stable;
-    float smoothed;
-    string overlayText = "";
-    int overlayShownAt = -1;
 
     /// <param name="keepPlace">False in replays: the window's size and place are neither read nor stored.</param>
     public WindowHabits(Runtime rt, ReplayRecorder? recorder, bool keepPlace)
@@ -137,27 +132,5 @@ public sealed class WindowHabits
     {
         var p = Raylib.GetWindowPosition();
         return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
-    }
-
-    /// <summary>
-    /// Draws the frame-time overlay when the option is on: the frame time smoothed over recent
-    /// frames (each new one weighs a tenth) and the rate it gives, in a strip at the top right.
-    /// </summary>
-    public void DrawOverlay(float frameTime, Ironshift.Rendering.Fonts fonts)
-    {
-        smoothed += (frameTime - smoothed) * 0.1f;
-        if (!GameOptions.ShowFrameTime.Read(rt.Settings)) return;
-        int shownAt = (int)MathF.Round(smoothed * 10000);
-        if (shownAt != overlayShownAt)
-        {
-            overlayShownAt = shownAt;
-            overlayText = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", smoothed * 1000, smoothed > 0 ? 1 / smoothed : 0);
-        }
-        int size = Math.Max(15, Raylib.GetScreenHeight() * 2 / 100 + 2);
-        var font = fonts.Bold;
-        var measured = Raylib.MeasureTextEx(font, overlayText, size, 0);
-        float x = Raylib.GetScreenWidth() - measured.X - 22, y = 10;
-        Raylib.DrawRectangleRounded(new Rectangle(x - 10, y - 5, measured.X + 20, measured.Y + 10), 0.4f, 6, new Color(10, 14, 22, 200));
-        Raylib.DrawTextEx(font, overlayText, new System.Numerics.Vector2(x, y), size, 0, new Color(190, 230, 255, 255));
     }
 }

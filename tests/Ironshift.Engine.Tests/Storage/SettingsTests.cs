@@ -73,6 +73,24 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_directory_in_the_files_place_is_moved_aside_and_saving_works()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+        var log = new Log(null, false);
+        var s = new Settings(path, log);
+
+        Assert.NotNull(s.KeptAsidePath);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(s.KeptAsidePath!, "inside.txt")));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("directory"));
+        s.SetInt("totalCoins", 10);
+        s.FlushIfDirty();
+        Assert.Equal(10, new Settings(path, log).GetInt("totalCoins"));
+    }
+
+    [Fact]
     public void A_second_damaged_file_gets_its_own_name()
     {
         using var dir = new TempDir();
