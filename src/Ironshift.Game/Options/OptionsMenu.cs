@@ -132,7 +132,10 @@ public sealed class OptionsMenu : Behaviour
 
     protected override void Update()
     {
-        // F11 and Alt+Enter change full screen behind the screen's back: keep the box honest.
-        if (IsOpen && fullScreen != null && fullScreen.isOn != GameOptions.FullScreen.Read(runtime.Settings)) Refresh();
+        // F11, Alt+Enter and F3 change options behind the screen's back: keep the boxes honest.
+        if (!IsOpen) return;
+        var s = runtime.Settings;
+        if ((fullScreen != null && fullScreen.isOn != GameOptions.FullScreen.Read(s)) ||
+            (showFrameTime != null && showFrameTime.isOn != GameOptions.ShowFrameTime.Read(s))) Refresh();
     }
 }

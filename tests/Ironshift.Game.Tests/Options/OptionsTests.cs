@@ -67,6 +67,22 @@ public class OptionsTests
         Assert.False(GameOptions.FullScreen.Read(w.Settings));
     }
 
+    [Fact]
+    public void The_frame_time_switch_shows_the_overlay_and_F3_is_kept_in_it()
+    {
+        using var w = new OptionsWorld();
+        var overlay = w.Get<Ironshift.Game.Frontend.FrameTimeOverlay>(Ironshift.Game.Frontend.FrameTimeOverlay.ObjectName);
+        Assert.False(overlay.shown);
+        w.Click("ShowFrameTime/Toggle");
+        w.Step();
+        Assert.True(overlay.shown);
+        w.Press(Key.F3);
+        w.Step();
+        Assert.False(overlay.shown);
+        Assert.False(GameOptions.ShowFrameTime.Read(w.Settings));
+        Assert.False(w.Menu.showFrameTime!.isOn);
+    }
+
     [Theory]
     [InlineData("{\"float\":{\"masterVolume\":1.5}}", "masterVolume", "1")]
     [InlineData("{\"float\":{\"effectsVolume\":\"NaN\"}}", "effectsVolume", "1")]
