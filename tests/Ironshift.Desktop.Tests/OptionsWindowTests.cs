@@ -57,7 +57,7 @@ public class OptionsWindowTests(VirtualDisplay display)
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         using var dir = new TempDir();
         var data = dir.File("data");
-        var game = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Ironshift.dll"), "--scene", "Options", "--data-dir", data, "--frames", "600" }, Environment = { ["DISPLAY"] = display.Display }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var game = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Ironshift.dll"), "--scene", "Options", "--data-dir", data, "--frames", "900" }, Environment = { ["DISPLAY"] = display.Display }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
         try
         {
             string? window = null;
@@ -68,6 +68,7 @@ public class OptionsWindowTests(VirtualDisplay display)
                 window = found;
             }
             Assert.NotNull(window);
+            Thread.Sleep(1500); // past the window's own placement at start
             Xdotool("windowsize", window!, "900", "500");
             Xdotool("windowmove", window!, "120", "80");
             Assert.True(game.WaitForExit(60_000));
