@@ -7,7 +7,9 @@ using Ironshift.Engine.Particles;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Content;
+using Ironshift.Game.Art;
 using Ironshift.Game.Frontend;
+using Ironshift.Kit.Weapons;
 using Animation = Ironshift.Engine.Animation.Animation;
 
 namespace Ironshift.Game.Scenes;
@@ -134,7 +136,7 @@ public static class MenuScene
 
     const float StageHeight = 0.32f;
 
-    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator, out ShowroomWeaponController weapons)
+    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator, out WeaponController weapons)
     {
         var set = new SceneObject("ShowroomStage");
         var metal = new Material(new Color(0.2f, 0.22f, 0.27f), "StageMetal") { mainTexture = ProceduralTextures.Panels(128, 4, new Color(0.78f, 0.8f, 0.84f), seed: 71, name: "StagePanels") };
@@ -163,12 +165,22 @@ public static class MenuScene
         robot.transform.SetParent(model.transform, false);
         robot.transform.localPosition = new Vector3(0, StageHeight, 0);
         animator = robot.GetComponent<Animator>();
-        var shot = AudioSynth.Shot();
-        var controller = model.Add<ShowroomWeaponController>();
-        foreach (var gun in Named(robot, Player.PlayerLooks.GunName))
+        // the robot's own gun, firing the player's tracer rounds down the street
+        var controller = model.Add<WeaponController>();
+        foreach (var gun in Named(robot, Player.PlayerLooks.GunName).ToList())
         {
             var muzzle = gun.FindChild("Muzzle") ?? gun;
-            controller.weapons.Add(ShowroomWeapon.Build(muzzle, shot));
+            controller.weapons.Add(muzzle.Add<Weapon>(w =>
+            {
+                w.projectile = CombatEffects.PlayerTracer;
+                w.damage = 0f;
+                w.projectileSpeed = 90f;
+                w.fireRate = 10f;
+                w.spread = 1.2f;
+                w.muzzleFlash = CombatEffects.MuzzleFlash;
+                w.fireSound = CombatEffects.ShotSound;
+                w.fireVolume = 0.5f;
+            }));
         }
         weapons = controller;
         model.Add<Turntable>();

@@ -5,6 +5,8 @@ using Ironshift.Game.Scenes;
 using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.State;
 using Ironshift.Kit.AdNetworks;
+using Ironshift.Kit.Character;
+using Ironshift.Kit.Weapons;
 
 namespace Ironshift.Game.Tests.Frontend;
 
@@ -52,17 +54,25 @@ public class WholeGameTests
             Step(2); // its components have started
         }
 
-        /// <summary>Each enemy of the mission falls as a kill report has it: one more kill, 500 coins, and the last one wins.</summary>
+        /// <summary>The mission's robots fall one by one to heavy blows, each through its own kill report, until the last one wins.</summary>
         public void DestroyEveryEnemy()
         {
-            var store = Rt.Settings;
-            while (Constants.killCounter < Constants.totalEnemies)
+            for (int guard = 0; guard < 40 && Constants.killCounter < Constants.totalEnemies; guard++)
             {
-                Constants.killCounter += 1;
-                store.SetInt(Constants.totalCoins, store.GetInt(Constants.totalCoins) + 500);
-                if (Constants.killCounter == Constants.totalEnemies) GameUIController.instance!.GameCompleted();
-                Seconds(0.5f);
+                var melee = Rt.Scenes.ActiveScene.Roots.FirstOrDefault(r => !r.IsDestroyed && r.activeSelf && r.GetComponent<MeleeAI>() is { isDead: false });
+                if (melee != null)
+                {
+                    var ai = melee.GetComponent<MeleeAI>()!;
+                    ai.TakeDamage(new DamageInfo(ai.currentHealth + 1f));
+                }
+                else
+                {
+                    var shooter = Rt.Scenes.ActiveScene.Roots.FirstOrDefault(r => !r.IsDestroyed && r.activeSelf && r.GetComponent<DamageReceiver>() is { } d && d.hitPoints > 0);
+                    shooter?.SendMessage("ApplyDamage", 100000);
+                }
+                Seconds(1f);
             }
+            Assert.Equal(Constants.totalEnemies, Constants.killCounter);
         }
 
         public void Dispose()
@@ -117,18 +127,15 @@ public class WholeGameTests
         g.Seconds(0.6f);
         int price = Ironshift.Game.Content.RobotContent.Prices()[1];
         g.Click("RobotSelection/Next");
-        if (coins >= price)
-        {
-            g.Click("RobotSelection/Buy");
-            Assert.Equal(1, store.GetInt(Constants.Robot1));
-            Assert.Equal(coins - price, store.GetInt(Constants.totalCoins));
-            Assert.NotNull(g.TryFind("RobotSelection/Play"));
-        }
-        else g.Click("RobotSelection/Prev");
+        Assert.True(coins >= price, $"one won mission paid {coins} coins, the first robot costs {price}");
+        g.Click("RobotSelection/Buy");
+        Assert.Equal(1, store.GetInt(Constants.Robot1));
+        Assert.Equal(coins - price, store.GetInt(Constants.totalCoins));
+        Assert.NotNull(g.TryFind("RobotSelection/Play"));
         g.Click("RobotSelection/Play");
         g.Seconds(1.6f);
         Assert.Null(g.TryFind("LevelSelection/Level2/Lock"));
         Assert.NotNull(g.TryFind("LevelSelection/Level3/Lock"));
-        Assert.Equal(coins >= price ? 1 : 0, store.GetInt(Constants.Robot1));
+        Assert.Equal(1, Constants.selectedRobots); // the bought robot goes into the next mission
     }
 }
