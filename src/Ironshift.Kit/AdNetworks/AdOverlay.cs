@@ -84,8 +84,13 @@ public sealed class AdOverlay
     readonly List<(object owner, BannerStrip strip)> banners = new();
 
     public FullScreenAd? Current { get; private set; }
-    /// <summary>Where the placements of shown ads are written (the log); the screen shows none.</summary>
+    /// <summary>
+    /// Where the placements of shown ads are written (the log), as the networks' own libraries log
+    /// them whatever the game's logging; the screen shows none.
+    /// </summary>
     public Action<string>? Log { get; set; }
+    /// <summary>How the overlay's log lines begin.</summary>
+    public const string LogPrefix = "ad shown: ";
     /// <summary>True while a full-screen ad shows: the game below gets no input.</summary>
     public bool BlocksInput => Current != null;
     public IEnumerable<BannerStrip> Banners => banners.Select(b => b.strip);
@@ -97,7 +102,7 @@ public sealed class AdOverlay
         if (Current != null) return false;
         ad.onClosed = onClosed;
         Current = ad;
-        Log?.Invoke($"{ad.Network} {ad.Kind} shown: placement {ad.Placement}, creative \"{AdCreative.For(ad.Placement).Product}\"");
+        Log?.Invoke($"{LogPrefix}{ad.Network} {ad.Kind}, placement {ad.Placement}, creative \"{AdCreative.For(ad.Placement).Product}\"");
         return true;
     }
 
@@ -122,7 +127,7 @@ public sealed class AdOverlay
     public void ShowBanner(object owner, BannerStrip strip)
     {
         if (!banners.Exists(b => ReferenceEquals(b.owner, owner) && b.strip == strip))
-            Log?.Invoke($"{strip.Network} banner shown at {strip.Anchor}: placement {strip.Placement}, creative \"{AdCreative.For(strip.Placement).Product}\"");
+            Log?.Invoke($"{LogPrefix}{strip.Network} banner at {strip.Anchor}, placement {strip.Placement}, creative \"{AdCreative.For(strip.Placement).Product}\"");
         banners.RemoveAll(b => ReferenceEquals(b.owner, owner));
         banners.Add((owner, strip));
     }
