@@ -24,6 +24,7 @@ public class GamePlayBenchmarks
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately("GamePlay");
         for (int i = 0; i < 10; i++) rt.Step(1f / 60f);
+        Ironshift.Game.Mission.GameUIController.instance?.CancelCall("ShowObjective"); // measure play, not the frozen objective
         if (InCar)
         {
             rt.Input.SetKey(Key.T, true); rt.Step(1f / 60f); rt.Input.SetKey(Key.T, false);

@@ -12,6 +12,14 @@ public sealed class LevelEntry
     public float[]? playerStart { get; set; }
     /// <summary>Heading at the start in degrees (0 faces −Z, 90 faces −X).</summary>
     public float? startYaw { get; set; }
+    /// <summary>Seconds on the mission's clock.</summary>
+    public float? missionTime { get; set; }
+    /// <summary>What the objective dialog says when the mission opens.</summary>
+    public string? objective { get; set; }
+    /// <summary>Traffic cars driving the district's lanes (10 to 30; checked with the traffic content).</summary>
+    public int? trafficCars { get; set; }
+    /// <summary>Waypoint riders (the delivery drone) flying the district's waypoint route, 0 or more.</summary>
+    public int? waypointRiders { get; set; }
 
     public Vector3 Start => new(playerStart![0], playerStart[1], playerStart[2]);
 }
@@ -71,6 +79,9 @@ public static class LevelContent
             if (e.playerStart is not { Length: 3 } ps || ps.Any(v => !float.IsFinite(v)))
                 throw new ContentException(name, $"level {n}: field \"playerStart\" is missing or not [x, y, z]");
             if (e.startYaw is not float yaw || !float.IsFinite(yaw)) throw new ContentException(name, $"level {n}: field \"startYaw\" is missing");
+            if (e.missionTime is not float time || !float.IsFinite(time) || time < 0)
+                throw new ContentException(name, $"level {n}: field \"missionTime\" is missing or not a number of seconds (0 or more)");
+            if (e.objective == null) throw new ContentException(name, $"level {n}: field \"objective\" is missing");
             byNumber[n - 1] = e;
         }
         for (int n = 1; n <= LevelCount; n++)

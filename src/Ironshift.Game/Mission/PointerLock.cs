@@ -23,5 +23,12 @@ public sealed class PointerLock : Behaviour
         Apply();
     }
 
+    /// <summary>Gives the mouse back to the game (a tap on the street).</summary>
+    public void Capture()
+    {
+        wanted = true;
+        Apply();
+    }
+
     void Apply() => runtime.Input.pointerCaptured = wanted && Time.timeScale > 0f;
 }

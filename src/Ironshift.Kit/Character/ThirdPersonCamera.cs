@@ -37,8 +37,29 @@ public class ThirdPersonCamera : Behaviour
     public float Sensitivity => sensitivityKey == null ? 1f
         : runtime.Settings.GetUsableFloat(sensitivityKey, defaultSensitivity, minSensitivity, maxSensitivity);
 
+    /// <summary>Seconds a handover from another camera takes to ease into this camera's own view.</summary>
+    public float handoverSeconds = 0.6f;
+    Vector3 handoverPosition;
+    Quaternion handoverRotation;
+    float handoverElapsed = -1f;
+
     /// <summary>Faces the camera the same way as <paramref name="t"/>.</summary>
     public void AlignBehind(Transform t) => horizontalAngle = -MathUtil.YawDegrees(t.forward);
+
+    /// <summary>
+    /// Takes over from the camera at <paramref name="from"/> (call it as this one is switched on): the
+    /// orbit turns to look where that camera looked, and the view eases from that camera's place into
+    /// the orbit behind the target over <see cref="handoverSeconds"/>, so the switch never jumps.
+    /// </summary>
+    public void TakeOver(Transform from)
+    {
+        var f = from.forward;
+        if (new Vector2(f.X, f.Z).LengthSquared() > 1e-6f) horizontalAngle = -MathUtil.YawDegrees(f);
+        verticalAngle = Math.Clamp(MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * MathUtil.Rad2Deg, MathF.Max(minPitch, 0f), maxPitch);
+        handoverPosition = from.position;
+        handoverRotation = from.rotation;
+        handoverElapsed = 0f;
+    }
 
     /// <summary>One rotation step from the axes.</summary>
     public void Rotate(float mouseX, float mouseY)
@@ -61,7 +82,17 @@ public class ThirdPersonCamera : Behaviour
         if (runtime.TryGetService<PhysicsWorld>() is { } world &&
             world.Raycast(pivot, back, out var hit, distance + 0.3f, target.root.gameObject))
             d = Math.Max(0.6f, hit.distance - 0.3f);
-        transform.position = pivot + back * d;
+        var position = pivot + back * d;
+        if (handoverElapsed >= 0f)
+        {
+            handoverElapsed += Time.deltaTime;
+            float t = handoverSeconds <= 0f ? 1f : MathUtil.Clamp01(handoverElapsed / handoverSeconds);
+            float s = t * t * (3f - 2f * t); // smoothstep: leaves the old view and settles gently
+            position = Vector3.Lerp(handoverPosition, position, s);
+            rot = Quaternion.Slerp(handoverRotation, rot, s);
+            if (t >= 1f) handoverElapsed = -1f;
+        }
+        transform.position = position;
         transform.rotation = rot;
     }
 }
