@@ -71,44 +71,43 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
 
     bool Dialogs()
     {
-        if (eyes.Find("ObjectiveDialogue/OK", "OK") is { } ok && !OutcomeShown())
+        if (eyes.Shown("RateUsDialogue"))
         {
             hands.ReleaseMovement();
-            bot.Doing = "reading the objective";
-            hands.Click(ok);
+            bot.Doing = "not rating now";
+            if (eyes.Find("RateUsDialogue/Cancel") is { } later) hands.Click(later);
             return true;
         }
-        if (eyes.Find("CancelRateUsDialogue", "RateUsCancel", "Later", "Cancel", "No thanks") is { } later && eyes.Shown("RateUsDialogue"))
+        string? outcome = WonShown() ? "GameCompletedDialogue" : eyes.Shown("TimeUpDialogue") ? "TimeUpDialogue" : eyes.Shown("GameFailedDialogue") ? "GameFailedDialogue" : null;
+        if (outcome != null)
         {
             hands.ReleaseMovement();
-            hands.Click(later);
-            return true;
-        }
-        if (OutcomeShown())
-        {
-            hands.ReleaseMovement();
-            bool won = WonShown();
+            bool won = outcome == "GameCompletedDialogue";
             if (!recorded) RecordOutcome(won);
-            // Next after a win keeps the streak going; home when the coins may buy a robot, when
-            // the run is over, and after a loss (the menu picks the highest unlocked level again).
-            bool more = bot.WantsMore;
-            var next = won && more && bot.Options.Level == null && random.Next(3) > 0 ? eyes.Find("Next") : null;
-            var home = eyes.Find("Home", "Menu");
-            var press = next ?? home ?? eyes.Find("Restart");
-            bot.Doing = press == next ? "next level" : "back to the menu";
+            // Next after most wins keeps the streak going; the menu after a loss (it offers the
+            // highest unlocked level again), now and then after a win to shop, and when the run is over.
+            bool nextLevel = won && bot.WantsMore && bot.Options.Level == null && random.Next(3) > 0;
+            var press = (nextLevel ? eyes.Find(outcome + "/Next") : null) ?? eyes.Find(outcome + "/Home") ?? eyes.Find(outcome + "/Restart");
+            bot.Doing = nextLevel ? "next mission" : "back to the menu";
             if (press != null) hands.Click(press);
             return true;
         }
-        if (eyes.Find("Resume") is { } resume && eyes.Shown("GamePausedDialogue"))
+        if (eyes.Shown("ObjectiveDialogue"))
         {
             hands.ReleaseMovement();
-            hands.Click(resume);
+            bot.Doing = "reading the objective";
+            if (eyes.Find("ObjectiveDialogue/OK") is { } ok) hands.Click(ok);
+            return true;
+        }
+        if (eyes.Shown("GamePausedDialogue"))
+        {
+            hands.ReleaseMovement();
+            if (eyes.Find("GamePausedDialogue/Resume") is { } resume) hands.Click(resume);
             return true;
         }
         return false;
     }
 
-    bool OutcomeShown() => WonShown() || eyes.Shown("GameFailedDialogue") || eyes.Shown("TimeUpDialogue") || eyes.Shown("timeUpDialogue");
     bool WonShown() => eyes.Shown("GameCompletedDialogue");
 
     void RecordOutcome(bool won)
