@@ -176,8 +176,9 @@ public class GameUIControllerTests
         Assert.Equal(0f, w.Rt.Time.timeScale);
         w.Step();
         var dots = w.Find("MapCanvas/Markers").transform.Children.Where(c => c.gameObject.activeSelf).ToList();
-        var dot = Assert.Single(dots); // the robot; the inactive car has no marker on the map
-        Assert.Equal(MissionHud.PlayerColor, dot.gameObject.GetComponent<Image>()!.color);
+        // the robot (the inactive car has no marker on the map) and the level's first two melee robots
+        Assert.Equal(3, dots.Count);
+        var dot = Assert.Single(dots, d => d.gameObject.GetComponent<Image>()!.color == MissionHud.PlayerColor);
         var r = dot.gameObject.GetComponent<RectTransform>()!.rect;
         Assert.True(r.center.X < 640, "the level-1 start lies west of the middle"); // x −25 m
 

@@ -103,6 +103,10 @@ public static class GamePlayScene
         // The flash covers the controls but not the dialogs.
         flash.transform.SetSiblingIndex(hud.Canvas.transform.childCount - 2);
 
+        // ---------------------------------------------------------------- enemies and the crosshair
+        GamePlayEnemies.Build(scene, levels, robot, car, tpc);
+        CrosshairHud.Build(hud.PlayerControls);
+
         // ---------------------------------------------------------------- the controller
         var controller = new SceneObject("PlayerController");
         var pc = controller.Add<PlayerController>(p =>
