@@ -34,7 +34,7 @@ public sealed class AutoplayBot
     readonly MenuPilot menu;
     readonly MissionPilot mission;
     readonly List<MissionRecord> missions = new();
-    string scene = "";
+    Scene? scene;
 
     public AutoplayBot(Runtime rt, AutoplayOptions? options = null)
     {
@@ -43,7 +43,7 @@ public sealed class AutoplayBot
         hands = new BotHands(rt);
         eyes = new BotEyes(rt);
         var random = new Random(Options.Seed * 7919 + 1);
-        menu = new MenuPilot(rt, hands, eyes, this, random);
+        menu = new MenuPilot(rt, hands, eyes, this);
         mission = new MissionPilot(rt, hands, eyes, this, random);
     }
 
@@ -72,7 +72,7 @@ public sealed class AutoplayBot
     {
         if (Active) return;
         Active = true;
-        scene = "";
+        scene = null;
     }
 
     /// <summary>Lets go of everything it holds: the player has the controls.</summary>
@@ -89,12 +89,13 @@ public sealed class AutoplayBot
         if (!Active) return;
         hands.BeginFrame();
         eyes.Refresh();
-        var now = rt.Scenes.ActiveScene.name;
-        if (now != scene)
+        var active = rt.Scenes.ActiveScene;
+        var now = active.name;
+        if (active != scene) // a new scene, or the same one loaded again (Restart, Next)
         {
             hands.ReleaseMovement();
-            if (scene == "GamePlay") mission.Leave();
-            scene = now;
+            if (scene?.name == "GamePlay") mission.Leave();
+            scene = active;
             menu.Reset();
             if (now == "GamePlay") mission.Enter();
         }

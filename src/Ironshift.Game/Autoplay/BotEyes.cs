@@ -18,7 +18,7 @@ public sealed class BotEyes
     public BotEyes(Runtime rt) => this.rt = rt;
 
     public IReadOnlyList<SceneObject> Objects => objects;
-    public IReadOnlyList<Selectable> Controls => controls;
+    public IReadOnlyList<Selectable> AllControls => controls;
 
     public void Refresh()
     {
@@ -47,6 +47,13 @@ public sealed class BotEyes
         foreach (var c in controls)
             if (c is T t && t.IsInteractable() && Named(c.gameObject, name)) return t;
         return null;
+    }
+
+    /// <summary>Every shown, pressable control named <paramref name="name"/>: panels slid out of view keep theirs, and only one takes a press.</summary>
+    public IEnumerable<T> Controls<T>(string name) where T : Selectable
+    {
+        foreach (var c in controls)
+            if (c is T t && t.IsInteractable() && Named(c.gameObject, name)) yield return t;
     }
 
     public Button? Button(params string[] names)

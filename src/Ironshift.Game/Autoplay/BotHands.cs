@@ -60,6 +60,15 @@ public sealed class BotHands
         return true;
     }
 
+    /// <summary>Presses the first of <paramref name="candidates"/> that takes the press (the others are covered or out of view).</summary>
+    public bool ClickFirst(IEnumerable<Selectable> candidates)
+    {
+        if (!CanClick) return false;
+        foreach (var c in candidates)
+            if (Click(c)) return true;
+        return false;
+    }
+
     /// <summary>Mouse motion for this frame, in the units the devices feed the camera.</summary>
     public void Look(float x, float y)
     {

@@ -1,29 +1,26 @@
 using Ironshift.Engine;
 using Ironshift.Engine.UI;
+using Ironshift.Game.State;
 
 namespace Ironshift.Game.Autoplay;
 
 /// <summary>
 /// The bot on the menu: from the main panel to the showroom (buying every robot the coins cover and
-/// taking the best one it owns), to the level selection (the level it was asked for, else the
-/// highest unlocked one) and into the mission.
+/// taking the best one it owns), to the level selection (the level it was asked for if it is
+/// unlocked, else the highest unlocked one) and into the mission. The three panels stay in the
+/// scene when they slide out of view, so it presses the first control of a name that takes the press.
 /// </summary>
-sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot, Random random)
+sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot)
 {
     int browsed;          // robots stepped through on this visit to the showroom
     bool shopped, levelChosen;
-    double enteredAt = -1;
 
-    public void Reset()
-    {
-        browsed = 0; shopped = false; levelChosen = false;
-        enteredAt = rt.Time.unscaledTimeAsDouble;
-    }
+    public void Reset() { browsed = 0; shopped = false; levelChosen = false; }
 
     public void Frame()
     {
-        _ = random;
-        if (eyes.Shown("ExitPanel") && eyes.Find("No") is { } no) { bot.Doing = "staying in the game"; hands.Click(no); return; }
+        if (!hands.CanClick) return;
+        if (eyes.Shown("ExitPanel")) { bot.Doing = "staying in the game"; hands.ClickFirst(eyes.Controls<Button>("ExitPanel/No")); return; }
         if (!bot.WantsMore)
         {
             bot.Doing = "done";
@@ -31,82 +28,56 @@ sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot
             return;
         }
         if (eyes.Shown("Loading")) { bot.Doing = "loading"; return; }
-
-        if (Showroom()) return;
-        if (LevelSelection()) return;
-        if (eyes.Find("PlayMainMenu", "Play") is { } play)
-        {
-            bot.Doing = "pressing Play";
-            hands.Click(play);
-        }
-        else if (rt.Time.unscaledTimeAsDouble - enteredAt > 20)
-        {
-            // Nothing known to press: the menu may want its keyboard shortcut.
-            bot.Doing = "pressing Enter";
-            hands.Tap(Engine.Input.Key.Enter);
-            enteredAt = rt.Time.unscaledTimeAsDouble;
-        }
+        if (LevelSelection() || Showroom()) return;
+        if (hands.ClickFirst(eyes.Controls<Button>("MainMenu/Play").Concat(eyes.Controls<Button>("Play")))) bot.Doing = "pressing Play";
     }
 
     /// <summary>The showroom: buy what the coins cover, then play the best robot owned.</summary>
     bool Showroom()
     {
-        var buy = eyes.Find("Buy", "BuyButton");
-        var next = eyes.Find("NextRobot", "Next", ">");
-        if (buy == null && next == null) return false;
-        if (!shopped && bot.Options.Shop)
+        var next = eyes.Controls<Button>("RobotSelection/Next").ToList();
+        if (bot.Options.Shop && !shopped)
         {
-            int? coins = eyes.NumberIn("TotalCash") ?? eyes.NumberIn("Coins") ?? eyes.NumberIn("totalCashText");
-            int? price = eyes.NumberIn("Price") ?? eyes.NumberIn("priceText");
-            if (buy != null && coins is int c && price is int p && p <= c)
+            int coins = eyes.NumberIn("RobotSelection/Coins/Balance") ?? 0;
+            int price = eyes.NumberIn("RobotSelection/Price/Amount") ?? int.MaxValue;
+            if (price <= coins && hands.ClickFirst(eyes.Controls<Button>("RobotSelection/Buy")))
             {
-                bot.Doing = $"buying a robot for {p} coins";
-                hands.Click(buy);
+                bot.Doing = $"buying robot {Constants.selectedRobots} for {price} coins";
+                rt.Log.Info($"autoplay: bought robot {Constants.selectedRobots} for {price} of {coins} coins");
                 return true;
             }
-            if (next != null && browsed < 6)
+            if (browsed < 6 && hands.ClickFirst(next))
             {
                 bot.Doing = "looking at the robots";
-                if (hands.Click(next)) browsed++;
+                browsed++;
                 return true;
             }
-            shopped = true;
+            if (browsed >= 6) shopped = true;
         }
-        if (eyes.Find("PlayRobotSelection", "Play") is { } play)
-        {
-            bot.Doing = "taking the robot on show";
-            hands.Click(play);
-            return true;
-        }
-        // The robot on show is not owned: step on to one that is.
-        if (next != null) { bot.Doing = "looking for an owned robot"; hands.Click(next); }
-        return true;
+        // Play the best robot owned: step on to it, then Play.
+        int best = 0;
+        for (int i = 5; i > 0; i--) if (rt.Settings.GetInt(Constants.RobotKey(i)) == 1) { best = i; break; }
+        if (Constants.selectedRobots != best && hands.ClickFirst(next)) { bot.Doing = $"choosing robot {best}"; return true; }
+        if (hands.ClickFirst(eyes.Controls<Button>("RobotSelection/Play"))) { bot.Doing = "taking the robot on show"; return true; }
+        return false;
     }
 
-    /// <summary>The level selection: the level asked for, else the highest unlocked one, then Play.</summary>
+    /// <summary>The level selection: the level asked for if unlocked, else the highest unlocked one, then Play.</summary>
     bool LevelSelection()
     {
-        var levels = new List<(int level, Button button)>();
-        for (int n = 1; n <= 10; n++)
-            if (eyes.Find($"Level{n}", $"Level {n}", $"LevelButton{n}") is { } b) levels.Add((n, b));
-        if (levels.Count == 0) return false;
         if (!levelChosen)
         {
-            int want = bot.Options.Level ?? levels.Max(l => l.level);
-            var pick = levels.Where(l => l.level <= want).OrderByDescending(l => l.level).FirstOrDefault();
-            if (pick.button != null)
+            int unlocked = Math.Clamp(rt.Settings.GetInt(Constants.LastLevelUnLock, 1), 1, 10);
+            int want = Math.Min(bot.Options.Level ?? unlocked, unlocked);
+            if (hands.ClickFirst(eyes.Controls<Button>($"LevelSelection/Level{want}")))
             {
-                bot.Doing = $"choosing level {pick.level}";
-                if (hands.Click(pick.button)) levelChosen = true;
+                bot.Doing = $"choosing level {want}";
+                levelChosen = true;
                 return true;
             }
-            levelChosen = true;
+            return false;
         }
-        if (eyes.Find("PlayLevelSelection", "Play") is { } play)
-        {
-            bot.Doing = "starting the mission";
-            hands.Click(play);
-        }
-        return true;
+        if (hands.ClickFirst(eyes.Controls<Button>("LevelSelection/Play"))) { bot.Doing = "starting the mission"; return true; }
+        return false;
     }
 }

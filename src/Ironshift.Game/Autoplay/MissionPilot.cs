@@ -4,10 +4,13 @@ using Ironshift.Engine.Input;
 using Ironshift.Engine.Navigation;
 using Ironshift.Engine.Physics;
 using Ironshift.Engine.UI;
+using Ironshift.Game.Enemies;
 using Ironshift.Game.Mission;
+using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.State;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Vehicle;
+using Ironshift.Kit.Weapons;
 
 namespace Ironshift.Game.Autoplay;
 
@@ -169,11 +172,14 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         return err;
     }
 
+    /// <summary>The camera tilt that puts the crosshair (drawn above the middle of the screen) on <paramref name="at"/>.</summary>
     static float PitchTo(ThirdPersonCamera cam, Vector3 at)
     {
         var from = cam.transform.position;
         float flat = BotEyes.FlatDistance(from, at);
-        return Math.Clamp(MathF.Atan2(from.Y - at.Y, Math.Max(0.5f, flat)) * MathUtil.Rad2Deg, cam.minPitch, cam.maxPitch);
+        float fov = cam.gameObject.GetComponent<Engine.Rendering.Camera>()?.fieldOfView ?? 60f;
+        float raise = MathF.Atan(MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * CrosshairHud.Raise / 360f) * MathUtil.Rad2Deg;
+        return Math.Clamp(MathF.Atan2(from.Y - at.Y, Math.Max(0.5f, flat)) * MathUtil.Rad2Deg + raise, cam.minPitch, cam.maxPitch);
     }
 
     static float Wrap(float deg)
@@ -215,10 +221,20 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         return best;
     }
 
+    /// <summary>Melee robots that have not fallen and shooter robots whose health holds.</summary>
     IEnumerable<Vector3> Enemies()
     {
         foreach (var m in eyes.All<MeleeAI>())
             if (!m.isDead && m.isActiveAndEnabled) yield return m.transform.position;
+        foreach (var sh in eyes.All<ShooterDeath>())
+            if (!sh.reported && sh.GetComponent<DamageReceiver>() is { isDead: false, hitPoints: > 0 }) yield return sh.transform.position;
+    }
+
+    bool IsShooterAt(Vector3 p)
+    {
+        foreach (var sh in eyes.All<ShooterDeath>())
+            if (!sh.reported && Vector3.DistanceSquared(sh.transform.position, p) < 0.01f) return true;
+        return false;
     }
 
     bool LineOfSight(SceneObject self, Vector3 from, Vector3 to)
