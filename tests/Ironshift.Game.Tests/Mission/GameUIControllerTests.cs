@@ -243,4 +243,31 @@ public class GameUIControllerTests
         Assert.True(w.Get<CameraShake>("Main Camera").isShaking);
         Assert.True(w.Rt.Log.ContainsPart("camera shake"));
     }
+
+    static IEnumerable<string> ShownTexts(MissionWorld w) =>
+        w.Rt.Scenes.ActiveObjects().Select(o => o.GetComponent<Text>()?.text).Where(t => !string.IsNullOrEmpty(t))!;
+
+    [Fact]
+    public void The_hints_and_controls_follow_the_form_and_the_car_shows_its_speed()
+    {
+        using var w = new MissionWorld(1, 1);
+        w.Step(5);
+        Assert.Contains(GamePlayHud.RobotHint, ShownTexts(w));
+        Assert.DoesNotContain(GamePlayHud.CarHint, ShownTexts(w));
+        var pc = w.Get<PlayerController>("PlayerController");
+        pc.ControlSwitch();
+        w.StepSeconds(1.6f);
+        Assert.Equal(1, pc.i);
+        Assert.DoesNotContain(ShownTexts(w), t => t.Contains("punch", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(GamePlayHud.CarHint, ShownTexts(w));
+        Assert.Null(w.Rt.Scenes.Find("HUD/PlayerControls/Fire"));
+        Assert.NotNull(w.Rt.Scenes.Find("HUD/CarControls/RocketButton"));
+
+        w.Rt.Input.SetKey(Key.W, true);
+        w.StepSeconds(1.5f);
+        var car = w.Get<Kit.Vehicle.ArcadeCar>("Car");
+        Assert.True(car.currentSpeed > 5f);
+        Assert.Equal(Speedometer.Kmh(car.currentSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            w.TextAt("HUD/CarControls/Speedometer/SpeedText"));
+    }
 }
