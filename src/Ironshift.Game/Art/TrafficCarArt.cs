@@ -122,33 +122,32 @@ public static class TrafficCarArt
         float r = s.WheelRadius;
         float floor = r * 0.95f;
 
+        var layout = new CarPaintLayout { zFront = -hl, zBack = hl, floorY = floor, halfWidth = hw };
         if (s.Model == Model.Van)
         {
-            // a tall box with a short sloping nose
+            // a tall box on a shell with a short sloping nose
             float top = s.Size.Y;
-            body.Add(LookMeshes.Taper(1f, 1f, UvRect.Whole, "Lower"), At(new(0, (floor + 1.05f) / 2, 0.1f), new(s.Size.X, 1.05f - floor, s.Length - 0.2f)), Color.White);
-            body.Add(paint, At(new(0, (1.05f + top) / 2, 0.45f), new(s.Size.X - 0.04f, top - 1.05f, s.Length - 0.9f)), Color.White);
-            body.Add(LookMeshes.Taper(1f, 0.55f, UvRect.Whole, "Bonnet"), At(new(0, 0.95f, -hl + 0.45f), new(s.Size.X - 0.06f, 0.22f, 0.9f)), Color.White);
-            // windscreen and side windows of the cab, a long window down each side
-            trim.Add(LookMeshes.Cabin(1.05f, -hl + 0.95f, -hl + 1.95f, hw - 0.04f, top - 0.12f, -hl + 1.25f, -hl + 1.95f, hw - 0.06f), Matrix4x4.Identity, Color.White);
+            LookMeshes.AddShell(body, new Vector2[] { new(-hl, floor + 0.12f), new(-hl + 0.03f, 0.8f), new(-hl + 0.25f, 1.0f), new(-hl + 0.8f, 1.1f), new(hl, 1.12f), new(hl, floor + 0.12f) }, floor, hw, layout);
+            body.Add(paint, At(new(0, (1.1f + top) / 2, 0.45f), new(s.Size.X - 0.04f, top - 1.1f, s.Length - 0.9f)), Color.White);
+            // windscreen and side windows of the cab, a long window down each side and one at the back
+            trim.Add(LookMeshes.InRect(LookMeshes.Cabin(1.1f, -hl + 0.8f, -hl + 1.95f, hw - 0.04f, top - 0.12f, -hl + 1.2f, -hl + 1.95f, hw - 0.06f), GlassRect, "VanCab"), Matrix4x4.Identity, Color.White);
             foreach (var x in new[] { -1f, 1f })
-                trim.Add(glass, At(new(x * (hw - 0.005f), 1.5f, 0.9f), new(0.03f, 0.42f, 2.3f)), Color.White);
-            trim.Add(glass, At(new(0, 1.5f, hl - 0.005f), new(s.Size.X - 0.5f, 0.45f, 0.03f)), Color.White);
+                trim.Add(glass, At(new(x * (hw - 0.005f), 1.55f, 0.9f), new(0.03f, 0.42f, 2.3f)), Color.White);
+            trim.Add(glass, At(new(0, 1.55f, hl - 0.005f), new(s.Size.X - 0.5f, 0.45f, 0.03f)), Color.White);
         }
         else
         {
-            // the lower body, a bonnet falling to the nose, a boot (or the hatch) and the roof over the glass
+            // the shell: a bonnet falling to the nose, the waist under the glass, a boot (or the hatch); the roof over the glass
             bool hatch = s.Model == Model.Hatchback;
-            float waist = 0.86f, roof = s.Size.Y;
-            body.Add(LookMeshes.Taper(1f, 1f, UvRect.Whole, "Lower"), At(new(0, (floor + waist) / 2, 0), new(s.Size.X, waist - floor, s.Length)), Color.White);
-            body.Add(LookMeshes.Taper(0.96f, 0.9f, UvRect.Whole, "Shoulder"), At(new(0, waist + 0.04f, 0), new(s.Size.X - 0.06f, 0.08f, s.Length - 0.12f)), Color.White);
-            float cabinFront = hatch ? -0.55f : -0.75f, cabinBack = hatch ? hl - 0.12f : 1.25f;
+            float roof = s.Size.Y, waist = 0.9f;
+            var profile = hatch
+                ? new Vector2[] { new(-hl, floor + 0.12f), new(-hl + 0.03f, 0.66f), new(-hl + 0.2f, 0.78f), new(-hl + 0.95f, 0.88f), new(-0.55f, waist), new(hl - 0.1f, waist + 0.02f), new(hl, 0.75f), new(hl, floor + 0.12f) }
+                : new Vector2[] { new(-hl, floor + 0.12f), new(-hl + 0.03f, 0.64f), new(-hl + 0.22f, 0.77f), new(-hl + 1.05f, 0.86f), new(-0.75f, waist), new(1.3f, waist + 0.01f), new(hl - 0.25f, 0.88f), new(hl - 0.03f, 0.78f), new(hl, floor + 0.12f) };
+            LookMeshes.AddShell(body, profile, floor, hw, layout);
+            float cabinFront = hatch ? -0.55f : -0.75f, cabinBack = hatch ? hl - 0.12f : 1.3f;
             float roofFront = hatch ? 0.0f : -0.15f, roofBack = hatch ? hl - 0.3f : 0.95f;
-            trim.Add(LookMeshes.Cabin(waist + 0.08f, cabinFront, cabinBack, hw - 0.1f, roof - 0.06f, roofFront, roofBack, hw - 0.2f), Matrix4x4.Identity, Color.White);
+            trim.Add(LookMeshes.InRect(LookMeshes.Cabin(waist, cabinFront, cabinBack, hw - 0.1f, roof - 0.06f, roofFront, roofBack, hw - 0.2f), GlassRect, "Cabin"), Matrix4x4.Identity, Color.White);
             body.Add(paint, At(new(0, roof - 0.03f, (roofFront + roofBack) / 2), new(s.Size.X - 0.38f, 0.07f, roofBack - roofFront + 0.06f)), Color.White);
-            // pillars between the windows
-            foreach (var x in new[] { -1f, 1f })
-                body.Add(paint, At(new(x * (hw - 0.16f), (waist + roof) / 2, (cabinFront + roofFront) / 2 + 0.35f), new(0.05f, roof - waist - 0.1f, 0.08f)), Color.White);
         }
 
         // bumpers, grille, sills, the lenses: dark plastic and light

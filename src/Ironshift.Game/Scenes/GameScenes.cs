@@ -17,6 +17,7 @@ public static class GameScenes
         rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);
         rt.Scenes.AddExtra(Street.StreetScene.Name, Street.StreetScene.Build);
         rt.Scenes.AddExtra(Player.Garage.Name, Player.Garage.Build);
+        rt.Scenes.AddExtra(Showcase.TrafficShow.Name, Showcase.TrafficShow.Build);
     }
 
     /// <summary>The scene a run opens with when none is asked for: the first of the build list.</summary>
