@@ -221,7 +221,7 @@ public class ProgressTests
         // First launch: the splash's consent question is unanswered, stored as -1.
         var first = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, "--ads", "offline" });
         Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
-        File.WriteAllText(dir.File("check.txt"), "frames 1\nexpect GDPRPolicy -1\nexpect-scene Splash\nkey press Escape\nwait 4\nexpect GDPRPolicy 0\nexpect-scene Menu\nkey press Enter\nwait 1\nexpect-scene GamePlay\n");
+        File.WriteAllText(dir.File("check.txt"), "frames 1\nexpect GDPRPolicy -1\nexpect-scene Splash\nkey press Escape\nwait 4\nexpect GDPRPolicy 0\nexpect-scene Menu\nwait 1.2\nkey press Enter\nwait 0.8\nkey press Enter\nwait 1.8\nkey press Enter\nwait 1.5\nexpect-scene GamePlay\n");
         var second = GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "offline", "--script", dir.File("check.txt") });
         Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
         File.WriteAllText(dir.File("again.txt"), "frames 1\nexpect GDPRPolicy 0\n");

@@ -6,7 +6,8 @@ namespace Ironshift.Game.Mission;
 /// <summary>
 /// Who owns the mouse in a mission: the game (cursor hidden, motion turns the camera) while playing;
 /// the player (a free cursor for the on-screen buttons) after Alt, or while the game is frozen behind a
-/// dialog. Alt again, or a click on the 3D view, gives it back to the game.
+/// dialog. Alt again, or a tap on the street (the HUD's look area reports it through
+/// <see cref="Capture"/>), gives it back to the game; dragging across the street meanwhile turns the camera.
 /// </summary>
 public sealed class PointerLock : Behaviour
 {

@@ -13,8 +13,11 @@ public enum MarkerKind { Player, Enemy, Objective, Other }
 /// </summary>
 public sealed class MinimapMarker : Component
 {
+    /// <summary>The colours the maps' legend explains.</summary>
+    public static readonly Color PlayerColor = new(0.3f, 0.75f, 1f), EnemyColor = new(1f, 0.32f, 0.28f);
+
     public MarkerKind kind = MarkerKind.Other;
-    public Color color = new(1f, 0.3f, 0.25f);
+    public Color color = EnemyColor;
     /// <summary>Diameter of the dot in reference units of the map it is drawn on.</summary>
     public float size = 12f;
 

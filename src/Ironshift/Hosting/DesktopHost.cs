@@ -54,8 +54,6 @@ public sealed partial class DesktopHost
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
         var frameTimes = new FrameTimes();
-        string fpsText = "";
-        int shownFps = -1;
         var adOverlay = new AdOverlayRenderer();
         bool cursorHidden = false;
         try
@@ -97,12 +95,7 @@ public sealed partial class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(rt);
                 ui.Draw(rt);
-                if (o.ShowFps)
-                {
-                    int fps = Raylib.GetFPS();
-                    if (fps != shownFps) { shownFps = fps; fpsText = $"{fps} fps"; }
-                    Raylib.DrawText(fpsText, Raylib.GetScreenWidth() - 12 - Raylib.MeasureText(fpsText, 20), 10, 20, Color.RayWhite);
-                }
+                // the frame-time readout is the game's own overlay (a badge and the strip along the top), drawn with the UI
                 if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }

@@ -50,6 +50,7 @@ public static class GameLauncher
             rt.Log.Info($"Ironshift starting: data in {o.DataDir}, seed {o.Seed}{(o.Headless ? ", headless" : "")}");
             var startingSettings = rt.Settings.All().ToList();
             Ironshift.Kit.AdNetworks.AdNetworkSettings.Offline = o.AdsOffline;
+            Ironshift.Game.Frontend.FrameTimeOverlay.ShowAtStart = o.ShowFps; // F3 shows and hides it at any time
             GameScenes.Register(rt);
             if (o.Level is int lv) Constants.level = lv;
             if (o.Robot is int rb) Constants.selectedRobots = rb;

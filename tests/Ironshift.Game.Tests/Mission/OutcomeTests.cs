@@ -226,4 +226,25 @@ public class OutcomeTests
         Assert.Equal(new[] { "https://example.com/rate" }, f.platform.OpenedUrls);
         Constants.ResetToInitial();
     }
+
+    [Fact]
+    public void A_won_mission_leaves_its_start_and_its_completion_in_the_analytics_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("ironshift-mission-");
+        try
+        {
+            using (var w = new MissionWorld(5, 1, options: new RuntimeOptions { Seed = 1, DataDir = dir.FullName }))
+            {
+                w.Hud.GameCompleted();
+                w.StepSeconds(2.1f);
+                Assert.True(w.Rt.Service<AnalyticsService>().Flush(TimeSpan.FromSeconds(5)));
+            }
+            var lines = File.ReadAllLines(Path.Combine(dir.FullName, AnalyticsService.FileName));
+            Assert.Equal(2, lines.Length);
+            var events = lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Select(e => (e.GetProperty("event").GetString()!, e.GetProperty("data").GetProperty("level_index").GetInt32()));
+            Assert.Equal(new[] { ("level_start", 5), ("level_complete", 5) }, events);
+        }
+        finally { dir.Delete(true); }
+    }
 }

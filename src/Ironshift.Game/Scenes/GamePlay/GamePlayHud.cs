@@ -6,6 +6,7 @@ using Ironshift.Engine.UI;
 using Ironshift.Game.Mission;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Joystick;
+using Ironshift.Kit.Minimap;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 
@@ -72,7 +73,7 @@ public sealed class GamePlayHud
     public required Button MapClose { get; init; }
     public required Button MapCloseEscape { get; init; }
 
-    public const string SoundOnIcon = "icon_sound_on", SoundOffIcon = "icon_sound_off", MapIcon = "icon_map";
+    public const string SoundOnIcon = "icon_sound_on", SoundOffIcon = "icon_sound_off", MapIcon = "icon_map", StarIcon = "icon_star";
 
     static readonly Color Panel = new(0.07f, 0.09f, 0.13f, 0.78f);
     static readonly Color FireRed = new(0.86f, 0.24f, 0.22f);
@@ -158,11 +159,11 @@ public sealed class GamePlayHud
         var carFire = Hold(carControls, "CarShootButton", "FIRE", "LMB", Key.MouseLeft, new(-28, -28), 104, FireRed);
         var rocket = Hold(carControls, "RocketButton", "ROCKET", "RMB", Key.MouseRight, new(-148, -36), 88, new Color(0.95f, 0.5f, 0.16f));
         Hint(carControls, "DriveHint", CarHint);
-        var speedo = UiKit.Node(carControls, "Speedometer", 0.5f, 1, new(0, -24), new(190, 82));
+        var speedo = UiKit.Node(carControls, "Speedometer", 0.5f, 1, new(200, -24), new(190, 82));
         speedo.Add<Image>(i => { i.color = Panel; i.cornerRadius = 14; i.raycastTarget = false; });
         var speed = UiKit.Label(speedo, "SpeedText", "0", 0, 0, new(18, 8), new(100, 46), 40, bold: true, align: TextAnchor.UpperRight);
         UiKit.Label(speedo, "Unit", "KM/H", 0, 0, new(126, 28), new(60, 20), 14, bold: true, color: UiKit.Muted);
-        var speedBar = UiKit.Bar(speedo, "SpeedBar", new(18, 60), new(154, 8), new Color(0.3f, 0.75f, 1f));
+        var speedBar = UiKit.Bar(speedo, "SpeedBar", new(18, 60), new(154, 8), MinimapMarker.PlayerColor);
         speedBar.fillAmount = 0;
         carControls.SetActive(false);
 
@@ -215,8 +216,8 @@ public sealed class GamePlayHud
         UiKit.Label(ratePanel, "Title", "ENJOYING THE GAME?", 0.5f, 0, new(0, 30), new(280, 30), 20, bold: true, align: TextAnchor.UpperCenter);
         for (int star = 0; star < 5; star++)
         {
-            var st = UiKit.Node(ratePanel, "Star" + star, 0.5f, 0, new((star - 2) * 36, 84), new(26, 26));
-            st.Add<Image>(i => { i.color = Gold; i.cornerRadius = 7; i.raycastTarget = false; });
+            var st = UiKit.Node(ratePanel, "Star" + star, 0.5f, 0, new((star - 2) * 40, 78), new(36, 36));
+            st.Add<Image>(i => { i.color = Gold; i.sprite = StarIcon; i.raycastTarget = false; });
         }
         UiKit.Label(ratePanel, "Body", "A rating takes a moment and helps us a lot.", 0.5f, 0, new(0, 132), new(250, 60), 16, color: UiKit.Muted, align: TextAnchor.UpperCenter, wrap: true);
         var rate = UiKit.Button(rateUs, "Rate", "RATE NOW", 0.5f, 0.5f, new(240, 56), new(240, 50), Gold with { r = 0.92f, g = 0.62f, b = 0.12f });
@@ -232,8 +233,8 @@ public sealed class GamePlayHud
         var header = UiKit.Node(mapCanvas, "Header", 0, 0, new(24, 20), new(330, 86));
         header.Add<Image>(i => { i.color = Panel; i.cornerRadius = 14; });
         UiKit.Label(header, "Title", "CITY MAP", 0, 0, new(20, 12), new(290, 28), 22, bold: true);
-        Legend(header, "You", new(20, 54), new Color(0.3f, 0.75f, 1f));
-        Legend(header, "Enemies", new(110, 54), new Color(1f, 0.32f, 0.28f));
+        Legend(header, "You", new(20, 54), MinimapMarker.PlayerColor);
+        Legend(header, "Enemies", new(110, 54), MinimapMarker.EnemyColor);
         var close = UiKit.Button(mapCanvas, "Close", "CLOSE", 1, 0, new(-24, 20), new(150, 50), UiKit.Secondary, Key.M);
         var closeEsc = UiKit.Node(close.gameObject, "EscapeKey", 0.5f, 0.5f, Vector2.Zero, Vector2.Zero).Add<Button>(b => b.shortcut = Key.Escape);
         mapCanvas.SetActive(false);
@@ -321,9 +322,9 @@ public sealed class GamePlayHud
         layer.GetComponent<RectTransform>()!.Stretch();
         // The player: a dot with a short nose pointing the way the view looks.
         var nose = UiKit.Node(o, "Heading", 0.5f, 0.5f, new(0, -9), new(4, 10));
-        nose.Add<Image>(i => { i.color = new Color(0.3f, 0.75f, 1f); i.cornerRadius = 2; i.raycastTarget = false; });
+        nose.Add<Image>(i => { i.color = MinimapMarker.PlayerColor; i.cornerRadius = 2; i.raycastTarget = false; });
         var me = UiKit.Node(o, "Player", 0.5f, 0.5f, Vector2.Zero, new(14, 14));
-        me.Add<Image>(i => { i.color = new Color(0.3f, 0.75f, 1f); i.cornerRadius = 7; i.outlineWidth = 2; i.outlineColor = Color.White; i.raycastTarget = false; });
+        me.Add<Image>(i => { i.color = MinimapMarker.PlayerColor; i.cornerRadius = 7; i.outlineWidth = 2; i.outlineColor = Color.White; i.raycastTarget = false; });
         var n = UiKit.Node(o, "North", 0.5f, 0, Vector2.Zero, new(22, 22));
         n.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         n.Add<Image>(i => { i.color = new Color(0.9f, 0.3f, 0.25f, 0.95f); i.cornerRadius = 11; i.raycastTarget = false; });

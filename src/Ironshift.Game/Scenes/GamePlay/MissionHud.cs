@@ -17,7 +17,7 @@ namespace Ironshift.Game.Scenes.GamePlay;
 /// </summary>
 public static class MissionHud
 {
-    public static readonly Color PlayerColor = new(0.3f, 0.75f, 1f);
+    public static readonly Color PlayerColor = Kit.Minimap.MinimapMarker.PlayerColor;
     /// <summary>Height of the map camera over the middle of the district, in metres.</summary>
     public const float MapHeight = 320f;
 
