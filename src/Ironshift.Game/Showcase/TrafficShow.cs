@@ -11,7 +11,7 @@ namespace Ironshift.Game.Showcase;
 
 /// <summary>
 /// The traffic on its own ("--scene Traffic"): thirty cars on the district's routes, watched from the
-/// pavement at a junction next to the plaza. Every few seconds (or on B) the car nearest the camera is
+/// pavement by a junction next to the plaza. Every few seconds (or on B) the car nearest the camera is
 /// blown up; C switches between the corner, a view from above the junction and one down the avenue.
 /// </summary>
 public static class TrafficShow
@@ -41,9 +41,12 @@ public sealed class TrafficShowCamera : Behaviour
 
     static readonly (Vector3 at, Vector3 look)[] Views =
     {
-        (new(-34.5f, 1.75f, -34.5f), new(-20f, 0.6f, -20f)),
-        (new(-40f, 14f, -40f), new(-24f, 0f, -24f)),
-        (new(-25.3f, 2.3f, 12f), new(-25.3f, 1.2f, -40f)),
+        // on the pavement beside the kerb lane, cars passing close by
+        (new(-35.6f, 1.7f, -44f), new(-30.5f, 0.9f, -24f)),
+        // above the junction by the plaza
+        (new(-44f, 16f, -44f), new(-27f, 0f, -27f)),
+        // down the avenue past the plaza
+        (new(-31f, 2.2f, 30f), new(-25f, 1f, -40f)),
     };
 
     protected override void Start() => next = every;

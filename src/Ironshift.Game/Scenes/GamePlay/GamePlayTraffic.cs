@@ -146,7 +146,7 @@ public static class GamePlayTraffic
         float spin = -speed / shape.WheelRadius * MathUtil.Rad2Deg;
         foreach (var w in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
             car.FindChild(w)!.Add<SpinningPart>(s => s.speed = new Vector3(spin, 0, 0));
-        car.Add<TrafficCarLooks>(l => { l.trim = car.FindChild("Trim")!.GetComponent<MeshRenderer>(); l.wreck = car.FindChild("Wreck"); });
+        car.Add<TrafficCarLooks>(l => { l.trim = car.FindChild("Trim")!.GetComponent<MeshRenderer>(); l.tailLights = car.FindChild("TailLights")!.GetComponent<MeshRenderer>(); l.wreck = car.FindChild("Wreck"); });
         return car;
     }
 
