@@ -47,6 +47,12 @@ public sealed class Settings
     }
 
     public string? FilePath => path;
+    /// <summary>The log that unusable stored values are reported to.</summary>
+    public Log Log => log;
+
+    /// <summary>The stored value as it is (an int, float or string), or null when the key is absent.</summary>
+    public object? GetStored(string key) =>
+        ints.TryGetValue(key, out var i) ? i : floats.TryGetValue(key, out var f) ? f : strings.TryGetValue(key, out var t) ? t : null;
     public bool IsDirty => dirty;
     /// <summary>Where an unreadable file was moved at start, if it was.</summary>
     public string? KeptAsidePath { get; private set; }

@@ -27,8 +27,9 @@ public sealed class MapMarkers : Behaviour
         var markers = runtime.Service<MinimapRegistry>().Markers;
         // Others first, the player last so it stays on top.
         for (int pass = 0; pass < 2; pass++)
-            foreach (var m in markers)
+            for (int i = 0; i < markers.Count; i++)
             {
+                var m = markers[i];
                 if ((m.kind == MarkerKind.Player) != (pass == 1)) continue;
                 var v = mapCamera.WorldToViewportPoint(m.transform.position, aspect);
                 if (v.Z <= 0 || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1) continue;

@@ -24,7 +24,7 @@ public sealed class RadarView : Behaviour
         dots ??= new MarkerDots(layer);
         var markers = runtime.Service<MinimapRegistry>().Markers;
         MinimapMarker? player = null;
-        foreach (var m in markers) if (m.kind == MarkerKind.Player) { player = m; break; }
+        for (int i = 0; i < markers.Count; i++) if (markers[i].kind == MarkerKind.Player) { player = markers[i]; break; }
         var cam = Camera.Main(runtime);
         var f = cam?.transform.forward ?? -Vector3.UnitZ;
         var heading = new Vector2(f.X, f.Z);
@@ -40,8 +40,9 @@ public sealed class RadarView : Behaviour
         if (player != null)
         {
             var centre = new Vector2(player.transform.position.X, player.transform.position.Z);
-            foreach (var m in markers)
+            for (int i = 0; i < markers.Count; i++)
             {
+                var m = markers[i];
                 if (m == player || m.kind == MarkerKind.Player) continue;
                 var d = new Vector2(m.transform.position.X, m.transform.position.Z) - centre;
                 var r = ToRadar(d, heading, right) / range;

@@ -9,6 +9,8 @@ public static class GameScenes
     {
         GameRules.Install();
         Ironshift.Game.Ads.AdsSetup.Register(rt);
+        rt.Service<Options.OptionsApplier>();
+        Options.Controls.Install(rt);
         rt.Scenes.AddToBuild(SplashScene.Name, SplashScene.Build);
         rt.Scenes.AddToBuild(MenuScene.Name, MenuScene.Build);
         rt.Scenes.AddToBuild(GamePlay.GamePlayScene.Name, GamePlay.GamePlayScene.Build);
@@ -18,6 +20,7 @@ public static class GameScenes
         rt.Scenes.AddExtra(Street.StreetScene.Name, Street.StreetScene.Build);
         rt.Scenes.AddExtra(Player.Garage.Name, Player.Garage.Build);
         rt.Scenes.AddExtra(Showcase.TrafficShow.Name, Showcase.TrafficShow.Build);
+        rt.Scenes.AddExtra(Options.OptionsScene.Name, Options.OptionsScene.Build);
         // the frame-time readout lives through every scene (hidden until asked for)
         Frontend.FrameTimeOverlay.Create(rt);
     }

@@ -26,6 +26,8 @@ public class ThirdPersonCamera : Behaviour
     public float defaultSensitivity = 0.14f;
     /// <summary>The range a stored sensitivity must lie in (the slider's); outside it, or not a number, reads the default.</summary>
     public float minSensitivity = 0.02f, maxSensitivity = 0.5f;
+    /// <summary>The stored integer that, when 1, turns "Mouse Y" the other way up; no key name means never.</summary>
+    public string? invertYKey;
     /// <summary>While set, the axes do not turn the camera.</summary>
     public bool lockCameraInput;
 
@@ -66,6 +68,7 @@ public class ThirdPersonCamera : Behaviour
     {
         float s = Sensitivity;
         horizontalAngle += horizontalTurnRate * mouseX * s;
+        if (invertYKey != null && runtime.Settings.GetUsableInt(invertYKey, 0, 0, 1) == 1) mouseY = -mouseY;
         verticalAngle -= verticalTurnRate * mouseY * s;
         verticalAngle = Math.Clamp(verticalAngle, minPitch, maxPitch);
         horizontalAngle %= 360f;

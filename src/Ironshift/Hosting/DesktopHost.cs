@@ -4,6 +4,7 @@ using Ironshift.Audio;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Automation;
 using Ironshift.Engine.Input;
+using Ironshift.Game.Options;
 using Ironshift.Game.State;
 using Ironshift.Kit.AdNetworks;
 using Ironshift.Rendering;
@@ -35,7 +36,10 @@ public sealed partial class DesktopHost
         TuneHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Ironshift");
+        var habits = new WindowHabits(rt, recorder, keepPlace: player == null);
+        var (startWidth, startHeight) = player != null ? ((int)player.Screen.X, (int)player.Screen.Y) : habits.StartSize();
+        Raylib.InitWindow(startWidth, startHeight, "Ironshift");
+        habits.AfterOpen();
         // The frame rate is held at 60 here rather than by the window, so that the wait between
         // frames can look at the devices every few milliseconds (see PaceFrame); --fps measures the
         // uncapped rate.
@@ -73,6 +77,7 @@ public sealed partial class DesktopHost
                     runner.BeforeFrame();
                     if (runner.QuitRequested && pendingShot == null) break; // a last screenshot is drawn first
                 }
+                if (habits.CheckFocus(live: !scripted)) WindowFocus.Lost(rt);
                 if (!scripted && rt.Input.pointerCaptured != cursorHidden)
                 {
                     // The game owns the mouse: hide and lock the cursor; otherwise give it back.
@@ -91,6 +96,7 @@ public sealed partial class DesktopHost
                 else if (platform != null) platform.ScreenOverride = null;
                 recorder?.Frame(rt, dt, rt.Platform.ScreenSize);
                 rt.Step(dt);
+                habits.AfterStep();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(rt);
@@ -102,7 +108,9 @@ public sealed partial class DesktopHost
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
                 Raylib.EndDrawing(); // polls the window's events once
                 input.Sample();
-                if (!o.ShowFps) frameStart = PaceFrame(frameStart, input);
+                int cap = habits.FrameCap;
+                if (!o.ShowFps && cap > 0) frameStart = PaceFrame(frameStart, 1.0 / cap, input);
+                else frameStart = Raylib.GetTime();
                 if (runner?.QuitRequested == true) break;
             }
         }
@@ -119,16 +127,14 @@ public sealed partial class DesktopHost
         return ExitCodes.Done;
     }
 
-    const double FramePeriod = 1.0 / 60;
-
     /// <summary>
-    /// Waits out the rest of a 1/60 s frame, polling the window's events every 2 ms meanwhile so
+    /// Waits out the rest of a frame of the capped rate, polling the window's events every 2 ms meanwhile so
     /// that a click shorter than a frame is still seen. Returns the start of the next frame.
     /// </summary>
-    static double PaceFrame(double frameStart, DesktopInput input)
+    static double PaceFrame(double frameStart, double period, DesktopInput input)
     {
-        double next = frameStart + FramePeriod, now = Raylib.GetTime();
-        if (now >= next) return now - next > FramePeriod ? now : next; // late: catch up, or start afresh when far behind
+        double next = frameStart + period, now = Raylib.GetTime();
+        if (now >= next) return now - next > period ? now : next; // late: catch up, or start afresh when far behind
         while ((now = Raylib.GetTime()) < next)
         {
             Raylib.WaitTime(Math.Min(0.002, next - now));

@@ -50,6 +50,7 @@ public static class Replays
         new(frames, rt, e =>
         {
             if (e.Kind == CloseAd) rt.TryGetService<AdNetworkService>()?.Overlay.TryClose();
+            else if (e.Kind == WindowHabits.FocusLost) Ironshift.Game.Options.WindowFocus.Lost(rt);
             else rt.Log.Warning($"replay: unknown event '{e.Kind}' left out");
         });
 

@@ -176,8 +176,9 @@ public class GameUIControllerTests
         Assert.Equal(0f, w.Rt.Time.timeScale);
         w.Step();
         var dots = w.Find("MapCanvas/Markers").transform.Children.Where(c => c.gameObject.activeSelf).ToList();
-        var dot = Assert.Single(dots); // the robot; the inactive car has no marker on the map
-        Assert.Equal(MissionHud.PlayerColor, dot.gameObject.GetComponent<Image>()!.color);
+        // the robot (the inactive car has no marker on the map) and the level's first two melee robots
+        Assert.Equal(3, dots.Count);
+        var dot = Assert.Single(dots, d => d.gameObject.GetComponent<Image>()!.color == MissionHud.PlayerColor);
         var r = dot.gameObject.GetComponent<RectTransform>()!.rect;
         Assert.True(r.center.X < 640, "the level-1 start lies west of the middle"); // x −25 m
 
@@ -241,5 +242,32 @@ public class GameUIControllerTests
         w.Click("HUD/PlayerControls/HeadShot");
         Assert.True(w.Get<CameraShake>("Main Camera").isShaking);
         Assert.True(w.Rt.Log.ContainsPart("camera shake"));
+    }
+
+    static IEnumerable<string> ShownTexts(MissionWorld w) =>
+        w.Rt.Scenes.ActiveObjects().Select(o => o.GetComponent<Text>()?.text).Where(t => !string.IsNullOrEmpty(t))!;
+
+    [Fact]
+    public void The_hints_and_controls_follow_the_form_and_the_car_shows_its_speed()
+    {
+        using var w = new MissionWorld(1, 1);
+        w.Step(5);
+        Assert.Contains(GamePlayHud.RobotHint, ShownTexts(w));
+        Assert.DoesNotContain(GamePlayHud.CarHint, ShownTexts(w));
+        var pc = w.Get<PlayerController>("PlayerController");
+        pc.ControlSwitch();
+        w.StepSeconds(1.6f);
+        Assert.Equal(1, pc.i);
+        Assert.DoesNotContain(ShownTexts(w), t => t.Contains("punch", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(GamePlayHud.CarHint, ShownTexts(w));
+        Assert.Null(w.Rt.Scenes.Find("HUD/PlayerControls/Fire"));
+        Assert.NotNull(w.Rt.Scenes.Find("HUD/CarControls/RocketButton"));
+
+        w.Rt.Input.SetKey(Key.W, true);
+        w.StepSeconds(1.5f);
+        var car = w.Get<Kit.Vehicle.ArcadeCar>("Car");
+        Assert.True(car.currentSpeed > 5f);
+        Assert.Equal(Speedometer.Kmh(car.currentSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            w.TextAt("HUD/CarControls/Speedometer/SpeedText"));
     }
 }

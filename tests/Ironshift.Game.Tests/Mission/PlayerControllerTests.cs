@@ -320,7 +320,9 @@ public class PlayerControllerTests
     [Fact]
     public void Rocket_ammunition_starts_two_above_the_levels_shooter_robots()
     {
-        using var w = new MissionWorld(1, 1);
+        using var w = new MissionWorld(3, 1);
+        w.Step(); // the spawner counts the level's shooter robots
+        Assert.Equal(LevelContent.For(3).shooterSpawns!.Length, Constants.totalShooterEnemies);
         Constants.totalShooterEnemies = 3;
         var rockets = new SceneObject("Rockets", new ShooterWeapon { ammoId = 18, ammoCount = 99 });
         var gun = new SceneObject("Gun", new ShooterWeapon { ammoId = 7, ammoCount = 99 });

@@ -77,7 +77,7 @@ public static class GamePlayScene
         // ---------------------------------------------------------------- cameras
         var tpc = new SceneObject("Main Camera");
         tpc.Add<Camera>(c => { c.fieldOfView = 62f; c.depth = 1; });
-        var orbit = tpc.Add<ThirdPersonCamera>(c => { c.target = robot.transform; c.sensitivityKey = Constants.sensitvity; });
+        var orbit = tpc.Add<ThirdPersonCamera>(c => { c.target = robot.transform; c.sensitivityKey = Constants.sensitvity; c.invertYKey = Options.GameOptions.InvertLook.Key; });
         tpc.Add<AudioListener>();
         var follow = new SceneObject("SmoothFollowCam");
         follow.Add<Camera>(c => { c.fieldOfView = 64f; c.depth = 1; });
@@ -102,6 +102,10 @@ public static class GamePlayScene
         flash.transform.SetParent(hud.Canvas.transform, false);
         // The flash covers the controls but not the dialogs.
         flash.transform.SetSiblingIndex(hud.Canvas.transform.childCount - 2);
+
+        // ---------------------------------------------------------------- enemies and the crosshair
+        GamePlayEnemies.Build(scene, levels, robot, car, tpc);
+        CrosshairHud.Build(hud.PlayerControls);
 
         // ---------------------------------------------------------------- the controller
         var controller = new SceneObject("PlayerController");
