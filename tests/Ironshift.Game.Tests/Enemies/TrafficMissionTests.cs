@@ -34,8 +34,16 @@ public class TrafficMissionTests
         Assert.Equal(Ironshift.Game.Content.LevelContent.For(level).trafficCars, cars.Count);
         var before = cars.Select(c => c.transform.position).ToArray();
         w.StepSeconds(10);
+        // a car may have been blown up by a robot walking into it, or be queueing behind such a wreck; every other one drove on
+        int drove = 0;
         for (int i = 0; i < cars.Count; i++)
-            Assert.True(Vector3.Distance(before[i], cars[i].transform.position) > 20f, $"{cars[i].name} stood still");
+        {
+            if (Vector3.Distance(before[i], cars[i].transform.position) > 20f) { drove++; continue; }
+            if (cars[i].IsDestroyed || cars[i].GetComponent<TrafficHandler>()!.hit) continue;
+            var f = cars[i].GetComponent<PathFollower>()!;
+            Assert.True(f.GapAhead() < f.minGap + 3f, $"{cars[i].name} stood still with the road ahead clear");
+        }
+        Assert.True(drove >= cars.Count * 3 / 4, $"only {drove} of {cars.Count} drove");
 
         var car = w.Rt.Scenes.ActiveScene.Roots.First(o => o.name == "Car");
         var bumper = car.FindChild("RamBumper")!;
