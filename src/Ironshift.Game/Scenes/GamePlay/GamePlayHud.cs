@@ -236,7 +236,8 @@ public sealed class GamePlayHud
         header.Add<Image>(i => { i.color = Panel; i.cornerRadius = 14; });
         UiKit.Label(header, "Title", "CITY MAP", 0, 0, new(20, 12), new(290, 28), 22, bold: true);
         Legend(header, "You", new(20, 54), MinimapMarker.PlayerColor);
-        Legend(header, "Enemies", new(110, 54), MinimapMarker.EnemyColor);
+        Legend(header, "Robots", new(98, 54), MinimapMarker.EnemyColor);
+        Legend(header, "Shooters", new(196, 54), GamePlayEnemies.ShooterMarkerColor);
         var close = UiKit.Button(mapCanvas, "Close", "CLOSE", 1, 0, new(-24, 20), new(150, 50), UiKit.Secondary, Key.M);
         var closeEsc = UiKit.Node(close.gameObject, "EscapeKey", 0.5f, 0.5f, Vector2.Zero, Vector2.Zero).Add<Button>(b => b.shortcut = Key.Escape);
         mapCanvas.SetActive(false);
