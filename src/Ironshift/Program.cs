@@ -20,9 +20,14 @@ public static class Program
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
         var ads = new Option<string?>("--ads") { Description = "online (default) or offline: every ad load fails" };
         ads.AcceptOnlyFromAmong("online", "offline");
+        var benchRender = new Option<double?>("--bench-render") { Description = "Measure the drawing for SECONDS beside a bare clear-and-present loop, print one line and stop" };
+        var renderScale = new Option<string?>("--render-scale") { Description = "3D view size: auto (by window size), full, 3/4 or 1/2 of the window" };
+        renderScale.AcceptOnlyFromAmong("auto", "full", "3/4", "1/2");
+        var detail = new Option<string?>("--detail") { Description = "Far detail: high or low" };
+        detail.AcceptOnlyFromAmong("high", "low");
 
         var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
-        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, ads }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, ads, benchRender, renderScale, detail }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -47,6 +52,9 @@ public static class Program
             ScreenshotFile = parsed.GetValue(shot),
             ShowFps = parsed.GetValue(fps),
             AdsOffline = parsed.GetValue(ads) == "offline",
+            BenchRenderSeconds = parsed.GetValue(benchRender),
+            RenderScale = parsed.GetValue(renderScale),
+            Detail = parsed.GetValue(detail),
         };
         return GameLauncher.Run(options);
     }

@@ -34,9 +34,10 @@ public sealed partial class DesktopHost
     {
         TuneHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        bool bench = o.BenchRenderSeconds != null;
+        Raylib.SetConfigFlags(bench ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Ironshift");
-        Raylib.SetTargetFPS(o.ShowFps ? 0 : 60); // --fps measures the uncapped rate
+        Raylib.SetTargetFPS(o.ShowFps || bench ? 0 : 60); // --fps and --bench-render measure the uncapped rate
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         AudioDevice.Open(rt.Log);
         if (AudioDevice.Ready) rt.Service<AudioSystem>().SetBackend(new RaylibAudioBackend());
@@ -55,6 +56,13 @@ public sealed partial class DesktopHost
         bool cursorHidden = false;
         try
         {
+            if (o.BenchRenderSeconds is double seconds)
+            {
+                var label = rt.Scenes.ActiveScene.name + (o.Level is int lv ? $" level {lv}" : "");
+                var result = RenderBench.Run(rt, renderer, ui, seconds, label);
+                rt.Log.Info(result.ToString()); // the log also writes to the console
+                return ExitCodes.Done;
+            }
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;

@@ -16,6 +16,12 @@ public sealed record LaunchOptions
     public bool ShowFps { get; init; }
     /// <summary>Every ad load fails, as on a machine without a network.</summary>
     public bool AdsOffline { get; init; }
+    /// <summary>Measure the drawing for this many seconds beside a bare loop, print one line and stop.</summary>
+    public double? BenchRenderSeconds { get; init; }
+    /// <summary>Size of the 3D view relative to the window: "auto" (by window size), "full", "3/4" or "1/2".</summary>
+    public string? RenderScale { get; init; }
+    /// <summary>Far detail: "high" or "low".</summary>
+    public string? Detail { get; init; }
 
     /// <summary>Frames a headless run takes when neither a frame count nor a script bounds it.</summary>
     public const int DefaultHeadlessFrames = 600;

@@ -20,7 +20,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly RenderQueue queue = new();
     readonly GpuCache gpu = new();
-    readonly Lit lit, litInstanced;
+    readonly Lit?[] lits = new Lit?[(int)LitFeatures.All + 1];
+    int frame;
     readonly Shader skyShader, quadShader;
     readonly RMaterial skyMaterial, quadMaterial;
     readonly int quadLocView, quadLocFogDensity, quadLocFog, quadLocMode;
@@ -31,18 +32,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The last frame's draw lists (for the frame-time overlay and diagnostics).</summary>
     public RenderQueue Queue => queue;
+    /// <summary>Size of the last frame's 3D view in pixels.</summary>
+    public int ViewWidth { get; private set; }
+    public int ViewHeight { get; private set; }
 
     sealed class Lit
     {
         public Shader shader;
         public RMaterial material;
-        public int sunDir, sunColor, ambSky, ambGround, fog, fogDensity, viewPos, cut;
+        public int sunDir, sunColor, ambSky, ambGround, fog, fogDensity, viewPos, glowScale;
+        public int frame = -1;
+        public float glow = -1;
     }
 
     public SceneRenderer()
     {
-        lit = MakeLit(Shaders.LitVertex, Shaders.LitFragment, false);
-        litInstanced = MakeLit(Shaders.Instanced(Shaders.LitVertex), Shaders.Instanced(Shaders.LitFragment), true);
+        // the builds every street frame uses, compiled up front; the rest on first use
+        Get(LitFeatures.Textured | LitFeatures.GlowAlpha);
+        Get(LitFeatures.None);
+        Get(LitFeatures.Instanced | LitFeatures.Textured);
 
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
@@ -60,13 +68,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         try { GlFlush(); glFlushAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    Lit MakeLit(string vs, string fs, bool instanced)
+    /// <summary>The lighting shader built for <paramref name="f"/>, compiled on first use.</summary>
+    Lit Get(LitFeatures f) => lits[(int)f] ??= MakeLit(f);
+
+    static Lit MakeLit(LitFeatures f)
     {
-        var l = new Lit { shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        var l = new Lit { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(f), Shaders.LitFragment(f)) };
         var s = l.shader;
-        if (s.Locs == null || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lighting shader did not compile (see the warnings above)");
+        if (s.Locs == null || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"the lighting shader ({f}) did not compile (see the warnings above)");
         s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "emissionMap");
-        if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        if (f.HasFlag(LitFeatures.Instanced)) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         l.shader = s;
         l.sunDir = Raylib.GetShaderLocation(s, "sunDir");
         l.sunColor = Raylib.GetShaderLocation(s, "sunColor");
@@ -75,9 +86,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         l.fog = Raylib.GetShaderLocation(s, "fogColor");
         l.fogDensity = Raylib.GetShaderLocation(s, "fogDensity");
         l.viewPos = Raylib.GetShaderLocation(s, "viewPos");
-        l.cut = Raylib.GetShaderLocation(s, "cutHeight");
+        l.glowScale = Raylib.GetShaderLocation(s, "glowScale");
         l.material = Raylib.LoadMaterialDefault();
         l.material.Shader = s;
+        l.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         return l;
     }
 
@@ -88,6 +100,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(Runtime rt)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        ViewWidth = w; ViewHeight = h;
         queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f);
         foreach (var m in queue.retiredMeshes) gpu.Release(m);
         queue.retiredMeshes.Clear();
@@ -101,28 +114,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(MathF.Max(0.01f, queue.nearClip), far);
         Raylib.BeginMode3D(camera);
 
-        SetLitUniforms(lit);
-        SetLitUniforms(litInstanced);
-        Raylib.SetShaderValue(lit.shader, lit.cut, RenderQueue.NoCut, ShaderUniformDataType.Float);
-
+        frame++;
         // static geometry, near to far so nearer walls hide what is behind them
-        var litMat = lit.material;
-        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         foreach (var c in queue.visibleChunks)
         {
-            litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(c.mainTexture);
-            litMat.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(c.emissionMap);
-            Raylib.DrawMesh(gpu.Get(c.mesh, false), litMat, Matrix4x4.Identity);
+            var l = Prepare(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
+            Raylib.DrawMesh(gpu.Get(c.drawn, false), l.material, Matrix4x4.Identity);
         }
         if (glFlushAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
-        var instMat = litInstanced.material;
-        instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         foreach (var b in queue.batches)
         {
-            instMat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(b.mainTexture);
-            instMat.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(b.emissionMap);
-            fixed (Matrix4x4* p = b.instances) Raylib.DrawMeshInstanced(gpu.Get(b.mesh, true), instMat, p, b.count);
+            var l = Prepare(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced, b.mainTexture, b.emissionMap, b.alphaGlow);
+            fixed (Matrix4x4* p = b.instances) Raylib.DrawMeshInstanced(gpu.Get(b.mesh, true), l.material, p, b.count);
         }
 
         // the sky last, at the far plane: only the pixels nothing else covered are shaded
@@ -141,6 +145,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+    }
+
+    static LitFeatures Features(Engine.Rendering.Texture2D? main, Engine.Rendering.Texture2D? emission, float alphaGlow, bool dissolve)
+    {
+        var f = LitFeatures.None;
+        if (main != null) { f |= LitFeatures.Textured; if (alphaGlow > 0) f |= LitFeatures.GlowAlpha; }
+        if (emission != null) f |= LitFeatures.GlowMap;
+        if (dissolve) f |= LitFeatures.Dissolve;
+        return f;
+    }
+
+    /// <summary>The build for <paramref name="f"/> with this frame's light and the draw's textures set.</summary>
+    Lit Prepare(LitFeatures f, Engine.Rendering.Texture2D? main, Engine.Rendering.Texture2D? emission, float alphaGlow)
+    {
+        var l = Get(f);
+        if (l.frame != frame) { SetLitUniforms(l); l.frame = frame; }
+        if (f.HasFlag(LitFeatures.GlowAlpha) && l.glow != alphaGlow) { Raylib.SetShaderValue(l.shader, l.glowScale, alphaGlow, ShaderUniformDataType.Float); l.glow = alphaGlow; }
+        l.material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(main);
+        l.material.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(emission);
+        return l;
     }
 
     void SetLitUniforms(Lit l)
@@ -231,8 +255,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shadowQuads.Dispose(); particleQuads.Dispose(); addQuads.Dispose();
         Raylib.UnloadMesh(skyMesh);
         gpu.Dispose();
-        Raylib.UnloadShader(lit.shader);
-        Raylib.UnloadShader(litInstanced.shader);
+        foreach (var l in lits) if (l != null) Raylib.UnloadShader(l.shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(quadShader);
     }

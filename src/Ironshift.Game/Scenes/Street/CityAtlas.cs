@@ -14,7 +14,7 @@ public readonly record struct AtlasRect(int X, int Y, int W, int H)
 }
 
 /// <summary>
-/// Every surface of the district in one texture pair (albedo and window glow), so that a block of
+/// Every surface of the district in one texture (colour, with the window glow in its alpha), so that a block of
 /// buildings, its pavement, lamps and props bake into a single draw. The top half holds façade bands
 /// one storey tall that span the whole width (texture coordinates repeat along u, so a wall of any
 /// length maps onto a band); the bottom half holds tiles mapped once per quad: the road with its
@@ -49,8 +49,10 @@ public sealed class CityAtlas
     /// <summary>Top row of façade band <paramref name="band"/>.</summary>
     public static int BandTop(int band) => band * BandHeight;
 
+    /// <summary>Colour in rgb; alpha below 1 glows (see <see cref="Material.AlphaGlow"/>).</summary>
     public Texture2D albedo { get; }
-    public Texture2D emission { get; }
+    /// <summary>The glow of a texel of alpha a is its colour × (1 − a) × this.</summary>
+    public const float GlowScale = 2.5f;
     /// <summary>The one material of the district's static geometry; its colour tints come from the vertices.</summary>
     public Material material { get; }
 
@@ -63,10 +65,8 @@ public sealed class CityAtlas
     CityAtlas()
     {
         albedo = new Texture2D(Size, Size, "CityAtlas");
-        emission = new Texture2D(Size, Size, "CityGlow");
         // what no tile covers is asphalt grey, so that far mip levels bleed nothing bright into the roads
         albedo.Fill(new Color32(66, 67, 70));
-        emission.Fill(new Color32(0, 0, 0));
         Parallel.For(0, RoofBand + 1, PaintBand);
         PaintRoad();
         PaintJunction();
@@ -74,7 +74,7 @@ public sealed class CityAtlas
         PaintPaving();
         PaintSwatches();
         material = new Material(Color.White, "City") { mainTexture = albedo };
-        material.SetTexture(Material.EmissionMap, emission);
+        material.SetFloat(Material.AlphaGlow, GlowScale);
     }
 
     // ---------------------------------------------------------------- noise
@@ -104,7 +104,28 @@ public sealed class CityAtlas
     static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, Math.Clamp(t, 0, 1));
 
     void Set(int x, int y, Color a) => albedo.pixels[y * Size + x] = a.WithAlpha(1).ToColor32();
-    void SetGlow(int x, int y, Color e) => emission.pixels[y * Size + x] = e.WithAlpha(1).ToColor32();
+    /// <summary>
+    /// Folds glow <paramref name="e"/> into the alpha of the texel already painted there: the shader
+    /// adds colour × (1 − alpha) × <see cref="GlowScale"/>, so the glow takes the texel's own hue.
+    /// A texel too dark to carry its glow is lightened towards it.
+    /// </summary>
+    void SetGlow(int x, int y, Color e)
+    {
+        float le = 0.3f * e.r + 0.59f * e.g + 0.11f * e.b;
+        if (le <= 0.002f) return;
+        ref var p = ref albedo.pixels[y * Size + x];
+        var a = p.ToColor();
+        float la = 0.3f * a.r + 0.59f * a.g + 0.11f * a.b;
+        float k = le / (MathF.Max(la, 0.001f) * GlowScale);
+        if (k > 1f)
+        {
+            // brighten towards the glow's own colour until it can carry it
+            a = Mix(a, Mul(e, 1f / GlowScale), 0.8f);
+            la = 0.3f * a.r + 0.59f * a.g + 0.11f * a.b;
+            k = MathF.Min(1f, le / (MathF.Max(la, 0.001f) * GlowScale));
+        }
+        p = a.WithAlpha(1f - k).ToColor32();
+    }
 
     // ---------------------------------------------------------------- façades
 
