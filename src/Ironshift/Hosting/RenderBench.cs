@@ -12,7 +12,8 @@ namespace Ironshift.Hosting;
 /// beside a bare loop that only clears and presents, measured in the same run (half before the
 /// scene, half after, so a machine that speeds up or slows down during the run weighs on both). One
 /// line comes out with the scene's rate, median and 99th-percentile frame times, the bare loop's
-/// rate, their ratio, what the frame loop allocated per frame and the process's resident memory.
+/// rate, their ratio, what the frame loop allocated per frame, the processor time all threads spent
+/// per frame (steadier than the rate on a busy machine) and the process's resident memory.
 /// </summary>
 static class RenderBench
 {
@@ -22,13 +23,13 @@ static class RenderBench
     const double BareSeconds = 1.5;
 
     public readonly record struct Result(string Scene, int FrameCount, double Fps, double MedianMs, double P99Ms, double BareFps,
-        double BytesPerFrame, int Gen0, long ResidentMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
+        double BytesPerFrame, int Gen0, double CpuMsPerFrame, long ResidentMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
     {
         public double Ratio => BareFps > 0 ? Fps / BareFps : 0;
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"bench-render {Scene}: {Fps:0} fps, median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms | bare loop {BareFps:0} fps | ratio {Ratio:0.000} | " +
-            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {ResidentMb} MB resident | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
+            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame | {ResidentMb} MB resident | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -44,6 +45,7 @@ static class RenderBench
         int n = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp(), last = start, end = start + (long)(seconds * Stopwatch.Frequency);
         while (last < end && !Raylib.WindowShouldClose())
         {
@@ -54,6 +56,7 @@ static class RenderBench
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int gcs = GC.CollectionCount(0) - gc0;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
         double elapsed = (last - start) / (double)Stopwatch.Frequency;
         long resident = ResidentMegabytes();
         var q = renderer.Queue;
@@ -64,7 +67,7 @@ static class RenderBench
         var sorted = times.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double median = n > 0 ? sorted[n / 2] : 0, p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
-        return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs,
+        return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0,
             resident, draws, tris, renderer.ViewWidth, renderer.ViewHeight);
     }
 
