@@ -53,6 +53,7 @@ public sealed partial class DesktopHost
         string fpsText = "";
         int shownFps = -1;
         var adOverlay = new AdOverlayRenderer();
+        var settle = new MemorySettle();
         bool cursorHidden = false;
         try
         {
@@ -99,6 +100,7 @@ public sealed partial class DesktopHost
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
                 Raylib.EndDrawing();
+                settle.AfterFrame(rt);
                 if (runner?.QuitRequested == true) break;
             }
         }

@@ -23,13 +23,13 @@ static class RenderBench
     const double BareSeconds = 1.5;
 
     public readonly record struct Result(string Scene, int FrameCount, double Fps, double MedianMs, double P99Ms, double BareFps,
-        double BytesPerFrame, int Gen0, double CpuMsPerFrame, long ResidentMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
+        double BytesPerFrame, int Gen0, double CpuMsPerFrame, long ResidentMb, long ManagedMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
     {
         public double Ratio => BareFps > 0 ? Fps / BareFps : 0;
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"bench-render {Scene}: {Fps:0} fps, median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms | bare loop {BareFps:0} fps | ratio {Ratio:0.000} | " +
-            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame | {ResidentMb} MB resident | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
+            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -37,7 +37,8 @@ static class RenderBench
     {
         // the scene settles first (and a mission's opening is behind it)
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < WarmUpSeconds && !Raylib.WindowShouldClose()) SceneFrame(rt, renderer, ui);
+        var settle = new MemorySettle();
+        while (sw.Elapsed.TotalSeconds < WarmUpSeconds && !Raylib.WindowShouldClose()) { SceneFrame(rt, renderer, ui); settle.AfterFrame(rt); }
 
         double bareA = Bare(BareSeconds);
 
@@ -59,6 +60,7 @@ static class RenderBench
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
         double elapsed = (last - start) / (double)Stopwatch.Frequency;
         long resident = ResidentMegabytes();
+        long managed = GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024);
         var q = renderer.Queue;
         int draws = q.drawCalls, tris = q.triangles;
 
@@ -68,7 +70,7 @@ static class RenderBench
         Array.Sort(sorted);
         double median = n > 0 ? sorted[n / 2] : 0, p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
         return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0,
-            resident, draws, tris, renderer.ViewWidth, renderer.ViewHeight);
+            resident, managed, draws, tris, renderer.ViewWidth, renderer.ViewHeight);
     }
 
     static void SceneFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui)

@@ -99,12 +99,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws the 3D view of the runtime's scenes; the caller has begun drawing.</summary>
     public void Draw(Runtime rt)
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        float scale = rt.Service<RenderQuality>().ScaleFor(ww, wh);
+        int w = Math.Max(1, (int)(ww * scale)), h = Math.Max(1, (int)(wh * scale));
         ViewWidth = w; ViewHeight = h;
         queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f);
         foreach (var m in queue.retiredMeshes) gpu.Release(m);
         queue.retiredMeshes.Clear();
 
+        if (scale >= 1f) { DrawView(); return; }
+        // a smaller view, stretched over the window (the UI is drawn over it at full size)
+        if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+        }
+        Raylib.BeginTextureMode(target);
+        DrawView();
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+            Vector2.Zero, 0f, RColor.White);
+    }
+
+    RenderTexture2D target;
+    bool hasTarget;
+
+    void DrawView()
+    {
         Raylib.ClearBackground(ToRay(queue.background));
         if (!queue.hasCamera) return;
 
@@ -253,6 +276,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         shadowQuads.Dispose(); particleQuads.Dispose(); addQuads.Dispose();
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadMesh(skyMesh);
         gpu.Dispose();
         foreach (var l in lits) if (l != null) Raylib.UnloadShader(l.shader);

@@ -78,6 +78,8 @@ public sealed class CityAtlas
         PaintPavement();
         PaintPaving();
         PaintSwatches();
+        // the graphics copy is all that is drawn: the CPU copy goes once it is uploaded
+        albedo.Apply(makeNoLongerReadable: true);
         material = new Material(Color.White, "City") { mainTexture = albedo };
         material.SetFloat(Material.AlphaGlow, GlowScale);
     }

@@ -85,7 +85,7 @@ public static class RoadSurface
                     var p = centre + new Vector3(-h + size * c / (n - 1), 0, -h + size * r / (n - 1));
                     // polished by turning traffic in a ring round the middle
                     float ring = MathF.Abs(new Vector2(p.X - centre.X, p.Z - centre.Z).Length() / size - 0.3f);
-                    return Shade(Asphalt, p, detail ? 0.08f : 0f, ring < 0.12f ? 0.95f : 0.99f);
+                    return Shade(Asphalt, p, detail ? 0.14f : 0f, ring < 0.12f ? 0.94f : 0.99f);
                 });
         }
     }
@@ -105,7 +105,7 @@ public static class RoadSurface
         if (!detail) return Asphalt;
         float lane = u % StreetLayout.LaneWidth;
         bool track = MathF.Abs(lane - 0.9f) < 0.01f || MathF.Abs(lane - 2.6f) < 0.01f;
-        return Shade(Asphalt, p, 0.12f, track ? 0.88f : 1f);
+        return Shade(Asphalt, p, 0.2f, track ? 0.85f : 1f);
     }
 
     static void Paint(StreetGeometry g, Vector3 o, Vector3 u, Vector3 v, Color32 c)

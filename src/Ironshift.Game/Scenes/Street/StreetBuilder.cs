@@ -79,13 +79,15 @@ public static class StreetBuilder
         var ground = root.AddChild(GroundName);
         var roads = ground.AddChild("Roads");
         var tiles = new Dictionary<(int, int), (StreetGeometry near, StreetGeometry far)>();
-        // the roads bake in tiles two blocks square: few draws, and each tile still culls
+        // the roads bake in tiles about two blocks square: few draws, and each tile still culls
         (StreetGeometry, StreetGeometry) Tile(Vector3 at)
         {
-            var key = ((int)MathF.Floor(at.X / RoadTile), (int)MathF.Floor(at.Z / RoadTile));
+            float e = StreetLayout.HalfExtent, size = 2 * e / RoadTiles;
+            int Index(float v) => Math.Clamp((int)MathF.Floor((v + e) / size), 0, RoadTiles - 1);
+            var key = (Index(at.X), Index(at.Z));
             if (!tiles.TryGetValue(key, out var t))
             {
-                var o = new Vector3((key.Item1 + 0.5f) * RoadTile, 0, (key.Item2 + 0.5f) * RoadTile);
+                var o = new Vector3(-e + (key.Item1 + 0.5f) * size, 0, -e + (key.Item2 + 0.5f) * size);
                 tiles[key] = t = (new StreetGeometry { origin = o }, new StreetGeometry { origin = o });
             }
             return t;
@@ -137,8 +139,8 @@ public static class StreetBuilder
         _ = atlas;
     }
 
-    /// <summary>Road tiles are this many metres square (two blocks and their roads).</summary>
-    const float RoadTile = 2 * StreetLayout.Period;
+    /// <summary>The roads bake in this many tiles each way (a tile is about two blocks square).</summary>
+    const int RoadTiles = 3;
 
     // ---------------------------------------------------------------- blocks and ring
 
