@@ -47,15 +47,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        // the builds every street frame uses, compiled up front; the rest on first use
-        Get(LitFeatures.Textured | LitFeatures.GlowAlpha);
-        Get(LitFeatures.None);
-        Get(LitFeatures.Instanced | LitFeatures.Textured);
+        // every build up front (tens of milliseconds): a shader that does not compile shows at start, not in a mission
+        for (int f = 0; f <= (int)LitFeatures.All; f++)
+            if (Valid((LitFeatures)f)) Get((LitFeatures)f);
 
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
-        skyMesh = GpuCache.Upload(Primitives.Sphere(1f, 24, 12));
+        skyMesh = GpuCache.Upload(SkyDome(24, 8, 20f));
 
         quadShader = Raylib.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.QuadFragment);
         quadLocView = Raylib.GetShaderLocation(quadShader, "viewPos");
@@ -68,7 +67,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         try { GlFlush(); glFlushAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>The lighting shader built for <paramref name="f"/>, compiled on first use.</summary>
+    /// <summary>Glow in a texture's alpha needs the texture.</summary>
+    static bool Valid(LitFeatures f) => !f.HasFlag(LitFeatures.GlowAlpha) || f.HasFlag(LitFeatures.Textured);
+
+    /// <summary>The lighting shader built for <paramref name="f"/>.</summary>
     Lit Get(LitFeatures f) => lits[(int)f] ??= MakeLit(f);
 
     static Lit MakeLit(LitFeatures f)
@@ -199,6 +201,36 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(l.shader, l.fog, queue.fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(l.shader, l.fogDensity, queue.fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(l.shader, l.viewPos, queue.cameraPosition, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The upper half of a unit sphere and a skirt <paramref name="skirtDegrees"/> below the horizon,
+    /// mapped as the whole sphere would be (v from 0 at the top to 1 at the bottom): the ground and
+    /// the buildings cover everything lower, so those pixels are never rasterised at all.
+    /// </summary>
+    static Engine.Rendering.Mesh SkyDome(int segments, int rings, float skirtDegrees)
+    {
+        var b = new MeshBuilder();
+        float bottom = MathF.PI / 2 + skirtDegrees * MathUtil.Deg2Rad;
+        for (int r = 0; r <= rings + 1; r++)
+        {
+            float phi = r <= rings ? r / (float)rings * MathF.PI / 2 : bottom;
+            for (int k = 0; k <= segments; k++)
+            {
+                float u = k / (float)segments, th = u * MathF.Tau;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(th));
+                b.Vertex(n, n, new Vector2(u, phi / MathF.PI));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r <= rings; r++)
+            for (int k = 0; k < segments; k++)
+            {
+                int a = r * row + k, c = a + row;
+                if (r != 0) b.Triangle(a, c, a + 1);
+                b.Triangle(a + 1, c, c + 1);
+            }
+        return b.ToMesh("SkyDome");
     }
 
     void DrawSky(Vector3 camPos, float radius)

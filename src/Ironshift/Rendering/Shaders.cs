@@ -51,7 +51,7 @@ static class Shaders
         #ifndef GOURAUD
         out vec3 haze;
         #endif
-        #ifdef GLOW
+        #ifdef KEEP
         out float keep;
         #endif
         #ifdef DISSOLVE
@@ -91,7 +91,7 @@ static class Shaders
             shade = tint * light * (1.0 - fog);
             haze = fogColor * fog;
         #endif
-        #ifdef GLOW
+        #ifdef KEEP
             keep = 1.0 - fog;
         #endif
         #ifdef DISSOLVE
@@ -121,7 +121,7 @@ static class Shaders
         #ifndef GOURAUD
         in vec3 haze;
         #endif
-        #ifdef GLOW
+        #ifdef KEEP
         in float keep;
         #endif
         #ifdef DISSOLVE
@@ -166,6 +166,8 @@ static class Shaders
         if (f.HasFlag(LitFeatures.GlowMap)) s.Append("#define GLOW_MAP\n#define GLOW\n");
         if (f.HasFlag(LitFeatures.GlowAlpha)) s.Append("#define GLOW_ALPHA\n#define GLOW\n");
         if (f.HasFlag(LitFeatures.Dissolve)) s.Append("#define DISSOLVE\n");
+        // what is added after the light fades into the haze too
+        if ((f & (LitFeatures.GlowMap | LitFeatures.GlowAlpha | LitFeatures.Dissolve)) != 0) s.Append("#define KEEP\n");
         if (f.HasFlag(LitFeatures.Textured) || f.HasFlag(LitFeatures.GlowMap)) s.Append("#define USES_UV\n");
         if ((f & (LitFeatures.Textured | LitFeatures.GlowMap | LitFeatures.GlowAlpha | LitFeatures.Dissolve)) == 0) s.Append("#define GOURAUD\n");
         return s.ToString();
