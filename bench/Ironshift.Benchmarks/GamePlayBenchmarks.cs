@@ -24,6 +24,9 @@ public class GamePlayBenchmarks
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately("GamePlay");
         for (int i = 0; i < 10; i++) rt.Step(1f / 60f);
+        // Measure play: not the objective that freezes the mission, nor the time-up dialog after thousands of iterations.
+        Ironshift.Game.Mission.GameUIController.instance?.CancelCall("ShowObjective");
+        if (Ironshift.Game.Mission.TimeManager.instance is { } clock) clock.timer = 1e7f;
         if (InCar)
         {
             rt.Input.SetKey(Key.T, true); rt.Step(1f / 60f); rt.Input.SetKey(Key.T, false);

@@ -43,6 +43,8 @@ public class CommandLineTests
     [Theory]
     [InlineData("frames 2\nfly away\n", 2, "line 2")]
     [InlineData("key press NoSuchKey\n", 2, "line 1")]
+    [InlineData("frames 2\naxis \"Mouse X\" 1e308\n", 2, "line 2")]
+    [InlineData("pointer 3.5e38 10\n", 2, "line 1")]
     [InlineData("frames 3\nexpect-scene Menu\n", 3, "line 2")]
     [InlineData("expect totalCoins 500\n", 3, "totalCoins")]
     [InlineData("expect-const killCounter 4\n", 3, "killCounter")]
@@ -79,6 +81,141 @@ public class CommandLineTests
     }
 }
 
+public class DamagedInputTests
+{
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("under a file")]
+    [InlineData("empty")]
+    [InlineData("trailing slash")]
+    public void A_dump_path_that_cannot_be_written_stops_the_run_before_it_starts(string kind)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("plain"), "x");
+        Directory.CreateDirectory(dir.File("sub"));
+        var path = kind switch
+        {
+            "folder" => dir.File("sub"),
+            "under a file" => Path.Combine(dir.File("plain"), "state.json"),
+            "trailing slash" => dir.File("new-folder") + "/",
+            _ => "",
+        };
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "3", "--data-dir", dir.File("data"), "--dump-state", path });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--dump-state", r.Stderr);
+        Assert.Contains(path.Length == 0 ? "empty" : path, r.Stderr);
+        Assert.False(File.Exists(dir.File("data/ironshift.log")), "the run must not have started"); // checked first
+    }
+
+    [Fact]
+    public void A_dump_line_that_cannot_be_written_is_a_script_error_found_when_the_script_is_read()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("sub"));
+        File.WriteAllText(dir.File("s.txt"), $"frames 2\ndump ok.json\nframes 2\ndump \"{dir.File("sub")}\"\n");
+        var r = GameProcess.Run(new[] { "--headless", "--data-dir", dir.File("data"), "--script", dir.File("s.txt") });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("line 4", r.Stderr);
+        Assert.Contains(dir.File("sub"), r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("larger than 1 MB")]
+    [InlineData("not UTF-8")]
+    public void A_script_that_is_not_a_small_text_file_exits_with_2_naming_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var path = dir.File("script.txt");
+        switch (kind)
+        {
+            case "pipe": Assert.Equal(0, MakeFifo(path, 0b110_100_100)); break;
+            case "not UTF-8": File.WriteAllBytes(path, [0x66, 0x72, 0x61, 0x6D, 0x65, 0x73, 0x20, 0xFF, 0x0A]); break;
+            default: File.WriteAllText(path, string.Concat(Enumerable.Repeat("frames 1\n", 140_000))); break;
+        }
+        var r = GameProcess.Run(new[] { "--headless", "--data-dir", dir.File("data"), "--script", path }, timeoutMs: 60_000);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(path, r.Stderr);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, int mode);
+
+    [Fact]
+    public void The_scene_error_lists_every_scene_that_can_be_opened()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--scene", "Nowhere" });
+        Assert.Equal(2, r.ExitCode);
+        foreach (var scene in new[] { "Splash", "Menu", "GamePlay", "AdTest", "Sandbox", "Street", "Garage" })
+            Assert.Contains(scene, r.Stderr);
+    }
+
+    [Fact]
+    public void A_headless_script_run_lasts_until_its_last_command_has_finished()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("s.txt"), "frames 100\n");
+        var r = GameProcess.Run(new[] { "--headless", "--scene", "Sandbox", "--data-dir", dir.File("data"), "--script", dir.File("s.txt"), "--dump-state", dir.File("o.json") });
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(dir.File("o.json")));
+        Assert.Equal(100, doc.RootElement.GetProperty("frame").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("{\"float\":{\"sensitvity\":1e400}}")]
+    [InlineData("{\"float\":{\"sensitvity\":-1e308}}")]
+    [InlineData("{\"float\":{\"sensitvity\":1e308}}")]
+    public void A_mission_starts_with_stored_values_it_cannot_use(string stored)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(dir.File("data/settings.json"), stored);
+        File.WriteAllText(dir.File("s.txt"), "frames 30\naxis \"Mouse X\" 1\nkey down W\nframes 60\n");
+        var r = GameProcess.Run(new[] { "--headless", "--scene", "GamePlay", "--level", "1", "--data-dir", dir.File("data"), "--script", dir.File("s.txt"), "--dump-state", dir.File("o.json") });
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var dump = File.ReadAllText(dir.File("o.json"));
+        Assert.DoesNotContain("NaN", dump);
+    }
+}
+
+public class ConsoleTests
+{
+    [Fact]
+    public void The_console_shows_warnings_and_errors_unless_verbose_while_the_log_file_keeps_every_line()
+    {
+        using var dir = new TempDir();
+        foreach (var verbose in new[] { false, true })
+        {
+            var data = dir.File("data-" + verbose);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"float\":{\"sensitvity\":1e308}}"); // a warning once the mission's camera reads it
+            foreach (var scene in new[] { "Splash", "GamePlay" })
+            {
+                var args = new List<string> { "--headless", "--frames", "60", "--scene", scene, "--data-dir", data, "--ads", "offline" };
+                if (verbose) args.Add("--verbose");
+                var r = GameProcess.Run(args);
+                Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+                var console = r.Stdout + r.Stderr;
+                var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
+                Assert.Contains("Ironshift starting", log);
+                Assert.Equal(verbose, console.Contains("Ironshift starting"));
+                if (scene == "Splash")
+                {
+                    Assert.Contains("instance not created", log);
+                    Assert.Equal(verbose, console.Contains("instance not created"));
+                }
+                else
+                {
+                    Assert.Contains("warning: stored \"sensitvity\"", log);
+                    Assert.Contains("warning: stored \"sensitvity\"", console);
+                }
+            }
+        }
+    }
+}
+
 public class ProgressTests
 {
     [Fact]
@@ -88,7 +225,7 @@ public class ProgressTests
         // First launch: the splash's consent question is unanswered, stored as -1.
         var first = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, "--ads", "offline" });
         Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
-        File.WriteAllText(dir.File("check.txt"), "frames 1\nexpect GDPRPolicy -1\nexpect-scene Splash\nkey press Escape\nwait 4\nexpect GDPRPolicy 0\nexpect-scene Menu\nkey press Enter\nwait 1\nexpect-scene GamePlay\n");
+        File.WriteAllText(dir.File("check.txt"), "frames 1\nexpect GDPRPolicy -1\nexpect-scene Splash\nkey press Escape\nwait 4\nexpect GDPRPolicy 0\nexpect-scene Menu\nwait 1.2\nkey press Enter\nwait 0.8\nkey press Enter\nwait 1.8\nkey press Enter\nwait 1.5\nexpect-scene GamePlay\n");
         var second = GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "offline", "--script", dir.File("check.txt") });
         Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
         File.WriteAllText(dir.File("again.txt"), "frames 1\nexpect GDPRPolicy 0\n");

@@ -36,7 +36,7 @@ public class MissionWindowTests(VirtualDisplay display)
         Skip.If(display.Display == null, display.WhyNone);
         using var dir = new TempDir();
         var script = string.Join('\n',
-            "frames 20", "key down W", "wait 0.6", "key up W", "key press T", "wait 1.8", $"screenshot {dir.File("car.png")}",
+            "frames 20", "wait 2.2", "key press Enter", "key down W", "wait 0.6", "key up W", "key press T", "wait 1.8", $"screenshot {dir.File("car.png")}",
             "key down W", "wait 1", "key up W", "key press T", "wait 1.8", $"screenshot {dir.File("robot.png")}", "expect-scene GamePlay", "quit");
         File.WriteAllText(dir.File("s.txt"), script);
         var r = GameProcess.Run(new[] { "--scene", "GamePlay", "--level", "1", "--robot", "2", "--script", dir.File("s.txt"), "--data-dir", dir.Path },

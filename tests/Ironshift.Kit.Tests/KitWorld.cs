@@ -32,5 +32,6 @@ public sealed class KitWorld : IDisposable
     }
 
     public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Rt.Step(1f / 60f); }
+    public void StepSeconds(float s) => Step((int)MathF.Round(s * 60f));
     public void Dispose() => Rt.Dispose();
 }

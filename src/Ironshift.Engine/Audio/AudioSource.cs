@@ -18,6 +18,8 @@ public sealed class AudioSource : Component
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
     public bool mute { get; set; }
+    /// <summary>Music is left out of the effects volume.</summary>
+    public bool music { get; set; }
     /// <summary>Plays <see cref="clip"/> when the object is enabled.</summary>
     public bool playOnAwake { get; set; } = true;
     public float volume { get => volumeValue; set => volumeValue = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }

@@ -43,6 +43,8 @@ public sealed class AudioSystem : EngineSystem
     public float listenerGain => listeners.Count > 0 ? masterVolume : 0f;
     /// <summary>The listener-wide volume, 0 to 1.</summary>
     public float masterVolume { get; set; } = 1f;
+    /// <summary>The volume of every sound effect (all but sources marked as music), 0 to 1.</summary>
+    public float effectsVolume { get; set; } = 1f;
     public bool hasListener => listeners.Count > 0;
     public int playingOneShots => oneShots.Count;
 
@@ -104,7 +106,7 @@ public sealed class AudioSystem : EngineSystem
     internal void Add(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
     internal void Remove(AudioListener l) => listeners.Remove(l);
 
-    float Heard(AudioSource s) => s.mute ? 0f : s.volume * listenerGain;
+    float Heard(AudioSource s) => s.mute ? 0f : s.volume * listenerGain * (s.music ? 1f : effectsVolume);
 
     internal void StartVoice(AudioSource s)
     {
@@ -135,7 +137,7 @@ public sealed class AudioSystem : EngineSystem
     {
         if (o.source != null) return Math.Clamp(Heard(o.source) * o.volumeScale, 0, 1);
         float d = Vector3.Distance(o.at, ListenerPosition());
-        return Math.Clamp(o.volumeScale * listenerGain / (1 + d / 15f), 0, 1);
+        return Math.Clamp(o.volumeScale * listenerGain * effectsVolume / (1 + d / 15f), 0, 1);
     }
 
     Vector3 ListenerPosition() => listeners.Count > 0 ? listeners[0].transform.position : Vector3.Zero;

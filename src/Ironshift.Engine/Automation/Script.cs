@@ -30,6 +30,9 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Text = "", stri
 
 public static class ScriptParser
 {
+    /// <summary>Largest pointer coordinate or axis value a script may give.</summary>
+    public const double MaxInput = 100_000;
+
     public static List<ScriptCommand> Parse(string source)
     {
         var list = new List<ScriptCommand>();
@@ -88,6 +91,13 @@ public static class ScriptParser
                 throw new ScriptSyntaxException(n, $"'{s}' is not a number ({what})");
             return v;
         }
+        // Input goes on as single-precision floats into the camera and physics: keep it to what a device could send.
+        double Input(string s, string what)
+        {
+            var v = Num(s, what);
+            if (Math.Abs(v) > MaxInput) throw new ScriptSyntaxException(n, $"{s} is out of range ({what} must be between -{MaxInput} and {MaxInput})");
+            return v;
+        }
         void Need(int min, string usage)
         {
             if (args.Count < min) throw new ScriptSyntaxException(n, $"usage: {usage}");
@@ -121,10 +131,10 @@ public static class ScriptParser
                 return new(n, ScriptOp.Hold, string.Join(' ', args.Take(args.Count - 1)), Number: Num(args[^1], "seconds"));
             case "pointer":
                 Need(2, "pointer X Y");
-                return new(n, ScriptOp.Pointer, Number: Num(args[0], "x"), Number2: Num(args[1], "y"));
+                return new(n, ScriptOp.Pointer, Number: Input(args[0], "x"), Number2: Input(args[1], "y"));
             case "axis":
                 Need(2, "axis NAME VALUE");
-                return new(n, ScriptOp.Axis, string.Join(' ', args.Take(args.Count - 1)), Number: Num(args[^1], "value"));
+                return new(n, ScriptOp.Axis, string.Join(' ', args.Take(args.Count - 1)), Number: Input(args[^1], "value"));
             case "screenshot":
                 Need(1, "screenshot FILE");
                 return new(n, ScriptOp.Screenshot, Rest());

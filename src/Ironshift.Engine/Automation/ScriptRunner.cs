@@ -19,6 +19,7 @@ public sealed class ScriptRunner
     readonly List<Key> releaseNextFrame = new();
     IScriptControl? clicked;
     IScriptControl? held;
+    string clickedPath = "", heldPath = "";
     double holdUntil;
 
     /// <param name="screenshot">Saves a screenshot; null in headless runs, where the command is logged and skipped.</param>
@@ -27,18 +28,29 @@ public sealed class ScriptRunner
         this.commands = commands; rt = runtime; this.stateType = stateType; this.screenshot = screenshot;
     }
 
-    public bool Finished => next >= commands.Count && held == null && clicked == null && releaseNextFrame.Count == 0;
+    bool releasedThisFrame;
+
+    /// <summary>
+    /// True once the last command has finished: its wait has run out, its frames have passed, and
+    /// the frame that sees a click's or a key's release has run.
+    /// </summary>
+    public bool Finished => next >= commands.Count && held == null && clicked == null && releaseNextFrame.Count == 0
+                            && waitUntil < 0 && waitFrame < 0 && !releasedThisFrame;
     public bool QuitRequested { get; private set; }
+    /// <summary>Told of every press (true) and release (false) of a control, by its object path; input recordings keep them.</summary>
+    public Action<string, bool>? ControlUsed { get; set; }
 
     public void BeforeFrame()
     {
+        releasedThisFrame = releaseNextFrame.Count > 0 || clicked != null;
         foreach (var k in releaseNextFrame) rt.Input.SetKey(k, false);
         releaseNextFrame.Clear();
-        if (clicked != null) { clicked.ScriptRelease(); clicked = null; }
+        if (clicked != null) { clicked.ScriptRelease(); ControlUsed?.Invoke(clickedPath, false); clicked = null; }
         if (held != null)
         {
             if (rt.Time.unscaledTimeAsDouble + 1e-9 < holdUntil) return;
-            held.ScriptRelease(); held = null;
+            held.ScriptRelease(); ControlUsed?.Invoke(heldPath, false); held = null;
+            releasedThisFrame = true;
         }
         if (waitUntil >= 0) { if (rt.Time.unscaledTimeAsDouble + 1e-9 < waitUntil) return; waitUntil = -1; }
         if (waitFrame >= 0) { if (rt.Time.frameCount < waitFrame) return; waitFrame = -1; }
@@ -56,23 +68,25 @@ public sealed class ScriptRunner
         switch (c.Op)
         {
             case ScriptOp.Wait: waitUntil = rt.Time.unscaledTimeAsDouble + c.Number; return true;
-            case ScriptOp.Frames: waitFrame = rt.Time.frameCount + (long)c.Number; return c.Number > 0;
+            case ScriptOp.Frames: if (c.Number > 0) waitFrame = rt.Time.frameCount + (long)c.Number; return c.Number > 0;
             case ScriptOp.KeyDown: rt.Input.SetKey(c.Key, true); return false;
             case ScriptOp.KeyUp: rt.Input.SetKey(c.Key, false); return false;
             case ScriptOp.KeyPress: rt.Input.SetKey(c.Key, true); releaseNextFrame.Add(c.Key); return true;
             case ScriptOp.Click:
             {
-                var control = FindControl(c);
+                var control = FindControl(c, out clickedPath);
                 var refusal = control.ScriptPress();
                 if (refusal != null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' could not be clicked: {refusal}");
+                ControlUsed?.Invoke(clickedPath, true);
                 clicked = control;
                 return true;
             }
             case ScriptOp.Hold:
             {
-                var control = FindControl(c);
+                var control = FindControl(c, out heldPath);
                 var refusal = control.ScriptPress();
                 if (refusal != null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' could not be held: {refusal}");
+                ControlUsed?.Invoke(heldPath, true);
                 held = control; holdUntil = rt.Time.unscaledTimeAsDouble + c.Number;
                 return true;
             }
@@ -94,20 +108,42 @@ public sealed class ScriptRunner
         return false;
     }
 
-    IScriptControl FindControl(ScriptCommand c)
+    IScriptControl FindControl(ScriptCommand c, out string path)
     {
-        SceneObject? obj;
-        if (c.Text.Contains('/')) obj = rt.Scenes.Find(c.Text);
+        var obj = FindTarget(rt, c.Text, out var problem);
+        if (obj == null) throw new ScriptFailedException(c.Line, problem!);
+        var control = obj.GetComponent<IScriptControl>();
+        if (control == null) throw new ScriptFailedException(c.Line, $"'{c.Text}' ({obj.Path}) is not a control that can be pressed");
+        path = obj.Path;
+        return control;
+    }
+
+    /// <summary>
+    /// The active object a script names: its full path from a root, or else the one active object
+    /// whose path ends in the given tail ("ObjectiveDialogue/OK", or just a unique name "OK").
+    /// Returns null with the reason when nothing, or more than one object, fits.
+    /// </summary>
+    public static SceneObject? FindTarget(Runtime rt, string name, out string? problem)
+    {
+        problem = null;
+        var tail = name.Trim('/');
+        if (tail.Length == 0) { problem = "a control needs a name or a path"; return null; }
+        var suffix = "/" + tail;
+        var matches = new List<SceneObject>();
+        foreach (var o in rt.Scenes.ActiveObjects())
+        {
+            var path = o.Path;
+            if (path == tail) return o; // the whole path wins over any tail
+            if (path.EndsWith(suffix, StringComparison.Ordinal)) matches.Add(o);
+        }
+        if (matches.Count == 1) return matches[0];
+        if (matches.Count == 0) problem = $"control '{name}' not found among the active objects";
         else
         {
-            var all = rt.Scenes.FindAll(o => o.name == c.Text);
-            if (all.Count > 1) throw new ScriptFailedException(c.Line, $"control name '{c.Text}' is not unique ({all.Count} active objects): use its path");
-            obj = all.Count == 1 ? all[0] : null;
+            var listed = string.Join(", ", matches.Take(5).Select(m => m.Path)) + (matches.Count > 5 ? $", and {matches.Count - 5} more" : "");
+            problem = $"control '{name}' is ambiguous: {matches.Count} active objects end in it ({listed}); give more of its path";
         }
-        if (obj == null) throw new ScriptFailedException(c.Line, $"control '{c.Text}' not found among the active objects");
-        var control = obj.GetComponent<IScriptControl>();
-        if (control == null) throw new ScriptFailedException(c.Line, $"'{c.Text}' is not a control that can be pressed");
-        return control;
+        return null;
     }
 
     void CheckSetting(ScriptCommand c)

@@ -46,6 +46,9 @@ public static class StateDump
                 w.WriteStartArray("position");
                 w.WriteNumberValue(Round(p.X)); w.WriteNumberValue(Round(p.Y)); w.WriteNumberValue(Round(p.Z));
                 w.WriteEndArray();
+                // What the object says on screen, so a script can check a dialog or the HUD.
+                var label = o.GetComponent<Ironshift.Engine.UI.Text>();
+                if (label != null && label.enabled) w.WriteString("text", label.text);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -61,6 +64,47 @@ public static class StateDump
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(full, Write(rt, stateType));
+    }
+
+    /// <summary>
+    /// Why a dump could not be written to <paramref name="path"/>, or null when it can: checked
+    /// before a run starts so that a bad name stops it at once instead of after the whole run.
+    /// The folder the file goes in is created here when it is missing.
+    /// </summary>
+    public static string? PathProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "the file name is empty";
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{path}' is not a usable file name ({e.Message})"; }
+        if (path.EndsWith('/') || path.EndsWith(System.IO.Path.DirectorySeparatorChar)) return $"'{path}' names a folder, not a file";
+        if (Directory.Exists(full)) return $"'{path}' is a folder, not a file";
+        if (File.Exists(full))
+        {
+            try
+            {
+                using var fs = new FileStream(full, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite); // read-write: opening a pipe so never waits
+                if (!fs.CanSeek) return $"'{path}' is not a plain file";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"'{path}' cannot be written ({e.Message})"; }
+            return null;
+        }
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir)) return $"'{path}' has no folder to go in";
+        for (var up = dir; !string.IsNullOrEmpty(up); up = System.IO.Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) break;
+            if (File.Exists(up)) return $"'{path}' cannot be created: '{up}' is a file, not a folder";
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // A file that can be created and removed again shows that the folder takes the dump.
+            var probe = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}.probe");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"'{path}' cannot be created ({e.Message})"; }
+        return null;
     }
 
     /// <summary>Rounded to 1e-4 so that the dump reads well; −0 is written as 0.</summary>

@@ -12,7 +12,14 @@ public sealed class RuntimeOptions
     public bool Headless { get; init; } = true;
     /// <summary>Write log lines to the console as well.</summary>
     public bool LogToConsole { get; init; }
+    /// <summary>The console gets every line, not only warnings and errors (the log file always has every line).</summary>
+    public bool VerboseConsole { get; init; }
     public IPlatform? Platform { get; init; }
+    /// <summary>
+    /// When set, the stored settings start from these values and stay in memory: the data folder's
+    /// settings file is neither read nor written (a replay must not touch the player's progress).
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, object>>? StartingSettings { get; init; }
 }
 
 /// <summary>
@@ -36,8 +43,9 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Log = new Log(Options.DataDir, Options.LogToConsole);
-        Settings = new Settings(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, Settings.FileName), Log);
+        Log = new Log(Options.DataDir, Options.LogToConsole, Options.VerboseConsole ? LogLevel.Info : LogLevel.Warning);
+        Settings = Options.StartingSettings != null ? Settings.FromValues(Options.StartingSettings, Log)
+            : new Settings(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, Settings.FileName), Log);
         Random = new Rng(Options.Seed);
         Platform = Options.Platform ?? new HeadlessPlatform();
         Sequences = new SequenceScheduler(this);

@@ -7,8 +7,9 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The game's log: plain lines at normal, warning or error level, to the console (when asked) and
-/// to "ironshift.log" in the data folder (the previous run's log is kept as "ironshift.previous.log").
+/// The game's log: plain lines at normal, warning or error level, to "ironshift.log" in the data
+/// folder (the previous run's log is kept as "ironshift.previous.log") and, when asked, to the
+/// console from a chosen level up (warnings and errors unless every line is asked for).
 /// Safe to call from any thread.
 /// </summary>
 public sealed class Log : IDisposable
@@ -18,10 +19,12 @@ public sealed class Log : IDisposable
     readonly StreamWriter? file;
     readonly List<LogLine> recent = new();
     readonly bool console;
+    readonly LogLevel consoleFrom;
 
-    public Log(string? dataDir, bool toConsole)
+    public Log(string? dataDir, bool toConsole, LogLevel consoleFrom = LogLevel.Warning)
     {
         console = toConsole;
+        this.consoleFrom = consoleFrom;
         if (dataDir == null) return;
         try
         {
@@ -53,7 +56,7 @@ public sealed class Log : IDisposable
             if (recent.Count > Keep) recent.RemoveRange(0, recent.Count - Keep);
             var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
             file?.WriteLine(prefix + text);
-            if (console) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
+            if (console && level >= consoleFrom) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
         }
         LineWritten?.Invoke(line);
     }

@@ -19,8 +19,9 @@ public enum Key
 /// <summary>
 /// The input of the current frame, written by the host (or a script) before the frame and read by
 /// components during it. "Down" and "up" hold for the one frame in which the change happened.
+/// Changes made between frames take effect at the start of the next frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly HashSet<Key> held = new(), down = new(), up = new();
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
@@ -37,10 +38,33 @@ public sealed class InputState
     public bool GetKeyUp(Key k) => up.Contains(k);
     public bool AnyKeyDown => down.Count > 0;
 
+    /// <summary>
+    /// Presses or releases a key before the next frame. A key pressed and released again before any
+    /// frame has seen it is latched: the next frame sees it pressed (down and held), the one after
+    /// sees it released, so even the quickest click counts once.
+    /// </summary>
     public void SetKey(Key k, bool pressed)
     {
-        if (pressed) { if (held.Add(k)) down.Add(k); }
+        if (pressed)
+        {
+            releaseAfterFrame.Remove(k);
+            if (held.Add(k)) down.Add(k);
+        }
+        else if (down.Contains(k) && held.Contains(k)) releaseAfterFrame.Add(k);
         else if (held.Remove(k)) up.Add(k);
+    }
+
+    readonly HashSet<Key> releaseAfterFrame = new();
+
+    /// <summary>
+    /// Takes a key away from the game (something over the game has the input): a press not yet
+    /// seen by a frame is forgotten, one that frames have seen is released.
+    /// </summary>
+    public void Withhold(Key k)
+    {
+        releaseAfterFrame.Remove(k);
+        if (down.Remove(k)) { held.Remove(k); return; }
+        if (held.Remove(k)) up.Add(k);
     }
 
     /// <summary>A virtual axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", …); 0 when never set.</summary>
@@ -58,6 +82,8 @@ public sealed class InputState
     internal void EndFrame()
     {
         down.Clear(); up.Clear();
+        foreach (var k in releaseAfterFrame) if (held.Remove(k)) up.Add(k);
+        releaseAfterFrame.Clear();
         foreach (var a in frameAxes) axes[a] = 0f;
         frameAxes.Clear();
         scroll = 0;

@@ -24,6 +24,9 @@ public sealed class RenderQuality : EngineSystem
     public const int ThreeQuarterMaxPixels = 2000 * 1150;
 
     public RenderScale renderScale { get; set; } = RenderScale.Auto;
+    /// <summary>The command line chose the render scale (or the far detail) for this run: the stored option leaves it alone.</summary>
+    public bool scaleChosenForRun { get; set; }
+    public bool detailChosenForRun { get; set; }
     public FarDetail farDetail { get; set; } = FarDetail.High;
 
     /// <summary>Chunks wholly farther than this many metres draw their simpler far version.</summary>

@@ -40,6 +40,8 @@ public sealed class SceneManager
     public Scene Persistent { get; }
     public int BuildCount => buildList.Count;
     public IEnumerable<string> BuildNames => buildList.Select(b => b.name);
+    /// <summary>Every scene that can be opened by name: the build list in order, then the extras.</summary>
+    public IEnumerable<string> AllNames => BuildNames.Concat(extras.Keys.Where(k => IndexOf(k) < 0));
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>Appends a scene to the build list; its position is its build index.</summary>
@@ -79,7 +81,11 @@ public sealed class SceneManager
         return Load(n);
     }
 
-    /// <summary>Starts loading <paramref name="name"/>; the switch happens on a later frame.</summary>
+    /// <summary>
+    /// Starts loading <paramref name="name"/>; the switch happens on a later frame. Asking again for a
+    /// scene that is already loading joins that load (the same operation comes back), so two
+    /// requests never load the scene twice.
+    /// </summary>
     public SceneLoad? LoadAsync(string name)
     {
         if (!Exists(name))
@@ -87,6 +93,7 @@ public sealed class SceneManager
             rt.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build list");
             return null;
         }
+        if (pendingAsync != null && pendingAsync.SceneName == name) return pendingAsync;
         pendingAsync = new SceneLoad(name, rt.Time.frameCount);
         return pendingAsync;
     }

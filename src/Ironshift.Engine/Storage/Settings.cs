@@ -29,7 +29,30 @@ public sealed class Settings
         if (path != null) Load();
     }
 
+    /// <summary>Settings kept only in memory, starting from <paramref name="values"/> (ints, floats and strings).</summary>
+    public static Settings FromValues(IEnumerable<KeyValuePair<string, object>> values, Log log)
+    {
+        var s = new Settings(null, log);
+        foreach (var kv in values)
+        {
+            switch (kv.Value)
+            {
+                case int i: s.ints[kv.Key] = i; break;
+                case float f: s.floats[kv.Key] = f; break;
+                case string t: s.strings[kv.Key] = t; break;
+                default: throw new ArgumentException($"setting {kv.Key}: {kv.Value?.GetType().Name ?? "null"} is not an int, float or string");
+            }
+        }
+        return s;
+    }
+
     public string? FilePath => path;
+    /// <summary>The log that unusable stored values are reported to.</summary>
+    public Log Log => log;
+
+    /// <summary>The stored value as it is (an int, float or string), or null when the key is absent.</summary>
+    public object? GetStored(string key) =>
+        ints.TryGetValue(key, out var i) ? i : floats.TryGetValue(key, out var f) ? f : strings.TryGetValue(key, out var t) ? t : null;
     public bool IsDirty => dirty;
     /// <summary>Where an unreadable file was moved at start, if it was.</summary>
     public string? KeptAsidePath { get; private set; }
@@ -38,6 +61,38 @@ public sealed class Settings
     public int GetInt(string key, int absent = 0) => ints.TryGetValue(key, out var v) ? v : absent;
     public float GetFloat(string key, float absent = 0f) => floats.TryGetValue(key, out var v) ? v : absent;
     public string GetString(string key, string absent = "") => strings.TryGetValue(key, out var v) ? v : absent;
+
+    /// <summary>
+    /// A stored float that the game can use: absent, not finite or outside
+    /// [<paramref name="min"/>, <paramref name="max"/>] reads <paramref name="fallback"/>. An unusable
+    /// value is logged once (per key and value) and left in the file as it is.
+    /// </summary>
+    public float GetUsableFloat(string key, float fallback, float min, float max)
+    {
+        if (!floats.TryGetValue(key, out var v))
+        {
+            if (!ints.TryGetValue(key, out var iv)) return strings.ContainsKey(key) ? Unusable(key, strings[key], fallback, min, max) : fallback;
+            v = iv; // a whole number stored by hand still reads as a float
+        }
+        if (float.IsFinite(v) && v >= min && v <= max) return v;
+        return Unusable(key, v.ToString("R", CultureInfo.InvariantCulture), fallback, min, max);
+    }
+
+    /// <summary>A stored integer within [<paramref name="min"/>, <paramref name="max"/>], else <paramref name="fallback"/> (logged once).</summary>
+    public int GetUsableInt(string key, int fallback, int min, int max)
+    {
+        if (!ints.TryGetValue(key, out var v)) return HasKey(key) ? Unusable(key, "not an integer", fallback, min, max) : fallback;
+        return v >= min && v <= max ? v : Unusable(key, v.ToString(CultureInfo.InvariantCulture), fallback, min, max);
+    }
+
+    readonly HashSet<string> reportedUnusable = new(StringComparer.Ordinal);
+
+    T Unusable<T>(string key, string stored, T fallback, T min, T max) where T : IFormattable
+    {
+        if (reportedUnusable.Add(key + "\n" + stored))
+            log.Warning($"stored \"{key}\" = {stored} cannot be used (it must lie between {min.ToString(null, CultureInfo.InvariantCulture)} and {max.ToString(null, CultureInfo.InvariantCulture)}); using {fallback.ToString(null, CultureInfo.InvariantCulture)}");
+        return fallback;
+    }
 
     public void SetInt(string key, int value)
     {
@@ -140,12 +195,18 @@ public sealed class Settings
 
     void Load()
     {
+        if (Directory.Exists(path))
+        {
+            // A folder where the file belongs would stop every save of this run and the next: move it aside too.
+            KeepAside("it is a directory");
+            return;
+        }
         if (!File.Exists(path)) return;
         string problem;
         try
         {
-            var bytes = File.ReadAllBytes(path!);
-            problem = Parse(bytes);
+            var bytes = SmallFile.ReadBytes(path!); // a byte-order mark is dropped
+            problem = SmallFile.IsUtf8(bytes) ? Parse(bytes) : "it is not UTF-8 text";
             if (problem.Length == 0) return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -211,10 +272,11 @@ public sealed class Settings
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.unreadable-{stamp}";
-        for (int i = 2; File.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
+        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
         try
         {
-            File.Move(path!, aside);
+            if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path!, aside);
+            else File.Move(path!, aside);
             KeptAsidePath = aside;
             log.Warning($"settings file {System.IO.Path.GetFileName(path)} could not be read ({problem}); kept it as {System.IO.Path.GetFileName(aside)} and started from defaults");
         }

@@ -124,7 +124,8 @@ public sealed partial class AdsManager : Behaviour
             Destroy(gameObject);
         }
         var settings = runtime.Settings;
-        if (!settings.HasKey(GDPRPolicy)) settings.SetInt(GDPRPolicy, -1);
+        // Absent, or a value that is no answer at all (a damaged file): unanswered, so ask again.
+        if (settings.GetUsableInt(GDPRPolicy, -1, -1, 1) == -1) settings.SetInt(GDPRPolicy, -1);
         if (settings.GetInt(GDPRPolicy) == -1 && GDPRDialoge != null) GDPRDialoge.SetActive(true);
         if (Enable_UnityAdNetwork)
             unityAdEventListener = runtime.Scenes.Find("UnityAdsEventListener")?.GetComponent<UnityAdsEventListener>();

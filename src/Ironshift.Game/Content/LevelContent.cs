@@ -12,13 +12,47 @@ public sealed class LevelEntry
     public float[]? playerStart { get; set; }
     /// <summary>Heading at the start in degrees (0 faces −Z, 90 faces −X).</summary>
     public float? startYaw { get; set; }
+    /// <summary>Seconds on the mission's clock.</summary>
+    public float? missionTime { get; set; }
+    /// <summary>What the objective dialog says when the mission opens.</summary>
+    public string? objective { get; set; }
+    /// <summary>Traffic cars driving the district's lanes (10 to 30; checked with the traffic content).</summary>
+    public int? trafficCars { get; set; }
+    /// <summary>Waypoint riders (the delivery drone) flying the district's waypoint route, 0 or more.</summary>
+    public int? waypointRiders { get; set; }
 
     public Vector3 Start => new(playerStart![0], playerStart[1], playerStart[2]);
+
+    // ---------------------------------------------------------------- enemies
+    /// <summary>Melee spawn points in the order they are used, each [x, y, z, heading in degrees]; at least two.</summary>
+    public float[][]? meleeSpawns { get; set; }
+    /// <summary>Shooter spawn points, each [x, y, z, heading]; none in level 1 (its shooters never appear).</summary>
+    public float[][]? shooterSpawns { get; set; }
+    /// <summary>The points of the level's waypoint object, each [x, y, z].</summary>
+    public float[][]? wayPoints { get; set; }
+    /// <summary>Health of each melee robot.</summary>
+    public float? meleeHealth { get; set; }
+    /// <summary>Damage of a melee robot's blow.</summary>
+    public float? meleeDamage { get; set; }
+    /// <summary>Hit points of each shooter robot.</summary>
+    public int? shooterHitPoints { get; set; }
+    /// <summary>Damage of each round a shooter robot fires.</summary>
+    public float? shooterDamage { get; set; }
+    /// <summary>Rounds per second a shooter robot's turret fires.</summary>
+    public float? shooterFireRate { get; set; }
+}
+
+/// <summary>A spawn point read from content: where, and which way it faces (degrees, 0 faces −Z, 90 faces −X).</summary>
+public readonly record struct SpawnPoint(Vector3 Position, float Yaw)
+{
+    public static SpawnPoint From(float[] v) => new(new Vector3(v[0], v[1], v[2]), v[3]);
 }
 
 public sealed class LevelsFile
 {
     public List<LevelEntry?>? levels { get; set; }
+    /// <summary>Glow colours of the melee robots ("#rrggbb"); the first is the robots' own and never chosen, so at least two.</summary>
+    public List<string?>? glowTextures { get; set; }
 }
 
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
@@ -32,6 +66,7 @@ public static class LevelContent
     public const int LevelCount = 10;
 
     static IReadOnlyList<LevelEntry>? cached;
+    static IReadOnlyList<Engine.Rendering.Color>? cachedGlows;
     static string? cachedFrom;
 
     /// <summary>The entry of level <paramref name="level"/> (1 to 10).</summary>
@@ -45,17 +80,29 @@ public static class LevelContent
     {
         var path = ContentPaths.PathOf(FileName);
         if (cached != null && cachedFrom == path) return cached;
-        cached = Parse(path);
+        (cached, cachedGlows) = ParseAll(path);
         cachedFrom = path;
         return cached;
     }
 
-    public static IReadOnlyList<LevelEntry> Parse(string path)
+    /// <summary>The melee robots' glow colours (two or more), from the same file.</summary>
+    public static IReadOnlyList<Engine.Rendering.Color> GlowColours()
+    {
+        Load();
+        return cachedGlows!;
+    }
+
+    public static IReadOnlyList<LevelEntry> Parse(string path) => ParseAll(path).levels;
+
+    static (IReadOnlyList<LevelEntry> levels, IReadOnlyList<Engine.Rendering.Color> glows) ParseAll(string path)
     {
         string name = FileName;
         if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
         LevelsFile? file;
-        try { file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJson.Default.LevelsFile); }
+        try { file = JsonSerializer.Deserialize(bytes, LevelJson.Default.LevelsFile); }
         catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
         if (file?.levels == null) throw new ContentException(name, "field \"levels\" is missing");
         var byNumber = new LevelEntry?[LevelCount];
@@ -68,10 +115,61 @@ public static class LevelContent
             if (e.playerStart is not { Length: 3 } ps || ps.Any(v => !float.IsFinite(v)))
                 throw new ContentException(name, $"level {n}: field \"playerStart\" is missing or not [x, y, z]");
             if (e.startYaw is not float yaw || !float.IsFinite(yaw)) throw new ContentException(name, $"level {n}: field \"startYaw\" is missing");
+            if (e.missionTime is not float time || !float.IsFinite(time) || time < 0)
+                throw new ContentException(name, $"level {n}: field \"missionTime\" is missing or not a number of seconds (0 or more)");
+            if (e.objective == null) throw new ContentException(name, $"level {n}: field \"objective\" is missing");
+            CheckEnemies(name, n, e);
             byNumber[n - 1] = e;
         }
         for (int n = 1; n <= LevelCount; n++)
             if (byNumber[n - 1] == null) throw new ContentException(name, $"level {n} is missing");
-        return byNumber!;
+        return (byNumber!, Glows(name, file.glowTextures));
+    }
+
+    static void CheckEnemies(string file, int n, LevelEntry e)
+    {
+        var melee = Points(file, n, "meleeSpawns", e.meleeSpawns, 4);
+        if (melee.Length < 2)
+            throw new ContentException(file, $"level {n}: field \"meleeSpawns\" has {melee.Length} point{(melee.Length == 1 ? "" : "s")}; a level starts with two melee robots, so it needs at least 2");
+        var shooters = Points(file, n, "shooterSpawns", e.shooterSpawns, 4);
+        if (n == 1 && shooters.Length > 0)
+            throw new ContentException(file, $"level 1: field \"shooterSpawns\" must be empty: level 1 places no shooter robot, so the mission could never be won");
+        Points(file, n, "wayPoints", e.wayPoints, 3);
+        Positive(file, n, "meleeHealth", e.meleeHealth);
+        Positive(file, n, "meleeDamage", e.meleeDamage);
+        Positive(file, n, "shooterHitPoints", e.shooterHitPoints);
+        Positive(file, n, "shooterDamage", e.shooterDamage);
+        Positive(file, n, "shooterFireRate", e.shooterFireRate);
+    }
+
+    static float[][] Points(string file, int n, string field, float[][]? points, int width)
+    {
+        if (points == null) throw new ContentException(file, $"level {n}: field \"{field}\" is missing");
+        string shape = width == 4 ? "[x, y, z, heading]" : "[x, y, z]";
+        for (int i = 0; i < points.Length; i++)
+            if (points[i] is not { } p || p.Length != width || p.Any(v => !float.IsFinite(v)))
+                throw new ContentException(file, $"level {n}: field \"{field}\", point {i + 1} is not {shape}");
+        return points;
+    }
+
+    static void Positive(string file, int n, string field, float? v)
+    {
+        if (v is not float f || !float.IsFinite(f) || f <= 0) throw new ContentException(file, $"level {n}: field \"{field}\" is missing or not above 0");
+    }
+
+    static IReadOnlyList<Engine.Rendering.Color> Glows(string file, List<string?>? glows)
+    {
+        if (glows == null) throw new ContentException(file, "field \"glowTextures\" is missing");
+        var list = new List<Engine.Rendering.Color>();
+        for (int i = 0; i < glows.Count; i++)
+        {
+            var g = glows[i];
+            if (g is not { Length: 7 } || g[0] != '#' || !int.TryParse(g.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out int rgb))
+                throw new ContentException(file, $"field \"glowTextures\", entry {i + 1} is not a colour \"#rrggbb\"");
+            list.Add(Engine.Rendering.Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
+        }
+        if (list.Count < 2)
+            throw new ContentException(file, $"field \"glowTextures\" has {list.Count} entr{(list.Count == 1 ? "y" : "ies")}; the first is never chosen, so at least 2 are needed");
+        return list;
     }
 }

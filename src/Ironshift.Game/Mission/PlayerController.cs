@@ -61,7 +61,8 @@ public sealed class PlayerController : Behaviour
         Robot.GetComponent<PlayerCharacter>()!.maxHealth = level * 50 + 200;
 
         // 2. Robot and car at the level's start; their rotations stay as built.
-        var start = playerPositions[level - 1].transform.position;
+        // A level past the last (possible for a moment after the tenth level's Next) plays as the last.
+        var start = playerPositions[Math.Clamp(level, 1, playerPositions.Length) - 1].transform.position;
         Robot.transform.position = start;
         car.transform.position = start;
 
@@ -95,7 +96,11 @@ public sealed class PlayerController : Behaviour
             car.SetActive(false);
             SwitchIcon.sprite = carImage;
         }
-        else ControlSwitch();
+        else
+        {
+            car.SetActive(false); // out of the scene until the switch puts it in, not overlapping the robot
+            ControlSwitch();
+        }
     }
 
     /// <summary>Starts one switch between the forms; the button stays locked until it ends.</summary>
@@ -123,6 +128,7 @@ public sealed class PlayerController : Behaviour
     void CarToRobot()
     {
         i = 0;
+        thirdPersonCam.GetComponent<ThirdPersonCamera>()?.TakeOver(smoothFollowCam.transform); // no jump: see TakeOver
         smoothFollowCam.SetActive(false);
         thirdPersonCam.SetActive(true);
 
@@ -143,6 +149,7 @@ public sealed class PlayerController : Behaviour
     void RobotToCar()
     {
         i = 1;
+        smoothFollowCam.GetComponent<Ironshift.Kit.Vehicle.SmoothFollowCamera>()?.TakeOver(thirdPersonCam.transform);
         smoothFollowCam.SetActive(true);
         thirdPersonCam.SetActive(false);
 

@@ -6,7 +6,8 @@ namespace Ironshift.Game.Mission;
 /// <summary>
 /// Who owns the mouse in a mission: the game (cursor hidden, motion turns the camera) while playing;
 /// the player (a free cursor for the on-screen buttons) after Alt, or while the game is frozen behind a
-/// dialog. Alt again, or a click on the 3D view, gives it back to the game.
+/// dialog. Alt again, or a tap on the street (the HUD's look area reports it through
+/// <see cref="Capture"/>), gives it back to the game; dragging across the street meanwhile turns the camera.
 /// </summary>
 public sealed class PointerLock : Behaviour
 {
@@ -20,6 +21,13 @@ public sealed class PointerLock : Behaviour
         var input = runtime.Input;
         if (input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt)) wanted = !wanted;
         else if (!wanted && input.GetKeyDown(Key.MouseLeft) && !runtime.Service<Engine.UI.UiSystem>().pointerOverUi) wanted = true;
+        Apply();
+    }
+
+    /// <summary>Gives the mouse back to the game (a tap on the street).</summary>
+    public void Capture()
+    {
+        wanted = true;
         Apply();
     }
 

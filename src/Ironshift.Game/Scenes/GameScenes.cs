@@ -9,14 +9,19 @@ public static class GameScenes
     {
         GameRules.Install();
         Ironshift.Game.Ads.AdsSetup.Register(rt);
+        rt.Service<Options.OptionsApplier>();
+        Options.Controls.Install(rt);
         rt.Scenes.AddToBuild(SplashScene.Name, SplashScene.Build);
-        rt.Scenes.AddToBuild(MenuPlaceholderScene.Name, MenuPlaceholderScene.Build);
+        rt.Scenes.AddToBuild(MenuScene.Name, MenuScene.Build);
         rt.Scenes.AddToBuild(GamePlay.GamePlayScene.Name, GamePlay.GamePlayScene.Build);
         rt.Scenes.AddToBuild(AdTestScene.Name, AdTestScene.Build);
         rt.Scenes.AddExtra(Sandbox.Name, Sandbox.Build);
         rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);
         rt.Scenes.AddExtra(Street.StreetScene.Name, Street.StreetScene.Build);
         rt.Scenes.AddExtra(Player.Garage.Name, Player.Garage.Build);
+        rt.Scenes.AddExtra(Options.OptionsScene.Name, Options.OptionsScene.Build);
+        // the frame-time readout lives through every scene (hidden until asked for)
+        Frontend.FrameTimeOverlay.Create(rt);
     }
 
     /// <summary>The scene a run opens with when none is asked for: the first of the build list.</summary>

@@ -56,7 +56,7 @@ public static class SandboxPhysics
         }
 
         // The walker: a capsule collider so the pad notices it, and an agent that patrols.
-        var walker = new SceneObject("Walker");
+        var walker = new SceneObject("NavWalker"); // not "Walker": that is the showcase robot that walks its circle
         walker.transform.position = goalA;
         walker.Add<CapsuleCollider>(c => { c.radius = 0.35f; c.height = 1.7f; c.center = new Vector3(0, 0.85f, 0); });
         var body = walker.AddChild("Body", new Vector3(0, 0.7f, 0));
@@ -73,18 +73,27 @@ public static class SandboxPhysics
         scene.Add(walker);
     }
 
-    /// <summary>The sandbox's ground gets a collider; a scene without one gets an invisible ground.</summary>
+    /// <summary>The ground the crates land on and the walker's grid is baked over.</summary>
+    public static readonly Vector3 GroundSize = new(40f, 0.1f, 40f);
+
+    /// <summary>
+    /// The sandbox's ground gets a slab collider (its top at the ground's surface) as wide as the
+    /// walkable area; a scene without one gets an invisible ground.
+    /// </summary>
     static void AddGroundCollider(Scene scene)
     {
         var ground = scene.Roots.FirstOrDefault(o => o.name == "Ground");
         if (ground != null)
         {
-            if (ground.GetComponent<Collider>() == null) ground.Add<BoxCollider>();
+            // The ground is a flat mesh at scale 1: a collider of the default unit size would give the
+            // walker's grid nothing to stand on but a 1 m box.
+            if (ground.GetComponent<Collider>() == null)
+                ground.Add<BoxCollider>(c => { c.size = GroundSize; c.center = new Vector3(0, -GroundSize.Y / 2, 0); });
             return;
         }
         var g = new SceneObject("Ground");
         g.transform.position = new Vector3(0, -0.05f, 0);
-        g.transform.localScale = new Vector3(40f, 0.1f, 40f);
+        g.transform.localScale = GroundSize;
         g.Add<BoxCollider>();
         scene.Add(g);
     }

@@ -62,25 +62,3 @@ public static class SplashScene
         return dialog;
     }
 }
-
-/// <summary>Until the main menu exists, the scene after the splash: a title that says where the game is.</summary>
-public static class MenuPlaceholderScene
-{
-    public const string Name = "Menu";
-
-    public static void Build(Scene scene)
-    {
-        var canvas = UiKit.Canvas("MenuCanvas", 0);
-        var back = UiKit.Node(canvas, "Background", 0, 0, Vector2.Zero, Vector2.Zero);
-        back.GetComponent<RectTransform>()!.Stretch();
-        back.Add<Image>(i => { i.color = new Color(0.06f, 0.09f, 0.14f); i.raycastTarget = false; });
-        UiKit.Label(canvas, "Title", "IRONSHIFT", 0.5f, 0.5f, new(0, -30), new(900, 80), 64, bold: true, align: TextAnchor.MiddleCenter);
-        UiKit.Label(canvas, "Subtitle", "Main menu", 0.5f, 0.5f, new(0, 40), new(900, 40), 26, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
-        // Until the showroom and the level selection exist: straight into a mission, or out.
-        var play = UiKit.Button(canvas, "Play", "Play", 0.5f, 0.5f, new(0, 130), new(300, 56), UiKit.Accent, Key.Enter);
-        play.onClick.AddListener(() => scene.runtime.Scenes.Load(GamePlay.GamePlayScene.Name));
-        var quit = UiKit.Button(canvas, "Quit", "Quit", 0.5f, 0.5f, new(0, 200), new(300, 48), UiKit.Secondary, Key.Escape);
-        quit.onClick.AddListener(() => scene.runtime.Quit());
-        scene.Add(canvas);
-    }
-}

@@ -7,4 +7,6 @@ public static class SettingsKeys
     public const string GDPRPolicy = "GDPRPolicy";
     /// <summary>Default of the camera sensitivity.</summary>
     public const float DefaultSensitivity = 0.14f;
+    /// <summary>The sensitivity slider's range; a stored value outside it reads the default.</summary>
+    public const float MinSensitivity = 0.02f, MaxSensitivity = 0.5f;
 }

@@ -1,10 +1,19 @@
+using System.Numerics;
 using Ironshift.Engine;
+using Ironshift.Engine.Animation;
+using Ironshift.Engine.Navigation;
 
 namespace Ironshift.Kit.Character;
 
 /// <summary>
-/// The brain of a melee robot: its health, its dead state and its knock-down. The enemies' own rules
-/// listen to <see cref="KnockedDown"/> and <see cref="Died"/>.
+/// The brain of a melee robot. It notices the nearest live root object tagged <see cref="targetTag"/>
+/// within <see cref="noticeDistance"/> (or whoever hurts it), walks to it over the navigation grid with the
+/// <see cref="NavAgent"/> on its object, and within <see cref="attackRange"/> faces it and strikes every
+/// <see cref="attackCooldown"/> seconds: the blow lands <see cref="windUp"/> seconds into the swing as a
+/// damage record on what it struck, if that is still in reach. Damage records lower its health; at 0 it is
+/// dead (the <see cref="Died"/> event, once) and lies in its death pose. A knock-down throws it to the
+/// ground for <see cref="knockDownTime"/> seconds, after which it gets up unless it died. It drives the
+/// animator's bools "Walk", "Attack" and "Dead".
 /// </summary>
 public class MeleeAI : Behaviour, IDamageable
 {
@@ -16,13 +25,44 @@ public class MeleeAI : Behaviour, IDamageable
     public bool isKnockedDown => Time.time < downUntil;
     float downUntil = float.NegativeInfinity;
 
+    public string targetTag = "Player";
+    public float noticeDistance = 28f;
+    public float attackRange = 1.9f;
+    public float attackCooldown = 1.3f;
+    /// <summary>Seconds from the start of a swing to the blow.</summary>
+    public float windUp = 0.35f;
+    public DamageInfo attackDamage = new(8f) { force = 3f };
+    public float walkSpeed = 3.6f;
+    /// <summary>Once it has noticed someone it follows them however far they go.</summary>
+    public Transform? target;
+
     public event Action<MeleeAI>? KnockedDown;
     public event Action<MeleeAI>? Died;
+    /// <summary>Raised when a blow lands on <see cref="target"/>.</summary>
+    public event Action<MeleeAI, IDamageable>? Struck;
+
+    readonly DamageInfo blow = new(0f);
+    NavAgent? agent;
+    Animator? animator;
+    float nextSearch, nextRepath, nextSwing = float.NegativeInfinity, blowAt = float.PositiveInfinity, recoverUntil = float.NegativeInfinity;
+
+    protected override void Awake()
+    {
+        agent = GetComponent<NavAgent>();
+        animator = GetComponent<Animator>();
+        if (agent != null) agent.speed = walkSpeed;
+    }
 
     public void TakeDamage(DamageInfo damage)
     {
         if (isDead) return;
         currentHealth -= damage.damageValue;
+        // whoever hurts it becomes its enemy
+        if (target == null && damage.sender != null)
+        {
+            var root = damage.sender.transform.root;
+            if (root.gameObject.CompareTag(targetTag)) target = root;
+        }
         CheckHealth();
     }
 
@@ -30,6 +70,7 @@ public class MeleeAI : Behaviour, IDamageable
     public void KnockDown()
     {
         downUntil = Time.time + knockDownTime;
+        blowAt = float.PositiveInfinity;
         KnockedDown?.Invoke(this);
         CheckHealth();
     }
@@ -38,6 +79,97 @@ public class MeleeAI : Behaviour, IDamageable
     {
         if (currentHealth > 0 || isDead) return;
         isDead = true;
+        blowAt = float.PositiveInfinity;
         Died?.Invoke(this);
+    }
+
+    protected override void Update()
+    {
+        float now = Time.time;
+        bool down = isDead || isKnockedDown;
+        if (animator != null)
+        {
+            animator.SetBool("Dead", down);
+            if (down) { animator.SetBool("Walk", false); animator.SetBool("Attack", false); }
+        }
+        if (down)
+        {
+            if (agent != null) agent.isStopped = true;
+            return;
+        }
+
+        if (target != null && !target.gameObject.IsLive) target = FindTarget(float.PositiveInfinity);
+        if (target == null && now >= nextSearch)
+        {
+            nextSearch = now + 0.3f;
+            target = FindTarget(noticeDistance);
+        }
+        if (target == null)
+        {
+            if (agent != null) agent.isStopped = true;
+            animator?.SetBool("Walk", false);
+            return;
+        }
+
+        var here = transform.position;
+        var there = target.position;
+        var flat = new Vector3(there.X - here.X, 0, there.Z - here.Z);
+        float dist = flat.Length();
+        bool inReach = dist <= attackRange;
+        if (!inReach && now >= recoverUntil)
+        {
+            if (agent != null)
+            {
+                agent.isStopped = false;
+                if (now >= nextRepath) { nextRepath = now + 0.25f; agent.SetDestination(there); }
+            }
+            animator?.SetBool("Walk", true);
+            animator?.SetBool("Attack", false);
+        }
+        else
+        {
+            if (agent != null) agent.isStopped = true;
+            animator?.SetBool("Walk", false);
+            if (dist > 1e-3f) transform.rotation = MathUtil.LookRotation(flat, Vector3.UnitY);
+        }
+
+        if (inReach && now >= nextSwing)
+        {
+            nextSwing = now + attackCooldown;
+            blowAt = now + windUp;
+            recoverUntil = blowAt + 0.25f;
+            animator?.SetTrigger("Attack");
+        }
+        if (now >= blowAt)
+        {
+            blowAt = float.PositiveInfinity;
+            recoverUntil = now + 0.25f; // the swing follows through before it walks on
+            if (inReach && target.gameObject.GetComponentInChildren<IDamageable>() is { isDead: false } victim)
+            {
+                blow.damageValue = attackDamage.damageValue; blow.hitReaction = attackDamage.hitReaction;
+                blow.recoveryTime = attackDamage.recoveryTime; blow.force = attackDamage.force;
+                blow.sender = gameObject; blow.hitPosition = there + new Vector3(0, 1.2f, 0);
+                victim.TakeDamage(blow);
+                Struck?.Invoke(this, victim);
+            }
+        }
+    }
+
+    Transform? FindTarget(float within)
+    {
+        var scene = gameObject.scene;
+        if (scene == null) return null;
+        var roots = scene.Roots;
+        var here = transform.position;
+        float best = within * within;
+        Transform? found = null;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (!r.IsLive || !r.CompareTag(targetTag)) continue;
+            float d = Vector3.DistanceSquared(r.transform.position, here);
+            if (d <= best) { best = d; found = r.transform; }
+        }
+        return found;
     }
 }

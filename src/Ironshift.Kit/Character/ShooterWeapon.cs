@@ -17,6 +17,10 @@ public class ShooterWeapon : Behaviour
     /// <summary>Damage of each projectile.</summary>
     public float damage = 10f;
     public float projectileSpeed = 60f;
+    /// <summary>Flash at the muzzle for each shot (through the weapons' pool).</summary>
+    public Template? muzzleFlash;
+    public Engine.Audio.AudioClip? fireSound;
+    public float fireVolume = 0.5f;
 
     float nextShot;
 
@@ -43,15 +47,8 @@ public class ShooterWeapon : Behaviour
         if (dir.LengthSquared() < 1e-6f) dir = transform.forward;
         dir = Vector3.Normalize(dir);
         if (projectile != null)
-        {
-            var shot = Instantiate(projectile, transform.position + dir * 0.6f, MathUtil.LookRotation(dir, Vector3.UnitY));
-            if (shot.GetComponent<Weapons.Projectile>() is { } p)
-            {
-                p.damage = damage;
-                p.speed = projectileSpeed;
-                p.owner = transform.root.gameObject;
-            }
-        }
+            Weapons.Launcher.Fire(runtime, projectile, transform.position + dir * 0.6f, dir, damage, projectileSpeed, transform.root.gameObject,
+                muzzleFlash, fireSound, fireVolume);
         Fired?.Invoke(this);
         return true;
     }

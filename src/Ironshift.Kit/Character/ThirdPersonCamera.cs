@@ -24,6 +24,10 @@ public class ThirdPersonCamera : Behaviour
     public string? sensitivityKey;
     /// <summary>Used while the stored key has never been written (a first launch).</summary>
     public float defaultSensitivity = 0.14f;
+    /// <summary>The range a stored sensitivity must lie in (the slider's); outside it, or not a number, reads the default.</summary>
+    public float minSensitivity = 0.02f, maxSensitivity = 0.5f;
+    /// <summary>The stored integer that, when 1, turns "Mouse Y" the other way up; no key name means never.</summary>
+    public string? invertYKey;
     /// <summary>While set, the axes do not turn the camera.</summary>
     public bool lockCameraInput;
 
@@ -33,16 +37,38 @@ public class ThirdPersonCamera : Behaviour
     public float verticalAngle = 15f;
 
     public float Sensitivity => sensitivityKey == null ? 1f
-        : runtime.Settings.HasKey(sensitivityKey) ? runtime.Settings.GetFloat(sensitivityKey) : defaultSensitivity;
+        : runtime.Settings.GetUsableFloat(sensitivityKey, defaultSensitivity, minSensitivity, maxSensitivity);
+
+    /// <summary>Seconds a handover from another camera takes to ease into this camera's own view.</summary>
+    public float handoverSeconds = 0.6f;
+    Vector3 handoverPosition;
+    Quaternion handoverRotation;
+    float handoverElapsed = -1f;
 
     /// <summary>Faces the camera the same way as <paramref name="t"/>.</summary>
     public void AlignBehind(Transform t) => horizontalAngle = -MathUtil.YawDegrees(t.forward);
+
+    /// <summary>
+    /// Takes over from the camera at <paramref name="from"/> (call it as this one is switched on): the
+    /// orbit turns to look where that camera looked, and the view eases from that camera's place into
+    /// the orbit behind the target over <see cref="handoverSeconds"/>, so the switch never jumps.
+    /// </summary>
+    public void TakeOver(Transform from)
+    {
+        var f = from.forward;
+        if (new Vector2(f.X, f.Z).LengthSquared() > 1e-6f) horizontalAngle = -MathUtil.YawDegrees(f);
+        verticalAngle = Math.Clamp(MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * MathUtil.Rad2Deg, MathF.Max(minPitch, 0f), maxPitch);
+        handoverPosition = from.position;
+        handoverRotation = from.rotation;
+        handoverElapsed = 0f;
+    }
 
     /// <summary>One rotation step from the axes.</summary>
     public void Rotate(float mouseX, float mouseY)
     {
         float s = Sensitivity;
         horizontalAngle += horizontalTurnRate * mouseX * s;
+        if (invertYKey != null && runtime.Settings.GetUsableInt(invertYKey, 0, 0, 1) == 1) mouseY = -mouseY;
         verticalAngle -= verticalTurnRate * mouseY * s;
         verticalAngle = Math.Clamp(verticalAngle, minPitch, maxPitch);
         horizontalAngle %= 360f;
@@ -59,7 +85,17 @@ public class ThirdPersonCamera : Behaviour
         if (runtime.TryGetService<PhysicsWorld>() is { } world &&
             world.Raycast(pivot, back, out var hit, distance + 0.3f, target.root.gameObject))
             d = Math.Max(0.6f, hit.distance - 0.3f);
-        transform.position = pivot + back * d;
+        var position = pivot + back * d;
+        if (handoverElapsed >= 0f)
+        {
+            handoverElapsed += Time.deltaTime;
+            float t = handoverSeconds <= 0f ? 1f : MathUtil.Clamp01(handoverElapsed / handoverSeconds);
+            float s = t * t * (3f - 2f * t); // smoothstep: leaves the old view and settles gently
+            position = Vector3.Lerp(handoverPosition, position, s);
+            rot = Quaternion.Slerp(handoverRotation, rot, s);
+            if (t >= 1f) handoverElapsed = -1f;
+        }
+        transform.position = position;
         transform.rotation = rot;
     }
 }

@@ -15,8 +15,21 @@ public class SmoothFollowCamera : Behaviour
     public float rotationDamping = 4f;
     float heading;
     bool placed;
+    Vector3? handoverPosition;
 
     protected override void OnEnable() => placed = false;
+
+    /// <summary>
+    /// Takes over from the camera at <paramref name="from"/> (call it as this one is switched on): it
+    /// starts where that camera was, heading the way it looked, and eases from there to its place
+    /// behind the car and round to the car's heading, instead of jumping behind the car.
+    /// </summary>
+    public void TakeOver(Transform from)
+    {
+        var f = from.forward;
+        if (new Vector2(f.X, f.Z).LengthSquared() > 1e-6f) heading = MathF.Atan2(-f.X, -f.Z);
+        handoverPosition = from.position;
+    }
 
     protected override void LateUpdate()
     {
@@ -24,6 +37,13 @@ public class SmoothFollowCamera : Behaviour
         float dt = Time.deltaTime;
         var fwd = target.forward; fwd.Y = 0;
         float want = fwd.LengthSquared() < 1e-6f ? heading : MathF.Atan2(-fwd.X, -fwd.Z);
+        if (!placed && handoverPosition is Vector3 start)
+        {
+            // A handover: the heading was taken from the old camera; ease on from where it stood.
+            transform.position = start;
+            handoverPosition = null;
+            placed = true;
+        }
         if (!placed) heading = want;
         else
         {

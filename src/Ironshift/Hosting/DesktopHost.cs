@@ -4,6 +4,7 @@ using Ironshift.Audio;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Automation;
 using Ironshift.Engine.Input;
+using Ironshift.Game.Options;
 using Ironshift.Game.State;
 using Ironshift.Kit.AdNetworks;
 using Ironshift.Rendering;
@@ -30,28 +31,34 @@ public sealed partial class DesktopHost
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script)
+    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script, ReplayRecorder? recorder = null, ReplayPlayer? player = null)
     {
         TuneHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool bench = o.BenchRenderSeconds != null;
-        Raylib.SetConfigFlags(bench ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Ironshift");
-        Raylib.SetTargetFPS(o.ShowFps || bench ? 0 : 60); // --fps and --bench-render measure the uncapped rate
+        Raylib.SetConfigFlags(bench ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint); // the benchmark runs uncapped
+        var habits = new WindowHabits(rt, recorder, keepPlace: player == null && !bench);
+        var (startWidth, startHeight) = player != null ? ((int)player.Screen.X, (int)player.Screen.Y) : bench ? (1280, 720) : habits.StartSize();
+        Raylib.InitWindow(startWidth, startHeight, "Ironshift");
+        habits.AfterOpen();
+        // The frame rate is held at 60 here rather than by the window, so that the wait between
+        // frames can look at the devices every few milliseconds (see PaceFrame); --fps measures the
+        // uncapped rate.
+        Raylib.SetTargetFPS(0);
+        double frameStart = Raylib.GetTime();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         AudioDevice.Open(rt.Log);
         if (AudioDevice.Ready) rt.Service<AudioSystem>().SetBackend(new RaylibAudioBackend());
 
         string? pendingShot = null;
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), file => pendingShot = file);
-        long limit = o.Frames ?? (o.ScreenshotFile != null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
+        if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
+        long limit = o.Frames ?? (o.ScreenshotFile != null && player == null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
         var input = new DesktopInput();
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
         var frameTimes = new FrameTimes();
-        string fpsText = "";
-        int shownFps = -1;
         var adOverlay = new AdOverlayRenderer();
         var settle = new MemorySettle();
         bool cursorHidden = false;
@@ -61,21 +68,26 @@ public sealed partial class DesktopHost
             {
                 var label = rt.Scenes.ActiveScene.name + (o.Level is int lv ? $" level {lv}" : "");
                 var result = RenderBench.Run(rt, renderer, ui, seconds, label);
-                rt.Log.Info(result.ToString()); // the log also writes to the console
+                Console.WriteLine(result.ToString());
+                rt.Log.Info(result.ToString());
                 return ExitCodes.Done;
             }
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;
-                bool scripted = runner != null && !runner.Finished;
+                bool replaying = player != null && !player.Finished;
+                if (player != null && !replaying && o.Frames == null) break; // the recording has ended
+                bool scripted = (runner != null && !runner.Finished) || replaying;
                 var ads = rt.TryGetService<AdNetworkService>(); // the ad manager may start in any scene
                 input.Read(rt.Input, scripted);
-                if (ads != null) AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted); // a shown ad has the input first
+                if (ads != null && AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted)) // a shown ad has the input first
+                    recorder?.Note(new ReplayEvent(Replays.CloseAd));
                 if (runner != null)
                 {
                     runner.BeforeFrame();
                     if (runner.QuitRequested && pendingShot == null) break; // a last screenshot is drawn first
                 }
+                if (habits.CheckFocus(live: !scripted)) WindowFocus.Lost(rt);
                 if (!scripted && rt.Input.pointerCaptured != cursorHidden)
                 {
                     // The game owns the mouse: hide and lock the cursor; otherwise give it back.
@@ -84,23 +96,32 @@ public sealed partial class DesktopHost
                 }
                 float dt = Raylib.GetFrameTime();
                 if (f > 0) frameTimes.Add(dt);
+                if (replaying)
+                {
+                    var size = player!.Screen;
+                    if (platform != null) platform.ScreenOverride = size; // the UI lays out as it did when recorded
+                    if (size.X != Raylib.GetScreenWidth() || size.Y != Raylib.GetScreenHeight()) Raylib.SetWindowSize((int)size.X, (int)size.Y);
+                    player.Next(out dt);
+                }
+                else if (platform != null) platform.ScreenOverride = null;
+                recorder?.Frame(rt, dt, rt.Platform.ScreenSize);
                 rt.Step(dt);
+                habits.AfterStep();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(rt);
                 ui.Draw(rt);
-                if (o.ShowFps)
-                {
-                    int fps = Raylib.GetFPS();
-                    if (fps != shownFps) { shownFps = fps; fpsText = $"{fps} fps"; }
-                    Raylib.DrawText(fpsText, Raylib.GetScreenWidth() - 12 - Raylib.MeasureText(fpsText, 20), 10, 20, Color.RayWhite);
-                }
+                // the frame-time readout is the game's own overlay (a badge and the strip along the top), drawn with the UI
                 if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
-                Raylib.EndDrawing();
+                Raylib.EndDrawing(); // polls the window's events once
                 settle.AfterFrame(rt);
+                input.Sample();
+                int cap = habits.FrameCap;
+                if (!o.ShowFps && cap > 0) frameStart = PaceFrame(frameStart, 1.0 / cap, input);
+                else frameStart = Raylib.GetTime();
                 if (runner?.QuitRequested == true) break;
             }
         }
@@ -115,6 +136,23 @@ public sealed partial class DesktopHost
             Raylib.CloseWindow();
         }
         return ExitCodes.Done;
+    }
+
+    /// <summary>
+    /// Waits out the rest of a frame of the capped rate, polling the window's events every 2 ms meanwhile so
+    /// that a click shorter than a frame is still seen. Returns the start of the next frame.
+    /// </summary>
+    static double PaceFrame(double frameStart, double period, DesktopInput input)
+    {
+        double next = frameStart + period, now = Raylib.GetTime();
+        if (now >= next) return now - next > period ? now : next; // late: catch up, or start afresh when far behind
+        while ((now = Raylib.GetTime()) < next)
+        {
+            Raylib.WaitTime(Math.Min(0.002, next - now));
+            Raylib.PollInputEvents();
+            input.Sample();
+        }
+        return next;
     }
 
     /// <summary>Saves what has been drawn this frame (before the buffers swap) as a PNG.</summary>

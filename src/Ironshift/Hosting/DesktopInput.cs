@@ -26,21 +26,58 @@ public sealed class DesktopInput
         return list.ToArray();
     }
 
+    static readonly (MouseButton ray, Key key)[] Buttons = [(MouseButton.Left, Key.MouseLeft), (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle)];
+
+    // What the window's event polls have seen since the last frame took its input, in order.
+    readonly List<(Key key, bool down)> changes = new();
+    readonly HashSet<Key> sampledDown = new();
+    Vector2 motion;
+    float wheel;
+
+    /// <summary>
+    /// Looks at the devices after each poll of the window's events. A frame may poll more than once;
+    /// every press and release in between is kept in order for the next <see cref="Read"/>, so a
+    /// click shorter than a frame still reaches the game. A key tapped within a single poll shows
+    /// only in the window's queue of pressed keys, and is taken from there.
+    /// </summary>
+    public void Sample()
+    {
+        foreach (var (ray, key) in Keys) Track(key, Raylib.IsKeyDown(ray));
+        foreach (var (ray, key) in Buttons) Track(key, Raylib.IsMouseButtonDown(ray));
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (Raylib.IsKeyDown((KeyboardKey)code)) continue; // still held: tracked above
+            foreach (var (ray, key) in Keys)
+                if ((int)ray == code && !sampledDown.Contains(key)) { changes.Add((key, true)); changes.Add((key, false)); }
+        }
+        motion += Raylib.GetMouseDelta();
+        wheel += Raylib.GetMouseWheelMove();
+    }
+
+    void Track(Key key, bool down)
+    {
+        if (down == sampledDown.Contains(key)) return;
+        if (down) sampledDown.Add(key); else sampledDown.Remove(key);
+        changes.Add((key, down));
+    }
+
     /// <summary>Reads the devices into <paramref name="input"/>. While a script plays, the real devices are left out so they cannot disturb it.</summary>
     public void Read(InputState input, bool scripted)
     {
-        if (scripted) return;
-        foreach (var (ray, key) in Keys) input.SetKey(key, Raylib.IsKeyDown(ray));
-        input.SetKey(Key.MouseLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetKey(Key.MouseRight, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetKey(Key.MouseMiddle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var moved = motion;
+        float scrolled = wheel;
+        motion = Vector2.Zero; wheel = 0;
+        if (scripted) { changes.Clear(); return; }
+        foreach (var (key, down) in changes) input.SetKey(key, down); // the input latches a press released within the frame
+        changes.Clear();
+        foreach (var (_, key) in Keys) input.SetKey(key, sampledDown.Contains(key));
+        foreach (var (_, key) in Buttons) input.SetKey(key, sampledDown.Contains(key));
         input.pointerPosition = Raylib.GetMousePosition();
-        input.scroll = Raylib.GetMouseWheelMove();
+        input.scroll = scrolled;
         if (input.pointerCaptured)
         {
-            var d = Raylib.GetMouseDelta();
-            input.AddFrameAxis("Mouse X", d.X * 0.1f);
-            input.AddFrameAxis("Mouse Y", -d.Y * 0.1f);
+            input.AddFrameAxis("Mouse X", moved.X * 0.1f);
+            input.AddFrameAxis("Mouse Y", -moved.Y * 0.1f);
         }
 
         if (Raylib.IsGamepadAvailable(0))

@@ -9,7 +9,9 @@ namespace Ironshift.Hosting;
 public sealed class DesktopPlatform : IPlatform
 {
     public bool IsEditor => false;
-    public Vector2 ScreenSize => Raylib.IsWindowReady() ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(1280, 720);
+    public Vector2 ScreenSize => ScreenOverride ?? (Raylib.IsWindowReady() ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(1280, 720));
+    /// <summary>The size the game is told while a replay plays, the one it had when recorded.</summary>
+    public Vector2? ScreenOverride { get; set; }
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
     public void Vibrate() { }

@@ -12,12 +12,20 @@ public static class GameLauncher
     public static int Run(LaunchOptions o)
     {
         List<ScriptCommand>? script;
+        (ReplayHeader header, List<ReplayFrame> frames)? replay = null;
         try
         {
             Validate(o);
             script = LoadScript(o.ScriptFile);
+            if (o.ReplayFile != null)
+            {
+                replay = ReplayFile.Read(o.ReplayFile, Replays.GameVersion);
+                var h = replay.Value.header;
+                o = o with { Seed = h.Seed, Scene = h.Scene, Level = h.Level, Robot = h.Robot, AdsOffline = h.AdsOffline };
+            }
         }
         catch (BadInputException e) { Console.Error.WriteLine(e.Message); return ExitCodes.BadInput; }
+        catch (ReplayFileException e) { Console.Error.WriteLine(e.Message); return ExitCodes.BadInput; }
         catch (ScriptSyntaxException e) { Console.Error.WriteLine($"{o.ScriptFile}: {e.Message}"); return ExitCodes.BadInput; }
 
         if (!o.Headless && !DesktopHost.DisplayAvailable())
@@ -28,26 +36,49 @@ public static class GameLauncher
         }
 
         Runtime? rt = null;
+        ReplayRecorder? recorder = null;
+        ReplayPlayer? player = null;
         int code;
         try
         {
             IPlatform platform = o.Headless ? new HeadlessPlatform() : new DesktopPlatform();
-            rt = new Runtime(new RuntimeOptions { DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, Platform = platform });
+            rt = new Runtime(new RuntimeOptions
+            {
+                DataDir = o.DataDir, Seed = o.Seed, Headless = o.Headless, LogToConsole = true, VerboseConsole = o.Verbose, Platform = platform,
+                StartingSettings = replay?.header.Settings, // a replay starts from the recorded settings and never writes the player's
+            });
             rt.Log.Info($"Ironshift starting: data in {o.DataDir}, seed {o.Seed}{(o.Headless ? ", headless" : "")}");
+            var startingSettings = rt.Settings.All().ToList();
             Ironshift.Kit.AdNetworks.AdNetworkSettings.Offline = o.AdsOffline;
+            Ironshift.Game.Frontend.FrameTimeOverlay.ShowAtStart = o.ShowFps; // F3 shows and hides it at any time
             GameScenes.Register(rt);
             if (o.Level is int lv) Constants.level = lv;
             if (o.Robot is int rb) Constants.selectedRobots = rb;
             var quality = rt.Service<Ironshift.Engine.Rendering.RenderQuality>();
-            if (Ironshift.Engine.Rendering.RenderQuality.TryParseScale(o.RenderScale, out var scale)) quality.renderScale = scale;
-            if (Ironshift.Engine.Rendering.RenderQuality.TryParseDetail(o.Detail, out var detail)) quality.farDetail = detail;
+            if (Ironshift.Engine.Rendering.RenderQuality.TryParseScale(o.RenderScale, out var scale)) { quality.renderScale = scale; quality.scaleChosenForRun = true; }
+            if (Ironshift.Engine.Rendering.RenderQuality.TryParseDetail(o.Detail, out var detail)) { quality.farDetail = detail; quality.detailChosenForRun = true; }
 
             var start = o.Scene ?? GameScenes.StartScene(rt);
             if (!rt.Scenes.Exists(start))
-                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.BuildNames.Append(Sandbox.Name))})");
+                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.AllNames)})");
+            if (o.RecordFile != null)
+            {
+                recorder = Replays.StartRecording(o.RecordFile, rt, o, start, startingSettings);
+                rt.Log.Info($"recording the input to {recorder.Path}");
+            }
+            if (replay != null)
+            {
+                player = Replays.Player(replay.Value.frames, rt);
+                rt.Log.Info($"replaying {player.FrameCount} recorded frames from {Path.GetFileName(o.ReplayFile)}");
+            }
             rt.Scenes.LoadImmediately(start);
 
-            code = o.Headless ? new HeadlessHost().Run(rt, o, script) : new DesktopHost().Run(rt, o, script);
+            code = o.Headless ? new HeadlessHost().Run(rt, o, script, recorder, player) : new DesktopHost().Run(rt, o, script, recorder, player);
+            if (player?.Divergence != null)
+            {
+                rt.Log.Error($"the replay did not follow its recording ({player.Divergence}): the game has changed since it was recorded, or the recording is incomplete");
+                code = ExitCodes.ScriptFailed;
+            }
             if (o.DumpStateFile != null) StateDump.WriteFile(rt, typeof(Constants), o.DumpStateFile);
         }
         catch (BadInputException e)
@@ -76,6 +107,7 @@ public static class GameLauncher
         }
         finally
         {
+            recorder?.Dispose();
             rt?.Dispose(); // writes pending settings
         }
         return code;
@@ -89,10 +121,32 @@ public static class GameLauncher
         if (o.BenchRenderSeconds is { } bs && (!(bs > 0) || bs > 3600)) throw new BadInputException($"--bench-render: {bs} is not a number of seconds (above 0, at most 3600)");
         if (o.BenchRenderSeconds != null && o.Headless) throw new BadInputException("--bench-render: measures the window, so it cannot run with --headless");
         if (o.ScriptFile != null && !File.Exists(o.ScriptFile)) throw new BadInputException($"--script: no file {o.ScriptFile}");
+        if (o.ReplayFile != null)
+        {
+            if (o.StartOptionsGiven.Count > 0)
+                throw new BadInputException($"--replay: the recording holds the start, input and settings of its run; leave out {string.Join(", ", o.StartOptionsGiven)}");
+            if (!File.Exists(o.ReplayFile)) throw new BadInputException($"--replay: no file {o.ReplayFile}");
+        }
+        if (o.DumpStateFile != null && StateDump.PathProblem(o.DumpStateFile) is { } dumpProblem)
+            throw new BadInputException($"--dump-state: cannot write the state to {Quote(o.DumpStateFile)}: {dumpProblem}");
         try { Directory.CreateDirectory(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new BadInputException($"--data-dir: cannot use {o.DataDir}: {e.Message}"); }
     }
 
-    static List<ScriptCommand>? LoadScript(string? file) => file == null ? null : ScriptParser.Parse(File.ReadAllText(file));
+    static string Quote(string path) => path.Length == 0 ? "\"\" (an empty name)" : path;
+
+    /// <summary>Reads and checks the script: only a plain UTF-8 file of sane size, every <c>dump</c> file writable.</summary>
+    static List<ScriptCommand>? LoadScript(string? file)
+    {
+        if (file == null) return null;
+        string source;
+        try { source = SmallFile.ReadText(file); }
+        catch (UnreadableFileException e) { throw new BadInputException($"--script: cannot read {file}: {e.Reason}"); }
+        var commands = ScriptParser.Parse(source);
+        foreach (var c in commands)
+            if (c.Op == ScriptOp.Dump && StateDump.PathProblem(c.Text) is { } problem)
+                throw new ScriptSyntaxException(c.Line, $"dump: cannot write the state to {Quote(c.Text)}: {problem}");
+        return commands;
+    }
 }

@@ -9,11 +9,12 @@ public sealed class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script)
+    public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script, ReplayRecorder? recorder = null, ReplayPlayer? player = null)
     {
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), null);
+        if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
         if (o.ScreenshotFile != null) rt.Log.Info($"screenshot {o.ScreenshotFile} skipped: no window in a headless run");
-        long limit = o.Frames ?? (runner != null ? long.MaxValue : LaunchOptions.DefaultHeadlessFrames);
+        long limit = o.Frames ?? (runner != null || player != null ? long.MaxValue : LaunchOptions.DefaultHeadlessFrames);
         for (long f = 0; f < limit; f++)
         {
             if (runner != null)
@@ -21,7 +22,14 @@ public sealed class HeadlessHost
                 runner.BeforeFrame();
                 if (runner.QuitRequested || (runner.Finished && o.Frames == null)) break;
             }
-            rt.Step(FrameTime);
+            float dt = FrameTime;
+            if (player != null)
+            {
+                if (rt.Platform is Ironshift.Engine.Platform.HeadlessPlatform hp) hp.ScreenSize = player.Screen;
+                if (!player.Next(out dt)) break; // the recording has ended
+            }
+            recorder?.Frame(rt, dt, rt.Platform.ScreenSize);
+            rt.Step(dt);
             if (rt.QuitRequested) break;
         }
         return ExitCodes.Done;

@@ -14,8 +14,16 @@ public sealed record LaunchOptions
     public string? DumpStateFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Every ad load fails, as on a machine without a network.</summary>
     public bool AdsOffline { get; init; }
+    /// <summary>Write the run's starting options, settings and every frame's input to this file.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Play this recording back instead of live or scripted input.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>Options given on the command line that a replay takes from its recording instead.</summary>
+    public IReadOnlyList<string> StartOptionsGiven { get; init; } = [];
     /// <summary>Measure the drawing for this many seconds beside a bare loop, print one line and stop.</summary>
     public double? BenchRenderSeconds { get; init; }
     /// <summary>Size of the 3D view relative to the window: "auto" (by window size), "full", "3/4" or "1/2".</summary>

@@ -8,7 +8,8 @@ using Raylib_cs;
 namespace Ironshift.Hosting;
 
 /// <summary>
-/// <c>--bench-render</c>: the opened scene drawn uncapped in the window for a number of seconds,
+/// <c>--bench-render</c>: the opened scene drawn uncapped in the window for a number of seconds
+/// (a mission from the moment its objective has been closed),
 /// beside a bare loop that only clears and presents, measured in the same run (half before the
 /// scene, half after, so a machine that speeds up or slows down during the run weighs on both). One
 /// line comes out with the scene's rate, median and 99th-percentile frame times, the bare loop's
@@ -38,7 +39,15 @@ static class RenderBench
         // the scene settles first (and a mission's opening is behind it)
         var sw = Stopwatch.StartNew();
         var settle = new MemorySettle();
-        while (sw.Elapsed.TotalSeconds < WarmUpSeconds && !Raylib.WindowShouldClose()) { SceneFrame(rt, renderer, ui); settle.AfterFrame(rt); }
+        Ironshift.Game.Mission.GameUIController? mission = null;
+        while (sw.Elapsed.TotalSeconds < WarmUpSeconds && !Raylib.WindowShouldClose())
+        {
+            SceneFrame(rt, renderer, ui);
+            settle.AfterFrame(rt);
+            // a mission waits behind its objective: close it as the player would
+            mission ??= rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Mission.GameUIController>() != null).FirstOrDefault()?.GetComponent<Ironshift.Game.Mission.GameUIController>();
+            if (mission != null && mission.objectiveDialogue.activeSelf) mission.OK();
+        }
 
         double bareA = Bare(BareSeconds);
 

@@ -44,13 +44,16 @@ public sealed class AdOverlayRenderer : IDisposable
     /// canvas lies over every other and blocks what is beneath, so only its close button can be
     /// pressed; the keyboard is taken from the game (the back key closes the ad once it unlocks).
     /// </summary>
-    public static void TakeInput(AdOverlay overlay, InputState input, bool scripted)
+    /// <returns>True when Escape closed the ad (input recordings keep that).</returns>
+    public static bool TakeInput(AdOverlay overlay, InputState input, bool scripted)
     {
-        if (!overlay.BlocksInput) return;
-        if (!scripted && Raylib.IsKeyPressed(KeyboardKey.Escape)) overlay.TryClose();
+        if (!overlay.BlocksInput) return false;
+        bool closed = false;
+        if (!scripted && input.GetKeyDown(Key.Escape)) { overlay.TryClose(); closed = true; }
         foreach (var k in Enum.GetValues<Key>())
-            if (k is not (Key.None or Key.MouseLeft)) input.SetKey(k, false);
+            if (k is not (Key.None or Key.MouseLeft)) input.Withhold(k);
         input.scroll = 0;
+        return closed;
     }
 
     public void Draw(AdOverlay overlay)

@@ -73,6 +73,24 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_directory_in_the_files_place_is_moved_aside_and_saving_works()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+        var log = new Log(null, false);
+        var s = new Settings(path, log);
+
+        Assert.NotNull(s.KeptAsidePath);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(s.KeptAsidePath!, "inside.txt")));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("directory"));
+        s.SetInt("totalCoins", 10);
+        s.FlushIfDirty();
+        Assert.Equal(10, new Settings(path, log).GetInt("totalCoins"));
+    }
+
+    [Fact]
     public void A_second_damaged_file_gets_its_own_name()
     {
         using var dir = new TempDir();
@@ -100,5 +118,84 @@ public class SettingsTests
         s.SetInt("adShow", 1); // same value
         s.FlushIfDirty();
         Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(path));
+    }
+
+    [Theory]
+    [InlineData("invalid UTF-8 in a string", new byte[] { 0x7B, 0x22, 0x73, 0x74, 0x72, 0x69, 0x6E, 0x67, 0x22, 0x3A, 0x7B, 0x22, 0x6E, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D, 0x7D })]
+    [InlineData("a lone continuation byte", new byte[] { 0x7B, 0x22, 0x69, 0x6E, 0x74, 0x22, 0x3A, 0x7B, 0x22, 0x80, 0x22, 0x3A, 0x31, 0x7D, 0x7D })]
+    public void A_file_that_is_not_utf8_is_kept_aside(string kind, byte[] content)
+    {
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FileName);
+        File.WriteAllBytes(path, content);
+        var log = new Log(null, false);
+        var s = new Settings(path, log);
+        Assert.Empty(s.All());
+        Assert.Equal(content, File.ReadAllBytes(s.KeptAsidePath!));
+        Assert.True(log.ContainsPart("not UTF-8"), kind);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"format\":1,\"int\":{\"totalCoins\":700},\"string\":{\"name\":\"Ö\"}}"u8]);
+        var s = new Settings(path, new Log(null, false));
+        Assert.Null(s.KeptAsidePath);
+        Assert.Equal(700, s.GetInt("totalCoins"));
+        Assert.Equal("Ö", s.GetString("name"));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("larger than 1 MB")]
+    public async Task Something_that_is_not_a_small_plain_file_is_kept_aside_without_reading_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and /dev/zero as Linux has them
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FileName);
+        switch (kind)
+        {
+            case "pipe": Assert.Equal(0, MakeFifo(path, 0b110_100_100)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.WriteAllText(path, "{\"string\":{\"pad\":\"" + new string('x', SmallFile.MaxBytes) + "\"}}"); break;
+        }
+        var log = new Log(null, false);
+        // A hang shows as a timeout here rather than a stuck test run.
+        var s = await Task.Run(() => new Settings(path, log)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Empty(s.All());
+        Assert.NotNull(s.KeptAsidePath);
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+        Assert.True(log.ContainsPart("could not be read"), kind);
+        s.SetInt("totalCoins", 5);
+        s.FlushIfDirty();
+        Assert.Equal(5, new Settings(path, log).GetInt("totalCoins"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, int mode);
+
+    [Theory]
+    [InlineData("0.3", 0.3f, false)]
+    [InlineData("1e400", 0.14f, true)]      // stored as infinity
+    [InlineData("1e308", 0.14f, true)]
+    [InlineData("-1e308", 0.14f, true)]
+    [InlineData("\"NaN\"", 0.14f, true)]
+    [InlineData("40", 0.14f, true)]         // far past the slider
+    [InlineData("\"fast\"", 0.14f, true)]   // not a number at all (a string)
+    public void A_stored_number_the_game_cannot_use_reads_its_default_and_says_so_once(string stored, float expected, bool logged)
+    {
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FileName);
+        var section = stored.StartsWith('"') && stored != "\"NaN\"" ? "string" : "float";
+        File.WriteAllText(path, $"{{\"{section}\":{{\"sensitvity\":{stored}}}}}");
+        var log = new Log(null, false);
+        var s = new Settings(path, log);
+        Assert.Null(s.KeptAsidePath); // the file itself is sound
+        for (int i = 0; i < 3; i++) Assert.Equal(expected, s.GetUsableFloat("sensitvity", 0.14f, 0.02f, 0.5f));
+        Assert.Equal(logged ? 1 : 0, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("sensitvity")));
+        Assert.Equal(-1, s.GetUsableInt("GDPRPolicy", -1, -1, 1));
     }
 }

@@ -41,9 +41,11 @@ public class ScriptClickTests
     static void Run(UiFixture f, string script, int frames = 12)
     {
         var runner = new ScriptRunner(ScriptParser.Parse(script), f.rt, null, null);
-        for (int i = 0; i < frames && !(runner.Finished && i > 0); i++)
+        // As the hosts run a script: commands before each frame, and no frame once it is finished.
+        for (int i = 0; i < frames; i++)
         {
             runner.BeforeFrame();
+            if (runner.Finished) break;
             f.Step();
         }
     }
@@ -111,5 +113,87 @@ public class ScriptClickTests
         f.rt.Time.timeScale = 0;
         Run(f, "click Yes");
         Assert.Equal("yes", Assert.Single(m.clicks).what);
+    }
+
+    sealed class Hud
+    {
+        public readonly List<string> clicks = new();
+    }
+
+    /// <summary>Two dialogs that both have an OK button, deep inside one canvas.</summary>
+    static UiFixture BuildHud(Hud h) => new(s =>
+    {
+        var c = Canvas("HUD");
+        var dialogs = Box(c, "Dialogs", 0, 0, 1280, 720);
+        var objective = Box(dialogs, "ObjectiveDialogue", 100, 100, 500, 300);
+        Button(objective, "OK", 20, 200, 200, 60, () => h.clicks.Add("objective"));
+        var pause = Box(dialogs, "GamePausedDialogue", 700, 100, 500, 300);
+        Button(pause, "OK", 20, 200, 200, 60, () => h.clicks.Add("pause"));
+        Button(pause, "Resume", 240, 200, 200, 60, () => h.clicks.Add("resume"));
+        s.Add(c);
+    });
+
+    [Theory]
+    [InlineData("click ObjectiveDialogue/OK", "objective")]
+    [InlineData("click Dialogs/GamePausedDialogue/OK", "pause")]
+    [InlineData("click HUD/Dialogs/ObjectiveDialogue/OK", "objective")]
+    [InlineData("click Resume", "resume")]
+    [InlineData("hold GamePausedDialogue/Resume 0.2", "resume")]
+    public void A_script_names_a_control_by_any_unique_tail_of_its_path(string line, string clicked)
+    {
+        var h = new Hud();
+        using var f = BuildHud(h);
+        Run(f, line, 30);
+        Assert.Equal(clicked, Assert.Single(h.clicks));
+    }
+
+    [Theory]
+    [InlineData("click OK", "ambiguous", "HUD/Dialogs/ObjectiveDialogue/OK")]
+    [InlineData("hold OK 1", "ambiguous", "HUD/Dialogs/GamePausedDialogue/OK")]
+    [InlineData("click MapCanvas/Close", "not found", "MapCanvas/Close")]
+    [InlineData("click logueDialogue/OK", "not found", "logueDialogue/OK")] // a tail is whole names, not letters
+    [InlineData("click ObjectiveDialogue", "not a control", "HUD/Dialogs/ObjectiveDialogue")]
+    public void An_ambiguous_or_missing_tail_is_a_script_failure_that_says_which(string line, string why, string named)
+    {
+        var h = new Hud();
+        using var f = BuildHud(h);
+        var e = Assert.Throws<ScriptFailedException>(() => Run(f, line, 30));
+        Assert.Contains(why, e.Message);
+        Assert.Contains(named, e.Message);
+        Assert.Contains("line 1", e.Message);
+        Assert.Empty(h.clicks);
+    }
+
+    [Fact]
+    public void The_state_dump_gives_the_text_of_every_active_text_widget()
+    {
+        var h = new Hud();
+        using var f = BuildHud(h);
+        f.rt.Scenes.Find("HUD/Dialogs/GamePausedDialogue/Resume/Label")!.GetComponent<Text>()!.text = "Resume \"now\"";
+        f.rt.Scenes.Find("HUD/Dialogs/ObjectiveDialogue")!.SetActive(false);
+        using var doc = System.Text.Json.JsonDocument.Parse(StateDump.Write(f.rt, null));
+        var texts = doc.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("text", out _))
+            .ToDictionary(o => o.GetProperty("path").GetString()!, o => o.GetProperty("text").GetString());
+        Assert.Equal(new Dictionary<string, string?>
+        {
+            ["HUD/Dialogs/GamePausedDialogue/OK/Label"] = "OK",
+            ["HUD/Dialogs/GamePausedDialogue/Resume/Label"] = "Resume \"now\"",
+        }, texts);
+    }
+
+    [Theory]
+    [InlineData("frames 100\n", 100)]
+    [InlineData("wait 2\n", 120)]
+    [InlineData("frames 3\nclick Resume\n", 5)]
+    [InlineData("key press W\n", 2)]
+    public void A_script_is_finished_only_when_its_last_command_has_finished(string script, long framesRun)
+    {
+        var h = new Hud();
+        using var f = BuildHud(h);
+        long start = f.rt.Time.frameCount;
+        Run(f, script, 1000);
+        Assert.Equal(framesRun, f.rt.Time.frameCount - start);
+        Assert.Equal(script.Contains("click") ? 1 : 0, h.clicks.Count);
     }
 }

@@ -52,6 +52,29 @@ public class SplashSceneTests
         Assert.Equal("Audience Network", Assert.Single(rt.Service<AdNetworkService>().Overlay.Banners).Network);
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-2)]
+    [InlineData(int.MaxValue)]
+    public void A_stored_consent_that_is_no_answer_asks_again(int stored)
+    {
+        using var rt = Launch(s => s.SetInt("GDPRPolicy", stored));
+        Frames(rt, 30);
+        Assert.Equal(-1, rt.Settings.GetInt("GDPRPolicy"));
+        Click(rt, "SplashCanvas/ConsentDialog/Box/Agree");
+        Assert.Equal(1, rt.Settings.GetInt("GDPRPolicy"));
+        Frames(rt, 200);
+        Assert.Equal("Menu", rt.Scenes.ActiveScene.name);
+    }
+
+    [Fact]
+    public void A_consent_stored_as_text_asks_again()
+    {
+        using var rt = Launch(s => s.SetString("GDPRPolicy", "1"));
+        Frames(rt, 30);
+        Assert.NotNull(rt.Scenes.Find("SplashCanvas/ConsentDialog"));
+    }
+
     [Fact]
     public void While_an_ad_shows_nothing_beneath_it_can_be_pressed()
     {

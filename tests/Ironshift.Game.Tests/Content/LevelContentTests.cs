@@ -22,6 +22,9 @@ public class LevelContentTests
         { Edit(l => l[0]!["playerStart"] = new JsonArray(1, 2)), new[] { "level 1", "playerStart" } },
         { Edit(l => l[2]!.AsObject().Remove("level")), new[] { "entry 3", "level" } },
         { Edit(l => l[1]!["level"] = 1), new[] { "level 1", "twice" } },
+        { Edit(l => l[4]!.AsObject().Remove("missionTime")), new[] { "levels.json", "level 5", "missionTime" } },
+        { Edit(l => l[4]!["missionTime"] = -3), new[] { "level 5", "missionTime" } },
+        { Edit(l => l[8]!.AsObject().Remove("objective")), new[] { "levels.json", "level 9", "objective" } },
         { "{\"levels\": [", new[] { "levels.json", "JSON" } },
         { "{}", new[] { "levels.json", "levels" } },
     };

@@ -98,6 +98,88 @@ public class PlayerControllerTests
         Assert.Equal(new HashSet<int> { 0, 1 }, forms);
     }
 
+    static float YawOf(Transform t) => MathUtil.YawDegrees(t.forward);
+    static float YawGap(float a, float b) => MathF.Abs(MathF.IEEERemainder(a - b, 360f));
+
+    [Fact]
+    public void The_camera_that_takes_over_looks_where_the_old_one_looked_and_eases_in_behind_the_new_form()
+    {
+        using var w = new MissionWorld(1, 1);
+        w.Step(5);
+        var pc = Controller(w);
+        // Look well off the robot's heading, as a player turning the view does.
+        pc.thirdPersonCam.GetComponent<ThirdPersonCamera>()!.horizontalAngle += 100f;
+        w.Step(2);
+        var lastView = (pos: pc.thirdPersonCam.transform.position, yaw: YawOf(pc.thirdPersonCam.transform));
+        pc.ControlSwitch();
+        for (int f = 0; f < 200 && pc.i == 0; f++)
+        {
+            lastView = (pc.thirdPersonCam.transform.position, YawOf(pc.thirdPersonCam.transform));
+            w.Step();
+        }
+        Assert.Equal(1, pc.i);
+        var cam = pc.smoothFollowCam.transform;
+        Assert.True(YawGap(YawOf(cam), lastView.yaw) < 15f, $"the car's camera looks {YawGap(YawOf(cam), lastView.yaw):0} degrees away from the robot's");
+        Assert.True(Vector3.Distance(cam.position, lastView.pos) < 1.5f, $"the view jumped {Vector3.Distance(cam.position, lastView.pos):0.0} m");
+        w.StepSeconds(3f);
+        var behind = pc.car.transform.position - pc.car.transform.forward * 8f;
+        Assert.True(Vector2.Distance(new(cam.position.X, cam.position.Z), new(behind.X, behind.Z)) < 2.5f, "settled behind the car");
+
+        // And back: the robot's camera starts from the car camera's view.
+        var carView = (pos: cam.position, yaw: YawOf(cam));
+        pc.ControlSwitch();
+        for (int f = 0; f < 200 && pc.i == 1; f++)
+        {
+            carView = (cam.position, YawOf(cam));
+            w.Step();
+        }
+        Assert.Equal(0, pc.i);
+        var robotCam = pc.thirdPersonCam.transform;
+        Assert.True(YawGap(YawOf(robotCam), carView.yaw) < 15f);
+        Assert.True(Vector3.Distance(robotCam.position, carView.pos) < 1.5f, $"the view jumped {Vector3.Distance(robotCam.position, carView.pos):0.0} m");
+        w.StepSeconds(1f);
+        Assert.True(Vector3.Distance(robotCam.position, pc.Robot.transform.position) < 7.5f, "eased in to the robot");
+    }
+
+    [Fact]
+    public void A_level_past_the_last_plays_as_the_last()
+    {
+        using var w = new MissionWorld(level: 11, robot: 1);
+        w.Step(3);
+        var pc = Controller(w);
+        Assert.True(pc.isActiveAndEnabled); // started without throwing
+        Assert.True(Vector3.Distance(LevelContent.For(10).Start, (pc.i == 0 ? pc.Robot : pc.car).transform.position) < 0.2f);
+    }
+
+    [Fact]
+    public void A_mission_that_opens_in_car_form_keeps_the_car_out_until_the_switch_puts_it_in()
+    {
+        int seed = Enumerable.Range(1, 40).First(s =>
+        {
+            using var probe = new MissionWorld(3, 1, s);
+            probe.StepSeconds(2f);
+            return Controller(probe).i == 1;
+        });
+        using var w = new MissionWorld(3, 1, seed);
+        var start = LevelContent.For(3).Start;
+        w.Step();
+        var pc = Controller(w);
+        float robotY = pc.Robot.transform.position.Y;
+        for (int f = 0; f < 85; f++) // the 1.5 s of the opening switch
+        {
+            Assert.False(pc.car.activeInHierarchy, $"the car is in the scene at frame {f}");
+            Assert.True(pc.Robot.transform.position.Y - robotY < 0.3f, $"the robot was pushed up to {pc.Robot.transform.position.Y:0.00} from {robotY:0.00} at frame {f}");
+            w.Step();
+        }
+        w.StepSeconds(0.2f);
+        Assert.Equal(1, pc.i);
+        Assert.True(pc.car.activeSelf);
+        var y0 = pc.car.transform.position.Y;
+        Assert.True(y0 - start.Y < 0.5f, $"the car starts {y0 - start.Y:0.00} m above the start");
+        w.StepSeconds(1f);
+        Assert.True(MathF.Abs(pc.car.transform.position.Y - y0) < 0.3f, "the car dropped");
+    }
+
     [Fact]
     public void A_switch_locks_the_button_for_its_one_and_a_half_seconds_and_a_frozen_clock_holds_it()
     {
@@ -238,7 +320,9 @@ public class PlayerControllerTests
     [Fact]
     public void Rocket_ammunition_starts_two_above_the_levels_shooter_robots()
     {
-        using var w = new MissionWorld(1, 1);
+        using var w = new MissionWorld(3, 1);
+        w.Step(); // the spawner counts the level's shooter robots
+        Assert.Equal(LevelContent.For(3).shooterSpawns!.Length, Constants.totalShooterEnemies);
         Constants.totalShooterEnemies = 3;
         var rockets = new SceneObject("Rockets", new ShooterWeapon { ammoId = 18, ammoCount = 99 });
         var gun = new SceneObject("Gun", new ShooterWeapon { ammoId = 7, ammoCount = 99 });

@@ -115,7 +115,7 @@ public class CharacterTests
         w.Step(30);
         var sink = target!.GetComponent<DamageSink>()!;
         Assert.Equal(new object[] { 25f, 25 }, sink.Got);
-        Assert.DoesNotContain(w.Scene.Roots, r => r.name == "Bullet");
+        Assert.DoesNotContain(w.Scene.Roots, r => r.name == "Bullet" && r.activeSelf); // spent rounds wait switched off in the pool
     }
 
     sealed class DamageSink : Behaviour, IDamageable

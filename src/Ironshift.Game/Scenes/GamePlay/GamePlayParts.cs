@@ -22,6 +22,8 @@ public sealed class GamePlayParts
     public required Func<Template> TransformEffect { get; init; }
     /// <summary>The full-screen flash, inactive, with an animation that fades it out.</summary>
     public required Func<SceneObject> FlashImage { get; init; }
+    /// <summary>Adds the level's traffic and gives the player's car (the argument) its ram bumper; none in the plain set.</summary>
+    public Action<Scene, SceneObject>? BuildTraffic { get; init; }
     public string CarIcon { get; init; } = "icon_car";
     public string RobotIcon { get; init; } = "icon_robot";
 
@@ -31,6 +33,7 @@ public sealed class GamePlayParts
         BuildWorld = scene => Street.StreetBuilder.Build(scene),
         BuildRobot = () => { var r = Player.PlayerLooks.BuildRobot(out var body); return (r, body); },
         BuildCar = Player.PlayerLooks.BuildCar,
+        BuildTraffic = GamePlayTraffic.Build,
         RobotSkins = Player.PlayerLooks.RobotSkins,
         PoliceTextures = Player.PlayerLooks.PoliceTextures,
         TransformEffect = Player.PlayerLooks.TransformEffect,

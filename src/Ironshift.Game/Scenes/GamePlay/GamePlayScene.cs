@@ -8,6 +8,7 @@ using Ironshift.Game.Content;
 using Ironshift.Game.Mission;
 using Ironshift.Game.State;
 using Ironshift.Kit.Character;
+using Ironshift.Kit.Minimap;
 using Ironshift.Kit.Vehicle;
 using Ironshift.Kit.Weapons;
 
@@ -76,7 +77,7 @@ public static class GamePlayScene
         // ---------------------------------------------------------------- cameras
         var tpc = new SceneObject("Main Camera");
         tpc.Add<Camera>(c => { c.fieldOfView = 62f; c.depth = 1; });
-        var orbit = tpc.Add<ThirdPersonCamera>(c => { c.target = robot.transform; c.sensitivityKey = Constants.sensitvity; });
+        var orbit = tpc.Add<ThirdPersonCamera>(c => { c.target = robot.transform; c.sensitivityKey = Constants.sensitvity; c.invertYKey = Options.GameOptions.InvertLook.Key; });
         tpc.Add<AudioListener>();
         var follow = new SceneObject("SmoothFollowCam");
         follow.Add<Camera>(c => { c.fieldOfView = 64f; c.depth = 1; });
@@ -95,12 +96,16 @@ public static class GamePlayScene
         // ---------------------------------------------------------------- HUD
         var hud = GamePlayHud.Build(parts.CarIcon);
         hud.Health.character = character;
-        hud.Fire.onClick.AddListener(() => combat.Fire());
         hud.Punch.onClick.AddListener(() => combat.Strike());
         hud.Jump.onClick.AddListener(() => mover.Jump());
-        hud.CarShootButton.GetComponent<Button>()!.onClick.AddListener(() => carGuns.Fire());
         var flash = parts.FlashImage();
         flash.transform.SetParent(hud.Canvas.transform, false);
+        // The flash covers the controls but not the dialogs.
+        flash.transform.SetSiblingIndex(hud.Canvas.transform.childCount - 2);
+
+        // ---------------------------------------------------------------- enemies and the crosshair
+        GamePlayEnemies.Build(scene, levels, robot, car, tpc);
+        CrosshairHud.Build(hud.PlayerControls);
 
         // ---------------------------------------------------------------- the controller
         var controller = new SceneObject("PlayerController");
@@ -123,9 +128,15 @@ public static class GamePlayScene
             p.carImage = parts.CarIcon;
             p.carShootButton = hud.CarShootButton;
         });
-        controller.Add<PointerLock>();
-        controller.Add<MissionBanner>();
+        var pointerLock = controller.Add<PointerLock>();
         hud.SwitchButton.GetComponent<Button>()!.onClick.AddListener(pc.ControlSwitch);
+        hud.Look.onTap.AddListener(pointerLock.Capture);
+
+        var mission = MissionHud.Build(scene, levels, hud, character, combat, carGuns, carRockets?.GetComponent<ShooterWeapon>(), driving);
+        robot.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; });
+        car.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; });
+        tpc.Add<CameraShake>();
+        follow.Add<CameraShake>();
 
         scene.Add(controller);
         scene.Add(robot);
@@ -133,6 +144,9 @@ public static class GamePlayScene
         scene.Add(tpc);
         scene.Add(follow);
         scene.Add(hud.Canvas);
+        scene.Add(hud.MapCanvas);
+        scene.Add(mission);
+        parts.BuildTraffic?.Invoke(scene, car);
     }
 
     static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);

@@ -1,0 +1,141 @@
+namespace Ironshift.Engine.Input;
+
+/// <summary>
+/// An action the player can bind: a keyboard key or mouse button and a gamepad button. Actions of
+/// the same <see cref="Context"/> may not share a key; "any" meets every context (two contexts such
+/// as "robot" and "car" are never active together, so they may share).
+/// </summary>
+public sealed record InputAction(string Name, string Label, string Context, Key DefaultKey, Key DefaultPad = Key.None)
+{
+    public const string Any = "any";
+    public bool Meets(InputAction other) => Context == Any || other.Context == Any || Context == other.Context;
+}
+
+/// <summary>
+/// The one table of what each action is bound to. Components ask it whether an action is held or
+/// went down this frame rather than naming keys; the game defines the actions once at start, and a
+/// component may define its own with defaults where the game has not. Bindings are stored settings
+/// "bind." + action (keyboard or mouse) and "bindPad." + action (gamepad), holding the key's name;
+/// a stored name that is not a key of the right kind reads the default (logged once). A rebinding
+/// takes effect at once.
+/// </summary>
+public sealed class InputBindings : EngineSystem
+{
+    public const string KeyPrefix = "bind.", PadPrefix = "bindPad.";
+
+    readonly List<InputAction> actions = new();
+    readonly Dictionary<string, InputAction> byName = new(StringComparer.Ordinal);
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>Keys that stay with the game whatever the bindings say: the back key and full screen.</summary>
+    public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key> { Key.Escape, Key.Back, Key.F11 };
+
+    public IReadOnlyList<InputAction> Actions => actions;
+
+    /// <summary>Defines an action, or replaces its definition (the game's table wins over a component's defaults).</summary>
+    public void Define(InputAction a)
+    {
+        if (byName.TryGetValue(a.Name, out var old)) actions[actions.IndexOf(old)] = a;
+        else actions.Add(a);
+        byName[a.Name] = a;
+    }
+
+    public InputAction? Find(string action) => byName.GetValueOrDefault(action);
+
+    /// <summary>The action's keyboard key or mouse button.</summary>
+    public Key KeyOf(string action) => Bound(action, pad: false);
+    /// <summary>The action's gamepad button (<see cref="Key.None"/> when it has none).</summary>
+    public Key PadOf(string action) => Bound(action, pad: true);
+
+    public bool GetKey(string action) => Either(action, runtime.Input.GetKey);
+    public bool GetKeyDown(string action) => Either(action, runtime.Input.GetKeyDown);
+    public bool GetKeyUp(string action) => Either(action, runtime.Input.GetKeyUp);
+
+    /// <summary>Held, defining the action with these defaults first when the game has not (a component's own use).</summary>
+    public bool GetKey(string action, Key defaultKey, Key defaultPad = Key.None) { Ensure(action, defaultKey, defaultPad); return GetKey(action); }
+    public bool GetKeyDown(string action, Key defaultKey, Key defaultPad = Key.None) { Ensure(action, defaultKey, defaultPad); return GetKeyDown(action); }
+
+    void Ensure(string action, Key key, Key pad)
+    {
+        if (!byName.ContainsKey(action)) Define(new InputAction(action, action, InputAction.Any, key, pad));
+    }
+
+    bool Either(string action, Func<Key, bool> test)
+    {
+        var k = KeyOf(action);
+        if (k != Key.None && test(k)) return true;
+        var p = PadOf(action);
+        return p != Key.None && test(p);
+    }
+
+    Key Bound(string action, bool pad)
+    {
+        if (!byName.TryGetValue(action, out var a)) return Key.None;
+        var fallback = pad ? a.DefaultPad : a.DefaultKey;
+        var key = (pad ? PadPrefix : KeyPrefix) + action;
+        var s = runtime.Settings;
+        if (!s.HasKey(key)) return fallback;
+        var text = s.GetString(key, "\0");
+        if (text == "" ) return Key.None; // unbound on purpose
+        if (InputState.TryParseKey(text, out var k) && IsPad(k) == pad && !Reserved.Contains(k)) return k;
+        if (reported.Add(key + "\n" + text))
+            runtime.Log.Warning($"stored \"{key}\" = {(text == "\0" ? "(not a key name)" : text)} is not a {(pad ? "gamepad button" : "key or mouse button")}; using {Name(fallback)}");
+        return fallback;
+    }
+
+    public static bool IsPad(Key k) => k >= Key.GamepadSouth && k <= Key.GamepadSelect;
+    public static bool IsMouse(Key k) => k is Key.MouseLeft or Key.MouseRight or Key.MouseMiddle;
+
+    /// <summary>
+    /// Binds <paramref name="action"/> to <paramref name="key"/> (a gamepad button goes to the gamepad
+    /// slot, anything else to the keyboard slot). Returns why it was refused, or null when stored.
+    /// </summary>
+    public string? Rebind(string action, Key key)
+    {
+        if (!byName.TryGetValue(action, out var a)) return $"there is no action '{action}'";
+        if (key == Key.None) return "no key was given";
+        if (Reserved.Contains(key)) return $"{Name(key)} is kept for {(key == Key.F11 ? "full screen" : "going back")}";
+        bool pad = IsPad(key);
+        foreach (var other in actions)
+        {
+            if (other == a || !other.Meets(a)) continue;
+            if (Bound(other.Name, pad) == key) return $"{Name(key)} is already bound to {other.Label}";
+        }
+        runtime.Settings.SetString((pad ? PadPrefix : KeyPrefix) + action, key.ToString());
+        return null;
+    }
+
+    /// <summary>Every action back to its defaults.</summary>
+    public void ResetAll()
+    {
+        foreach (var a in actions)
+        {
+            runtime.Settings.DeleteKey(KeyPrefix + a.Name);
+            runtime.Settings.DeleteKey(PadPrefix + a.Name);
+        }
+    }
+
+    /// <summary>How a key is printed on screen: "W", "Space", "Left Shift", "Mouse 1", "Pad A".</summary>
+    public static string Name(Key k) => k switch
+    {
+        Key.None => "—",
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.Escape or Key.Back => "Esc",
+        Key.LeftShift => "Shift", Key.RightShift => "Right Shift",
+        Key.LeftControl => "Ctrl", Key.RightControl => "Right Ctrl",
+        Key.LeftAlt => "Alt", Key.RightAlt => "Right Alt",
+        Key.Backspace => "Backspace",
+        Key.MouseLeft => "Left mouse", Key.MouseRight => "Right mouse", Key.MouseMiddle => "Middle mouse",
+        Key.GamepadSouth => "Pad A", Key.GamepadEast => "Pad B", Key.GamepadWest => "Pad X", Key.GamepadNorth => "Pad Y",
+        Key.GamepadLeftBumper => "Pad LB", Key.GamepadRightBumper => "Pad RB", Key.GamepadStart => "Pad Start", Key.GamepadSelect => "Pad Back",
+        _ => k.ToString(),
+    };
+
+    /// <summary>A short name for a key cap: "LMB" rather than "Left mouse".</summary>
+    public static string Cap(Key k) => k switch
+    {
+        Key.MouseLeft => "LMB", Key.MouseRight => "RMB", Key.MouseMiddle => "MMB",
+        Key.Enter => "Enter", Key.Space => "Space",
+        _ => Name(k),
+    };
+}

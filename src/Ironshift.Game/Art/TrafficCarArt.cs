@@ -1,0 +1,210 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Rendering;
+using Ironshift.Game.Scenes.Player;
+
+namespace Ironshift.Game.Art;
+
+/// <summary>
+/// The traffic's looks: three car models (a saloon, a hatchback and a van), each of three shared meshes —
+/// the painted body, the trim (glass, bumpers, grille and the light lenses) and one wheel — and a few
+/// shared materials. Every car of a model draws with the same meshes and textures, so the renderer
+/// puts all of them in one instanced call per mesh whatever the number of cars; only the paint colour
+/// (carried per instance) and the trim's glow texture (lit, braking or dark) differ.
+/// </summary>
+public static class TrafficCarArt
+{
+    public enum Model { Saloon, Hatchback, Van }
+
+    public static readonly Model[] Models = { Model.Saloon, Model.Hatchback, Model.Van };
+
+    /// <summary>Paint colours the traffic is sprayed in.</summary>
+    public static readonly Color[] Paints =
+    {
+        new(0.78f, 0.1f, 0.09f), new(0.12f, 0.28f, 0.62f), new(0.92f, 0.92f, 0.9f), new(0.16f, 0.17f, 0.19f),
+        new(0.95f, 0.72f, 0.12f), new(0.2f, 0.46f, 0.3f), new(0.62f, 0.64f, 0.67f), new(0.42f, 0.2f, 0.46f),
+        new(0.9f, 0.45f, 0.12f), new(0.5f, 0.7f, 0.86f),
+    };
+
+    /// <summary>What the gameplay needs to know of a model: its solid box and where its wheels sit.</summary>
+    public sealed record Shape(Model Model, Vector3 Size, float WheelRadius, float WheelBase, float Track, float Length);
+
+    public static Shape ShapeOf(Model m) => m switch
+    {
+        Model.Saloon => new(m, new Vector3(1.84f, 1.42f, 4.5f), 0.33f, 1.42f, 0.8f, 4.5f),
+        Model.Hatchback => new(m, new Vector3(1.76f, 1.48f, 3.9f), 0.31f, 1.2f, 0.77f, 3.9f),
+        _ => new(m, new Vector3(2.0f, 2.05f, 4.9f), 0.36f, 1.6f, 0.86f, 4.9f),
+    };
+
+    // ------------------------------------------------------------------ the trim atlas
+
+    // The trim texture is split 2 × 2: glass (top left), black plastic (top right), headlight lens
+    // (bottom left), tail-light lens (bottom right). Its glow textures use the same squares.
+    static readonly UvRect GlassRect = UvRect.Quarter(0, 0).Inset(0.2f);
+    static readonly UvRect PlasticRect = UvRect.Quarter(1, 0).Inset(0.2f);
+    static readonly UvRect HeadRect = UvRect.Quarter(0, 1).Inset(0.2f);
+    static readonly UvRect TailRect = UvRect.Quarter(1, 1).Inset(0.2f);
+
+    static Texture2D Quads(string name, Color glass, Color plastic, Color head, Color tail)
+    {
+        var t = new Texture2D(16, 16, name);
+        t.FillRect(0, 0, 8, 8, glass.ToColor32());
+        t.FillRect(8, 0, 8, 8, plastic.ToColor32());
+        t.FillRect(0, 8, 8, 8, head.ToColor32());
+        t.FillRect(8, 8, 8, 8, tail.ToColor32());
+        t.Apply();
+        return t;
+    }
+
+    static Texture2D? trimTex, glowLit, glowBrake, glowOff, paintTex, wheelTex;
+
+    static Texture2D TrimTexture => trimTex ??= Quads("TrafficTrim", new Color(0.2f, 0.27f, 0.36f), new Color(0.1f, 0.1f, 0.11f), new Color(0.9f, 0.9f, 0.85f), new Color(0.45f, 0.05f, 0.04f));
+    /// <summary>Driving: headlights on, tail lights dim red.</summary>
+    public static Texture2D GlowLit => glowLit ??= Quads("TrafficGlowLit", Color.Black, Color.Black, new Color(1f, 0.96f, 0.82f), new Color(0.42f, 0.03f, 0.02f));
+    /// <summary>Stopped: the tail lights burn bright.</summary>
+    public static Texture2D GlowBrake => glowBrake ??= Quads("TrafficGlowBrake", Color.Black, Color.Black, new Color(1f, 0.96f, 0.82f), new Color(1f, 0.1f, 0.06f));
+    /// <summary>A wreck: every light out.</summary>
+    public static Texture2D GlowOff => glowOff ??= Quads("TrafficGlowOff", Color.Black, Color.Black, Color.Black, Color.Black);
+
+    /// <summary>Near white with a faint sheen, so that the paint colour shows true.</summary>
+    static Texture2D PaintTexture => paintTex ??= ProceduralTextures.Noise(32, new Color(0.86f, 0.86f, 0.87f), Color.White, 4, 2, seed: 57, name: "TrafficPaint");
+    static Texture2D WheelTexture => wheelTex ??= ProceduralTextures.Solid(Color.White, "TrafficWheel");
+
+    static Material? trimMaterial, wheelMaterial;
+    static readonly Dictionary<int, Material> paintMaterials = new();
+
+    /// <summary>The trim's shared material (each car takes its own copy only to switch its glow).</summary>
+    public static Material TrimMaterial => trimMaterial ??= new Material(Color.White, "TrafficTrim") { mainTexture = TrimTexture }.WithGlow(GlowLit);
+    public static Material WheelMaterial => wheelMaterial ??= new Material(Color.White, "TrafficWheel") { mainTexture = WheelTexture };
+
+    /// <summary>The shared paint material of one of <see cref="Paints"/>.</summary>
+    public static Material PaintMaterial(int paint)
+    {
+        paint = ((paint % Paints.Length) + Paints.Length) % Paints.Length;
+        if (!paintMaterials.TryGetValue(paint, out var m))
+            paintMaterials[paint] = m = new Material(Paints[paint], "TrafficPaint" + paint) { mainTexture = PaintTexture };
+        return m;
+    }
+
+    static Material WithGlow(this Material m, Texture2D glow) { m.SetTexture(Material.EmissionMap, glow); return m; }
+
+    // ------------------------------------------------------------------ meshes
+
+    sealed record Meshes(Mesh Body, Mesh Trim, Mesh Wheel);
+    static readonly Dictionary<Model, Meshes> meshes = new();
+
+    static Meshes MeshesOf(Model m)
+    {
+        if (!meshes.TryGetValue(m, out var x)) meshes[m] = x = Build(ShapeOf(m));
+        return x;
+    }
+
+    public static Mesh BodyMesh(Model m) => MeshesOf(m).Body;
+    public static Mesh TrimMesh(Model m) => MeshesOf(m).Trim;
+    public static Mesh WheelMesh(Model m) => MeshesOf(m).Wheel;
+
+    static Matrix4x4 At(Vector3 centre, Vector3 size, Quaternion? turn = null) =>
+        Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(centre);
+
+    static readonly Mesh UnitBox = Primitives.Box(Vector3.One);
+
+    static Meshes Build(Shape s)
+    {
+        // the car's nose points along −Z; its origin is on the ground under the middle
+        float hl = s.Length / 2f, hw = s.Size.X / 2f;
+        var body = new MeshBuilder();
+        var trim = new MeshBuilder();
+        var paint = LookMeshes.InRect(UnitBox, UvRect.Whole, "Paint");
+        var glass = LookMeshes.InRect(UnitBox, GlassRect, "Glass");
+        var plastic = LookMeshes.InRect(UnitBox, PlasticRect, "Plastic");
+        var head = LookMeshes.InRect(UnitBox, HeadRect, "Head");
+        var tail = LookMeshes.InRect(UnitBox, TailRect, "Tail");
+        float r = s.WheelRadius;
+        float floor = r * 0.95f;
+
+        if (s.Model == Model.Van)
+        {
+            // a tall box with a short sloping nose
+            float top = s.Size.Y;
+            body.Add(LookMeshes.Taper(1f, 1f, UvRect.Whole, "Lower"), At(new(0, (floor + 1.05f) / 2, 0.1f), new(s.Size.X, 1.05f - floor, s.Length - 0.2f)), Color.White);
+            body.Add(paint, At(new(0, (1.05f + top) / 2, 0.45f), new(s.Size.X - 0.04f, top - 1.05f, s.Length - 0.9f)), Color.White);
+            body.Add(LookMeshes.Taper(1f, 0.55f, UvRect.Whole, "Bonnet"), At(new(0, 0.95f, -hl + 0.45f), new(s.Size.X - 0.06f, 0.22f, 0.9f)), Color.White);
+            // windscreen and side windows of the cab, a long window down each side
+            trim.Add(LookMeshes.Cabin(1.05f, -hl + 0.95f, -hl + 1.95f, hw - 0.04f, top - 0.12f, -hl + 1.25f, -hl + 1.95f, hw - 0.06f), Matrix4x4.Identity, Color.White);
+            foreach (var x in new[] { -1f, 1f })
+                trim.Add(glass, At(new(x * (hw - 0.005f), 1.5f, 0.9f), new(0.03f, 0.42f, 2.3f)), Color.White);
+            trim.Add(glass, At(new(0, 1.5f, hl - 0.005f), new(s.Size.X - 0.5f, 0.45f, 0.03f)), Color.White);
+        }
+        else
+        {
+            // the lower body, a bonnet falling to the nose, a boot (or the hatch) and the roof over the glass
+            bool hatch = s.Model == Model.Hatchback;
+            float waist = 0.86f, roof = s.Size.Y;
+            body.Add(LookMeshes.Taper(1f, 1f, UvRect.Whole, "Lower"), At(new(0, (floor + waist) / 2, 0), new(s.Size.X, waist - floor, s.Length)), Color.White);
+            body.Add(LookMeshes.Taper(0.96f, 0.9f, UvRect.Whole, "Shoulder"), At(new(0, waist + 0.04f, 0), new(s.Size.X - 0.06f, 0.08f, s.Length - 0.12f)), Color.White);
+            float cabinFront = hatch ? -0.55f : -0.75f, cabinBack = hatch ? hl - 0.12f : 1.25f;
+            float roofFront = hatch ? 0.0f : -0.15f, roofBack = hatch ? hl - 0.3f : 0.95f;
+            trim.Add(LookMeshes.Cabin(waist + 0.08f, cabinFront, cabinBack, hw - 0.1f, roof - 0.06f, roofFront, roofBack, hw - 0.2f), Matrix4x4.Identity, Color.White);
+            body.Add(paint, At(new(0, roof - 0.03f, (roofFront + roofBack) / 2), new(s.Size.X - 0.38f, 0.07f, roofBack - roofFront + 0.06f)), Color.White);
+            // pillars between the windows
+            foreach (var x in new[] { -1f, 1f })
+                body.Add(paint, At(new(x * (hw - 0.16f), (waist + roof) / 2, (cabinFront + roofFront) / 2 + 0.35f), new(0.05f, roof - waist - 0.1f, 0.08f)), Color.White);
+        }
+
+        // bumpers, grille, sills, the lenses: dark plastic and light
+        float bumperY = floor + 0.12f;
+        trim.Add(plastic, At(new(0, bumperY, -hl - 0.03f), new(s.Size.X + 0.02f, 0.2f, 0.12f)), Color.White);
+        trim.Add(plastic, At(new(0, bumperY, hl + 0.03f), new(s.Size.X + 0.02f, 0.2f, 0.12f)), Color.White);
+        trim.Add(plastic, At(new(0, bumperY + 0.25f, -hl - 0.005f), new(s.Size.X * 0.4f, 0.16f, 0.04f)), Color.White);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            trim.Add(plastic, At(new(x * (hw + 0.01f), floor + 0.04f, 0), new(0.04f, 0.1f, s.Length * 0.62f)), Color.White);
+            float ly = s.Model == Model.Van ? 0.9f : 0.7f;
+            trim.Add(head, At(new(x * (hw - 0.3f), ly, -hl - 0.01f), new(0.38f, 0.12f, 0.04f)), Color.White);
+            trim.Add(tail, At(new(x * (hw - 0.22f), ly + 0.04f, hl + 0.01f), new(0.3f, 0.14f, 0.04f)), Color.White);
+            // the wheel arches: dark blocks over each wheel, just proud of the body
+            foreach (var z in new[] { -s.WheelBase, s.WheelBase })
+                trim.Add(plastic, At(new(x * (hw + 0.005f), r + 0.05f, z), new(0.03f, r * 1.3f, r * 2.5f)), Color.White);
+        }
+
+        // one wheel, its axle along x: a dark tyre with a silver hub on both faces (so one mesh serves either side)
+        var wheel = new MeshBuilder();
+        var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        wheel.Add(Primitives.Cylinder(0.5f, 1f, 10), At(Vector3.Zero, new(r * 2, 0.22f, r * 2), side), new Color(0.13f, 0.13f, 0.14f));
+        foreach (var x in new[] { -1f, 1f })
+        {
+            wheel.Add(Primitives.Cylinder(0.5f, 1f, 8), At(new(x * 0.1f, 0, 0), new(r * 1.15f, 0.03f, r * 1.15f), side), new Color(0.72f, 0.74f, 0.78f));
+            // a bar across the hub, so the turning shows
+            wheel.Add(UnitBox, At(new(x * 0.12f, 0, 0), new(0.02f, r * 0.3f, r * 1.1f)), new Color(0.3f, 0.31f, 0.33f));
+        }
+
+        return new Meshes(body.ToMesh("Traffic" + s.Model + "Body"), trim.ToMesh("Traffic" + s.Model + "Trim"), wheel.ToMesh("Traffic" + s.Model + "Wheel"));
+    }
+
+    // ------------------------------------------------------------------ a car
+
+    /// <summary>
+    /// A traffic car's looks: root "TrafficCar" with the painted body renderer (the paint is the root's
+    /// material), a "Trim" child, four wheels "WheelFL", "WheelFR", "WheelRL", "WheelRR" (each turning
+    /// about its own x, centred on its axle), a switched-off "Wreck" for the fire of a blown-up car, and
+    /// soft shadows. No behaviour: the scene adds that.
+    /// </summary>
+    public static SceneObject BuildCar(Model model, int paint)
+    {
+        var s = ShapeOf(model);
+        var car = new SceneObject("TrafficCar");
+        car.Add<MeshRenderer>(r => { r.mesh = BodyMesh(model); r.sharedMaterial = PaintMaterial(paint); });
+        car.AddChild("Trim").Add<MeshRenderer>(r => { r.mesh = TrimMesh(model); r.sharedMaterial = TrimMaterial; });
+        foreach (var (name, x, z) in new[] { ("WheelFL", -1f, -1f), ("WheelFR", 1f, -1f), ("WheelRL", -1f, 1f), ("WheelRR", 1f, 1f) })
+        {
+            var w = car.AddChild(name, new Vector3(x * s.Track, s.WheelRadius, z * s.WheelBase));
+            w.Add<MeshRenderer>(r => { r.mesh = WheelMesh(model); r.sharedMaterial = WheelMaterial; });
+        }
+        var wreck = car.AddChild("Wreck", new Vector3(0, s.Size.Y * 0.6f, -s.Length * 0.2f));
+        TrafficBlastArt.AddWreckFire(wreck);
+        wreck.SetActive(false);
+        foreach (var z in new[] { -s.Length * 0.27f, s.Length * 0.27f })
+            car.AddChild("Shadow", new Vector3(0, 0, z)).Add<BlobShadow>(b => { b.radius = s.Size.X * 0.78f; b.strength = 0.42f; });
+        return car;
+    }
+}

@@ -1,0 +1,43 @@
+using Ironshift.Engine;
+using Ironshift.Engine.Rendering;
+using Ironshift.Game.Enemies;
+using Ironshift.Kit.Paths;
+
+namespace Ironshift.Game.Art;
+
+/// <summary>
+/// A traffic car's lights and fire: headlights and dim tail lights while it drives, bright brake lights
+/// while it stands (stopped for the robot or queueing behind another car), every light out and the
+/// wreck's fire burning once it has been blown up. Switches the trim's glow only when the state changes.
+/// </summary>
+public sealed class TrafficCarLooks : Behaviour
+{
+    public Renderer? trim;
+    public SceneObject? wreck;
+    /// <summary>Below this speed (m/s) the brake lights show.</summary>
+    public float brakeBelow = 0.8f;
+
+    PathFollower? follower;
+    TrafficHandler? handler;
+    int shown = -1;
+
+    /// <summary>0 driving, 1 braking, 2 wrecked.</summary>
+    public int state => shown;
+
+    protected override void Awake()
+    {
+        follower = GetComponent<PathFollower>();
+        handler = GetComponent<TrafficHandler>();
+    }
+
+    protected override void Update()
+    {
+        int want = handler != null && handler.hit ? 2 : follower != null && (follower.isPaused || follower.currentSpeed < brakeBelow) ? 1 : 0;
+        // the flames rise straight up however the wreck lies
+        if (want == 2 && wreck != null) wreck.transform.rotation = System.Numerics.Quaternion.Identity;
+        if (want == shown) return;
+        shown = want;
+        if (trim != null) trim.material.SetTexture(Material.EmissionMap, want switch { 0 => TrafficCarArt.GlowLit, 1 => TrafficCarArt.GlowBrake, _ => TrafficCarArt.GlowOff });
+        if (want == 2 && wreck != null) wreck.SetActive(true);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Animation;
+using Ironshift.Engine.Rendering;
+using Ironshift.Engine.UI;
+using Ironshift.Game.State;
+using Animation = Ironshift.Engine.Animation.Animation;
+
+namespace Ironshift.Game.Frontend;
+
+/// <summary>
+/// The robot showroom: one robot on show at a time, browsed with wrap-around; the coin balance and
+/// the price of the robot on show; Buy while it is not owned, Play once it is; and a fire button
+/// that tries the show model's weapons while the camera moves in. The robot on show is the chosen
+/// robot (<see cref="Constants.selectedRobots"/>).
+/// </summary>
+public sealed class RobotSelection : Behaviour
+{
+    public const string CameraClip = "RobotViewAnim";
+    /// <summary>The animator parameter that carries the robot number.</summary>
+    public const string BlendParameter = "Blend";
+
+    /// <summary>The show model's weapon controller, looked up each time the fire button goes down.</summary>
+    public ShowroomWeaponController? wc;
+    /// <summary>The show model's body; its parent object is the model's root.</summary>
+    public SkinnedMeshRenderer? robotRendere;
+    /// <summary>One skin per robot; its length is the number of robots on show.</summary>
+    public Texture2D[] RobotsTextures = [];
+    /// <summary>The price of each robot, at least as long as <see cref="RobotsTextures"/>.</summary>
+    public int[] RobotsPrices = [];
+    /// <summary>The robot on show.</summary>
+    public int counter = 0;
+    /// <summary>The fire button is held.</summary>
+    public bool fire = false;
+    /// <summary>The weapon index fired last.</summary>
+    public int random;
+    /// <summary>The showroom camera's animation; its default clip is "RobotViewAnim".</summary>
+    public Animation? cameraAnim;
+    public SceneObject? playButton;
+    public SceneObject? buyButton;
+    public Text? totalCashText;
+    public Text? priceText;
+    public Animator? robotAnimator;
+
+    Settings Store => runtime.Settings;
+
+    protected override void Start()
+    {
+        ResetModelRoot();
+        SetSkin(0);
+        robotAnimator?.SetFloat(BlendParameter, counter);
+        Constants.selectedRobots = counter;
+        if (!Store.HasKey(Constants.Robot0))
+        {
+            Store.SetInt(Constants.totalCoins, 0);
+            Log.Info("pref set");
+            Store.SetInt(Constants.Robot0, 1);
+            Store.SetInt(Constants.Robot1, 0);
+            Store.SetInt(Constants.Robot2, 0);
+            Store.SetInt(Constants.Robot3, 0);
+            Store.SetInt(Constants.Robot4, 0);
+            Store.SetInt(Constants.Robot5, 0);
+        }
+    }
+
+    protected override void Update()
+    {
+        robotAnimator?.SetFloat(BlendParameter, counter);
+        if (totalCashText != null) totalCashText.text = Store.GetInt(Constants.totalCoins).ToString(CultureInfo.InvariantCulture);
+        if (priceText != null) priceText.text = RobotsPrices[Constants.selectedRobots].ToString(CultureInfo.InvariantCulture);
+        if (fire && wc != null)
+        {
+            random = runtime.Random.Range(0, wc.WeaponCount);
+            wc.LaunchWeapon(random);
+        }
+    }
+
+    public void NextRobot()
+    {
+        ResetModelRoot();
+        counter = counter < RobotsTextures.Length - 1 ? counter + 1 : 0;
+        Constants.selectedRobots = counter;
+        ShowPlayOrBuy();
+        SetSkin(counter);
+    }
+
+    public void PrevRobot()
+    {
+        ResetModelRoot();
+        counter = (counter > 0 ? counter : RobotsTextures.Length) - 1;
+        Constants.selectedRobots = counter;
+        SetSkin(counter);
+        ShowPlayOrBuy();
+    }
+
+    public void Buy()
+    {
+        int price = RobotsPrices[Constants.selectedRobots];
+        if (price > Store.GetInt(Constants.totalCoins)) return;
+        string key = Constants.RobotKey(counter);
+        Log.Info(Constants.selectedRobots.ToString(CultureInfo.InvariantCulture) + "    :    " + key);
+        Store.SetInt(key, 1);
+        Store.SetInt(Constants.totalCoins, Store.GetInt(Constants.totalCoins) - price);
+        playButton?.SetActive(true);
+        buyButton?.SetActive(false);
+    }
+
+    /// <summary>Straight into a mission with whatever level is current (the menu's flow goes through the level selection instead).</summary>
+    public void Play() => runtime.Scenes.Load(MenuUIManager.GamePlayScene);
+
+    public void FireCheckDown()
+    {
+        wc = FindWeaponController();
+        if (cameraAnim != null)
+        {
+            cameraAnim[CameraClip].speed = 1;
+            cameraAnim.Play();
+        }
+        fire = true;
+    }
+
+    public void FireCheckUp()
+    {
+        if (cameraAnim != null)
+        {
+            var state = cameraAnim[CameraClip];
+            state.speed = -1;
+            state.time = state.length;
+            cameraAnim.Play();
+        }
+        fire = false;
+    }
+
+    // ------------------------------------------------------------------ inside
+
+    ShowroomWeaponController? FindWeaponController()
+    {
+        foreach (var o in runtime.Scenes.ActiveObjects())
+        {
+            var c = o.GetComponent<ShowroomWeaponController>();
+            if (c != null && c.isActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    void ShowPlayOrBuy()
+    {
+        bool owned = Store.GetInt(Constants.RobotKey(counter)) == 1;
+        playButton?.SetActive(owned);
+        buyButton?.SetActive(!owned);
+    }
+
+    void SetSkin(int index)
+    {
+        if (robotRendere != null && index < RobotsTextures.Length) robotRendere.material.mainTexture = RobotsTextures[index];
+    }
+
+    /// <summary>The model's root back at the world origin, facing its default way.</summary>
+    void ResetModelRoot()
+    {
+        var root = robotRendere?.transform.parent;
+        if (root == null) return;
+        root.position = Vector3.Zero;
+        root.rotation = Quaternion.Identity;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Rendering;
+using Ironshift.Kit.Minimap;
+
+namespace Ironshift.Game.Mission;
+
+/// <summary>
+/// Marks the full-screen map: every live <see cref="MinimapMarker"/> (the player, and whatever else
+/// carries one, such as the enemies) is drawn as a dot where the map camera sees it.
+/// </summary>
+public sealed class MapMarkers : Behaviour
+{
+    public Camera mapCamera = null!;
+    /// <summary>The stretched node the dots go under.</summary>
+    public SceneObject layer = null!;
+    /// <summary>Dots on the big map are this many times their marker's size.</summary>
+    public float scale = 1.4f;
+    MarkerDots? dots;
+
+    protected override void LateUpdate()
+    {
+        dots ??= new MarkerDots(layer);
+        var screen = runtime.Platform.ScreenSize;
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
+        dots.Begin();
+        var markers = runtime.Service<MinimapRegistry>().Markers;
+        // Others first, the player last so it stays on top.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < markers.Count; i++)
+            {
+                var m = markers[i];
+                if ((m.kind == MarkerKind.Player) != (pass == 1)) continue;
+                var v = mapCamera.WorldToViewportPoint(m.transform.position, aspect);
+                if (v.Z <= 0 || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1) continue;
+                float size = m.size * scale * (m.kind == MarkerKind.Player ? 1.3f : 1f);
+                dots.Dot(new Vector2(v.X, 1f - v.Y), size, m.color, m.kind == MarkerKind.Player ? 3f : 2f);
+            }
+        dots.End();
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Physics;
+using Ironshift.Engine.Rendering;
+using Ironshift.Engine.UI;
+
+namespace Ironshift.Game.Scenes.GamePlay;
+
+/// <summary>
+/// The robot's crosshair at the centre of the view: four white ticks and a dot, each edged in black so
+/// that it reads against the bright sky and the grey street alike. The robot's gun fires at whatever
+/// the crosshair covers.
+/// </summary>
+public static class CrosshairHud
+{
+    public const string Name = "Crosshair";
+    /// <summary>How far the aim looks for something to hit.</summary>
+    public const float AimRange = 250f;
+    /// <summary>How far above the centre of the view the crosshair sits (reference units): above the robot's head, so the robot never hides it.</summary>
+    public const float Raise = 118f;
+    const float ReferenceHalfHeight = 360f;
+
+    static readonly Color Fill = new(1f, 1f, 1f, 0.95f);
+    static readonly Color Edge = new(0f, 0f, 0f, 0.85f);
+
+    /// <summary>Puts the crosshair among the robot form's controls (replacing a plainer one already there).</summary>
+    public static SceneObject Build(SceneObject robotControls)
+    {
+        var old = robotControls.FindChild(Name);
+        if (old != null) old.transform.SetParent(null, false); // dropped before the scene adds the canvas
+        var cross = UiKit.Node(robotControls, Name, 0.5f, 0.5f, new Vector2(0, -Raise), new Vector2(44, 44));
+        Tick(cross, "Up", new Vector2(0, -13), new Vector2(4, 12));
+        Tick(cross, "Down", new Vector2(0, 13), new Vector2(4, 12));
+        Tick(cross, "Left", new Vector2(-13, 0), new Vector2(12, 4));
+        Tick(cross, "Right", new Vector2(13, 0), new Vector2(12, 4));
+        Tick(cross, "Dot", Vector2.Zero, new Vector2(5, 5), 2.5f);
+        return cross;
+    }
+
+    static void Tick(SceneObject parent, string name, Vector2 at, Vector2 size, float radius = 1f)
+    {
+        var edge = UiKit.Node(parent, name, 0.5f, 0.5f, at, size + new Vector2(3, 3));
+        edge.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        edge.Add<Image>(i => { i.color = Edge; i.cornerRadius = radius + 1.5f; i.raycastTarget = false; });
+        var fill = UiKit.Node(edge, "Fill", 0.5f, 0.5f, Vector2.Zero, size);
+        fill.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        fill.Add<Image>(i => { i.color = Fill; i.cornerRadius = radius; i.raycastTarget = false; });
+    }
+
+    /// <summary>
+    /// The direction from <paramref name="muzzle"/> to what the crosshair covers (the first thing the ray from
+    /// the camera through it meets, the shooter's own body excepted), or to a point far ahead when it meets nothing.
+    /// </summary>
+    public static Vector3 AimFrom(Transform camera, Vector3 muzzle, SceneObject shooter)
+    {
+        var origin = camera.position;
+        float fov = camera.gameObject.GetComponent<Camera>()?.fieldOfView ?? 60f;
+        float lift = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * Raise / ReferenceHalfHeight;
+        var forward = Vector3.Normalize(camera.forward + camera.up * lift);
+        var target = origin + forward * AimRange;
+        var world = shooter.runtime?.TryGetService<PhysicsWorld>();
+        if (world != null && world.Raycast(origin, forward, out var hit, AimRange, shooter)) target = hit.point;
+        var dir = target - muzzle;
+        // a point beside or behind the gun (a wall right by the camera) would turn the shot backwards
+        if (dir.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(dir), forward) < 0.3f) return forward;
+        return Vector3.Normalize(dir);
+    }
+}

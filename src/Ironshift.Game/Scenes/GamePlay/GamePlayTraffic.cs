@@ -1,0 +1,174 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Physics;
+using Ironshift.Engine.Rendering;
+using Ironshift.Game.Art;
+using Ironshift.Game.Content;
+using Ironshift.Game.Enemies;
+using Ironshift.Game.State;
+using Ironshift.Kit.Paths;
+
+namespace Ironshift.Game.Scenes.GamePlay;
+
+/// <summary>
+/// The mission's traffic: the level's cars spread over the district's routes, the ram bumper on the
+/// player's car, and the level's waypoint riders with their route.
+/// </summary>
+public static class GamePlayTraffic
+{
+    public const string TrafficTag = "Traffic";
+    public const string RootName = "Traffic";
+    /// <summary>Metres of route kept free for every car: its length and the gap behind it.</summary>
+    public const float CarSlot = 6f;
+    /// <summary>Routes passing this close to the start (metres) get more of the cars.</summary>
+    public const float NearStart = 70f;
+
+    /// <summary>Adds the traffic of the current level to <paramref name="scene"/>; <paramref name="playerCar"/> gets its ram bumper.</summary>
+    public static void Build(Scene scene, SceneObject playerCar)
+    {
+        var levels = LevelContent.Load();
+        TrafficContent.CheckLevels(levels);
+        var level = levels[Math.Clamp(Constants.level, 1, LevelContent.LevelCount) - 1];
+        var settings = TrafficContent.Load();
+        AddRamBumper(playerCar);
+        scene.Add(BuildCars(settings, level.trafficCars ?? 0, level.Start, level.level ?? 1));
+        if (level.waypointRiders is int riders && riders > 0 && settings.Waypoints.Count > 0)
+            foreach (var o in BuildRiders(settings.Waypoints, riders)) scene.Add(o);
+    }
+
+    /// <summary>
+    /// The player's car rams with its nose: a trigger across the front bumper tagged "Ignore Ragdoll".
+    /// It rides on a kinematic body of its own, so what it touches is reported to the bumper alone and
+    /// never counted a second time by the car's own contact rules.
+    /// </summary>
+    public static SceneObject AddRamBumper(SceneObject car)
+    {
+        var bumper = car.AddChild("RamBumper", new Vector3(0, 0.75f, -2.35f));
+        bumper.tag = TrafficHandler.RammerTag;
+        bumper.Add<BoxCollider>(c => { c.size = new Vector3(2.2f, 1.1f, 0.8f); c.isTrigger = true; });
+        bumper.Add<RigidBody>(b => { b.isKinematic = true; b.useGravity = false; });
+        return bumper;
+    }
+
+    /// <summary>The cars under one root "Traffic", <paramref name="count"/> of them, none within the start clearance of <paramref name="start"/>.</summary>
+    public static SceneObject BuildCars(TrafficSettings settings, int count, Vector3 start, int seed)
+    {
+        var root = new SceneObject(RootName);
+        var paths = settings.Routes.Select(r => TrafficRoutes.Build(r, settings.TurnRadius)).ToArray();
+        var perRoute = Allocate(paths, count, settings.CarGap, start);
+        var blast = TrafficBlastArt.Blast();
+        var rng = new Rng(seed * 7919 + 17);
+        int made = 0;
+        for (int r = 0; r < paths.Length; r++)
+        {
+            int n = perRoute[r];
+            if (n == 0) continue;
+            var path = paths[r];
+            float spacing = path.length / n;
+            float phase = rng.Range(0f, spacing);
+            for (int i = 0; i < n; i++)
+            {
+                float d = Clear(path, phase + i * spacing, start, settings.StartClearance, spacing - settings.CarGap - CarSlot);
+                var model = TrafficCarArt.Models[(made + r) % TrafficCarArt.Models.Length];
+                var car = BuildCar(model, rng.Range(0, TrafficCarArt.Paints.Length), path, d, settings.Routes[r].Speed, settings.CarGap, blast);
+                car.name = $"TrafficCar{made + 1}";
+                car.transform.SetParent(root.transform, false);
+                made++;
+            }
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// How many cars each path gets: one at a time to the path where cars would be spread the widest,
+    /// a path passing near the start counting four times over so the player meets traffic at once; a path takes no more
+    /// than fits with the gap kept.
+    /// </summary>
+    public static int[] Allocate(IReadOnlyList<SplinePath> paths, int count, float gap, Vector3 start)
+    {
+        var n = new int[paths.Count];
+        var near = new bool[paths.Count];
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var p = paths[i];
+            for (float s = 0; s < p.length && !near[i]; s += 5f)
+                near[i] = Vector3.Distance(p.PositionAt(s), start) < NearStart;
+        }
+        for (int c = 0; c < count; c++)
+        {
+            int best = -1;
+            float bestScore = 0;
+            for (int i = 0; i < paths.Count; i++)
+            {
+                float spread = paths[i].length / (n[i] + 1);
+                if (spread < gap + CarSlot) continue;
+                float score = spread * (near[i] ? 4f : 1f);
+                if (score > bestScore) { bestScore = score; best = i; }
+            }
+            if (best < 0) break; // every lane is full
+            n[best]++;
+        }
+        return n;
+    }
+
+    /// <summary>Moves a car's place on its path forward (at most <paramref name="slack"/> metres) until it is clear of the start.</summary>
+    static float Clear(SplinePath path, float d, Vector3 start, float clearance, float slack)
+    {
+        for (float moved = 0; moved <= slack; moved += 1f)
+            if (Vector3.Distance(path.PositionAt(d + moved), start) >= clearance) return path.Wrap(d + moved);
+        return path.Wrap(d);
+    }
+
+    /// <summary>One traffic car driving <paramref name="path"/> from <paramref name="distance"/>.</summary>
+    public static SceneObject BuildCar(TrafficCarArt.Model model, int paint, SplinePath path, float distance, float speed, float gap, Template blast)
+    {
+        var shape = TrafficCarArt.ShapeOf(model);
+        var car = TrafficCarArt.BuildCar(model, paint);
+        car.tag = TrafficTag;
+        // the solid body that bullets strike, and a trigger reaching ahead of the bonnet: the robot is seen before it is hit
+        car.Add<BoxCollider>(c => { c.size = shape.Size; c.center = new Vector3(0, shape.Size.Y / 2 + 0.05f, 0); });
+        car.Add<BoxCollider>(c =>
+        {
+            c.isTrigger = true;
+            c.size = new Vector3(shape.Size.X + 0.5f, shape.Size.Y + 0.3f, shape.Length + 3.2f);
+            c.center = new Vector3(0, shape.Size.Y / 2, -1.3f);
+        });
+        car.Add<RigidBody>(b => { b.isKinematic = true; b.mass = 1100f; b.useGravity = true; });
+        var follower = car.Add<PathFollower>(f =>
+        {
+            f.path = path; f.distance = distance; f.speed = speed; f.minGap = gap + shape.Length;
+            f.acceleration = 3.5f; f.braking = 14f;
+        });
+        follower.Snap();
+        car.Add<TrafficHandler>(h => h.blast = blast);
+        float spin = -speed / shape.WheelRadius * MathUtil.Rad2Deg;
+        foreach (var w in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
+            car.FindChild(w)!.Add<SpinningPart>(s => s.speed = new Vector3(spin, 0, 0));
+        car.Add<TrafficCarLooks>(l => { l.trim = car.FindChild("Trim")!.GetComponent<MeshRenderer>(); l.wreck = car.FindChild("Wreck"); });
+        return car;
+    }
+
+    /// <summary>The route "Waypoints" (markers hidden at start) and the riders flying it, spaced out along it.</summary>
+    static IEnumerable<SceneObject> BuildRiders(IReadOnlyList<Vector3> waypoints, int riders)
+    {
+        var route = new SceneObject(WaypointRider.RouteName);
+        for (int i = 0; i < waypoints.Count; i++)
+        {
+            var w = route.AddChild("Waypoint" + (i + 1), waypoints[i]);
+            w.Add<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.sharedMaterial = Renderer.DefaultMaterial; });
+            w.Add<Waypoint>();
+        }
+        yield return route;
+        for (int i = 0; i < riders; i++)
+        {
+            var drone = DroneArt.Build();
+            drone.name = "Drone" + (i + 1);
+            // the later ones start further back along the first leg
+            var first = waypoints[0];
+            var back = waypoints.Count > 1 ? Vector3.Normalize(first - waypoints[1]) : Vector3.UnitX;
+            drone.transform.position = first + back * (i * 12f);
+            drone.Add<WaypointRider>(r => r.movementSpeed = 6f);
+            yield return drone;
+        }
+    }
+}

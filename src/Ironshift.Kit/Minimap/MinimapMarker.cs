@@ -1,0 +1,37 @@
+using Ironshift.Engine;
+using Ironshift.Engine.Rendering;
+
+namespace Ironshift.Kit.Minimap;
+
+/// <summary>What a marker stands for; maps may draw each kind in its own way.</summary>
+public enum MarkerKind { Player, Enemy, Objective, Other }
+
+/// <summary>
+/// Puts its object on the maps: the round minimap of the HUD and the full-screen map draw every
+/// enabled marker on an active object, at the object's position, in its colour. Add one to
+/// anything that should show up there (the player's robot and car, each enemy).
+/// </summary>
+public sealed class MinimapMarker : Component
+{
+    /// <summary>The colours the maps' legend explains.</summary>
+    public static readonly Color PlayerColor = new(0.3f, 0.75f, 1f), EnemyColor = new(1f, 0.32f, 0.28f);
+
+    public MarkerKind kind = MarkerKind.Other;
+    public Color color = EnemyColor;
+    /// <summary>Diameter of the dot in reference units of the map it is drawn on.</summary>
+    public float size = 12f;
+
+    protected override void OnEnable() => runtime.Service<MinimapRegistry>().Add(this);
+    protected override void OnDisable() => runtime.TryGetService<MinimapRegistry>()?.Remove(this);
+}
+
+/// <summary>The live markers of a run, in the order they were switched on.</summary>
+public sealed class MinimapRegistry : EngineSystem
+{
+    readonly List<MinimapMarker> markers = new();
+
+    public IReadOnlyList<MinimapMarker> Markers => markers;
+
+    internal void Add(MinimapMarker m) { if (!markers.Contains(m)) markers.Add(m); }
+    internal void Remove(MinimapMarker m) => markers.Remove(m);
+}

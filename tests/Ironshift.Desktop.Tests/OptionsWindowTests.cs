@@ -1,0 +1,96 @@
+using System.Diagnostics;
+
+namespace Ironshift.Desktop.Tests;
+
+[Collection("display")]
+public class OptionsWindowTests(VirtualDisplay display)
+{
+    Dictionary<string, string?> Env => new() { ["DISPLAY"] = display.Display };
+
+    static void Ok(GameProcess.Result r) => Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+
+    /// <summary>Whether the top right corner, where the frame-time overlay sits, holds more than the screen's backdrop.</summary>
+    static bool OverlayShown(Png p)
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 8; y < 40; y += 2)
+            for (int x = p.Width - 200; x < p.Width - 8; x += 2) colours.Add(p.At(x, y));
+        return colours.Count > 6;
+    }
+
+    [SkippableFact]
+    public void Full_screen_and_the_frame_time_overlay_take_effect_at_once_and_the_next_start_opens_as_the_last_one_closed()
+    {
+        Skip.If(display.Display == null, display.WhyNone);
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"format\":1,\"int\":{\"windowWidth\":960,\"windowHeight\":540}}");
+
+        File.WriteAllText(dir.File("one.txt"), string.Join('\n',
+            "frames 10", $"screenshot {dir.File("windowed.png")}", "frames 1",
+            "click ShowFrameTime/Toggle", "click FullScreen/Toggle", "frames 20", $"screenshot {dir.File("full.png")}", "frames 1", "quit"));
+        Ok(GameProcess.Run(new[] { "--scene", "Options", "--data-dir", data, "--script", dir.File("one.txt") }, Env));
+        var windowed = Png.Read(dir.File("windowed.png"));
+        var full = Png.Read(dir.File("full.png"));
+        Assert.Equal((960, 540), (windowed.Width, windowed.Height));
+        Assert.Equal((1280, 720), (full.Width, full.Height));             // the whole virtual monitor
+        Assert.False(OverlayShown(windowed));
+        Assert.True(OverlayShown(full));
+
+        // The next start: full screen with the overlay; F11 gives back the window it had.
+        File.WriteAllText(dir.File("two.txt"), string.Join('\n',
+            "frames 10", $"screenshot {dir.File("again.png")}", "frames 1", "expect fullScreen 1", "key press F11", "frames 20",
+            $"screenshot {dir.File("window-again.png")}", "frames 1", "expect fullScreen 0", "quit"));
+        Ok(GameProcess.Run(new[] { "--scene", "Options", "--data-dir", data, "--script", dir.File("two.txt") }, Env));
+        var again = Png.Read(dir.File("again.png"));
+        Assert.Equal((1280, 720), (again.Width, again.Height));
+        Assert.True(OverlayShown(again));
+        var back = Png.Read(dir.File("window-again.png"));
+        Assert.Equal((960, 540), (back.Width, back.Height));
+    }
+
+    [SkippableFact]
+    public void A_window_moved_and_resized_by_the_player_opens_there_next_time()
+    {
+        Skip.If(display.Display == null, display.WhyNone);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var game = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Ironshift.dll"), "--scene", "Options", "--data-dir", data, "--frames", "900" }, Environment = { ["DISPLAY"] = display.Display }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            string? window = null;
+            for (int i = 0; i < 100 && window == null; i++)
+            {
+                Thread.Sleep(100);
+                var found = Xdotool("search", "--name", "^Ironshift$").Trim().Split('\n').FirstOrDefault(l => l.Length > 0);
+                window = found;
+            }
+            Assert.NotNull(window);
+            Thread.Sleep(1500); // past the window's own placement at start
+            Xdotool("windowsize", window!, "900", "500");
+            Xdotool("windowmove", window!, "120", "80");
+            Assert.True(game.WaitForExit(60_000));
+        }
+        finally { if (!game.HasExited) game.Kill(true); }
+        var settings = File.ReadAllText(Path.Combine(data, "settings.json"));
+        foreach (var kv in new[] { "\"windowWidth\": 900", "\"windowHeight\": 500", "\"windowX\": 120", "\"windowY\": 80" }) Assert.Contains(kv, settings);
+
+        File.WriteAllText(dir.File("s.txt"), $"frames 5\nscreenshot {dir.File("s.png")}\nframes 1\nquit\n");
+        Ok(GameProcess.Run(new[] { "--scene", "Options", "--data-dir", data, "--script", dir.File("s.txt") }, Env));
+        var shot = Png.Read(dir.File("s.png"));
+        Assert.Equal((900, 500), (shot.Width, shot.Height));
+    }
+
+    string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+}

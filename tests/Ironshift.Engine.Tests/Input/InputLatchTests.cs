@@ -1,0 +1,59 @@
+using Ironshift.Engine.Input;
+using Ironshift.Engine.UI;
+using Ironshift.Engine.Tests.UI;
+using static Ironshift.Engine.Tests.UI.UiFixture;
+
+namespace Ironshift.Engine.Tests.Input;
+
+public class InputLatchTests
+{
+    sealed class Watcher : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void Update()
+        {
+            var i = runtime.Input;
+            seen.Add($"{(i.GetKeyDown(Key.MouseLeft) ? "down " : "")}{(i.GetKey(Key.MouseLeft) ? "held" : "")}{(i.GetKeyUp(Key.MouseLeft) ? "up" : "")}".Trim());
+        }
+    }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_held_for_one_frame_and_clicks_once()
+    {
+        int clicks = 0;
+        Watcher w = null!;
+        using var f = new UiFixture(s =>
+        {
+            var c = Canvas("C");
+            Button(c, "Switch", 100, 100, 200, 100, () => clicks++);
+            s.Add(c);
+            var o = new SceneObject("Watcher");
+            w = o.Add<Watcher>();
+            s.Add(o);
+        });
+        f.Step();
+        w.seen.Clear();
+        f.rt.Input.pointerPosition = new(150, 150);
+        f.rt.Input.SetKey(Key.MouseLeft, true);
+        f.rt.Input.SetKey(Key.MouseLeft, false); // both before the frame
+        f.Step(3);
+        Assert.Equal(new[] { "down held", "up", "" }, w.seen);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_withheld_key_never_reaches_the_game()
+    {
+        using var f = new UiFixture(_ => { });
+        var input = f.rt.Input;
+        input.SetKey(Key.T, true);
+        input.Withhold(Key.T);
+        Assert.False(input.GetKeyDown(Key.T) || input.GetKey(Key.T) || input.GetKeyUp(Key.T));
+        f.Step();
+        input.SetKey(Key.W, true);
+        f.Step();
+        input.Withhold(Key.W); // held by earlier frames: released
+        Assert.True(input.GetKeyUp(Key.W));
+        Assert.False(input.GetKey(Key.W));
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Game.Content;
+using Ironshift.Game.Scenes.GamePlay;
+using Ironshift.Game.Scenes.Street;
+using Ironshift.Kit.Paths;
+
+namespace Ironshift.Game.Tests.Enemies;
+
+public class TrafficContentTests
+{
+    static readonly TrafficSettings Settings = TrafficContent.Load();
+    static readonly SplinePath[] Paths = Settings.Routes.Select(r => TrafficRoutes.Build(r, Settings.TurnRadius)).ToArray();
+
+    static IEnumerable<(Vector3 p, Vector3 d)> Samples(SplinePath path, float every)
+    {
+        for (float s = 0; s < path.length; s += every)
+        {
+            path.Sample(s, out var p, out var d);
+            yield return (p, d);
+        }
+    }
+
+    [Fact]
+    public void Every_route_keeps_to_the_road_on_the_right_hand_side()
+    {
+        foreach (var path in Paths)
+            foreach (var (p, d) in Samples(path, 0.5f))
+            {
+                Assert.True(StreetLayout.OnRoad(p), $"{path.name} leaves the road at {p}");
+                // on a straight stretch the road's centre line is on the driver's left
+                if (MathF.Abs(d.X) > 0.999f || MathF.Abs(d.Z) > 0.999f)
+                {
+                    bool alongX = MathF.Abs(d.X) > 0.999f;
+                    float across = alongX ? p.Z : p.X;
+                    float centre = Enumerable.Range(0, StreetLayout.Roads).Select(StreetLayout.RoadCentre).OrderBy(c => MathF.Abs(c - across)).First();
+                    var offset = alongX ? new Vector3(0, 0, across - centre) : new Vector3(across - centre, 0, 0);
+                    Assert.True(Vector3.Dot(offset, TrafficRoutes.RightOf(d)) > 1f, $"{path.name} drives on the left at {p}");
+                }
+            }
+    }
+
+    [Fact]
+    public void No_two_routes_come_close_enough_for_their_cars_to_touch()
+    {
+        // cars are under 2.1 m wide: lanes of different routes stay further apart than that everywhere
+        var samples = Paths.Select(p => Samples(p, 0.5f).Select(x => x.p).ToArray()).ToArray();
+        for (int a = 0; a < Paths.Length; a++)
+            for (int b = a + 1; b < Paths.Length; b++)
+            {
+                float best = float.MaxValue;
+                foreach (var p in samples[a])
+                    foreach (var q in samples[b])
+                    {
+                        float dx = p.X - q.X, dz = p.Z - q.Z;
+                        if (MathF.Abs(dx) < 4 && MathF.Abs(dz) < 4) best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz));
+                    }
+                Assert.True(best > 2.6f, $"{Paths[a].name} and {Paths[b].name} come within {best:0.00} m");
+            }
+    }
+
+    [Fact]
+    public void Every_level_gets_its_cars_apart_and_clear_of_the_start()
+    {
+        var levels = LevelContent.Load();
+        TrafficContent.CheckLevels(levels);
+        foreach (var level in levels)
+        {
+            Assert.InRange(level.trafficCars!.Value, 10, 30);
+            var root = GamePlayTraffic.BuildCars(Settings, level.trafficCars.Value, level.Start, level.level!.Value);
+            var cars = root.transform.Children.Select(t => t.gameObject).ToList();
+            Assert.Equal(level.trafficCars.Value, cars.Count);
+            Assert.All(cars, c => Assert.Equal("Traffic", c.tag));
+            for (int i = 0; i < cars.Count; i++)
+            {
+                Assert.True(Vector3.Distance(cars[i].transform.position, level.Start) >= Settings.StartClearance, $"level {level.level}: {cars[i].name} on the start");
+                for (int k = i + 1; k < cars.Count; k++)
+                {
+                    // on one route the gap is kept; on neighbouring lanes cars pass 3.5 m apart
+                    bool sameRoute = cars[i].GetComponent<PathFollower>()!.path == cars[k].GetComponent<PathFollower>()!.path;
+                    Assert.True(Vector3.Distance(cars[i].transform.position, cars[k].transform.position) > (sameRoute ? Settings.CarGap : 3f),
+                        $"level {level.level}: {cars[i].name} and {cars[k].name} on top of one another");
+                }
+            }
+        }
+    }
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { "{ \"routes\": [] }", "\"lanes\"" },
+        { "{ \"lanes\": {\"kerb\": 5}, \"turnRadius\": 4, \"carGap\": 9, \"startClearance\": 10, \"routes\": [] }", "\"routes\"" },
+        { "{ \"lanes\": {\"kerb\": 5}, \"turnRadius\": 4, \"carGap\": 9, \"startClearance\": 10, \"routes\": [{\"name\": \"A\", \"junctions\": [[0,0],[1,0],[1,1],[0,1]], \"lane\": \"bus\", \"speed\": 8}] }", "route \"A\": field \"lane\"" },
+        { "{ \"lanes\": {\"kerb\": 5}, \"turnRadius\": 4, \"carGap\": 9, \"startClearance\": 10, \"routes\": [{\"name\": \"A\", \"junctions\": [[0,0],[1,0],[1,1],[0,9]], \"lane\": \"kerb\", \"speed\": 8}] }", "junction 4" },
+        { "{ \"lanes\": {\"kerb\": 5}, \"turnRadius\": 4, \"carGap\": 9, \"startClearance\": 10, \"routes\": [{\"name\": \"A\", \"junctions\": [[0,0],[1,1],[1,2],[0,2]], \"lane\": \"kerb\", \"speed\": 8}] }", "junctions 1 and 2" },
+        { "{ \"lanes\": {\"kerb\": 5}, \"turnRadius\": 4, \"carGap\": 9, \"startClearance\": 10, \"routes\": [{\"name\": \"A\", \"junctions\": [[0,0],[1,0],[1,1],[0,1]], \"lane\": \"kerb\"}] }", "field \"speed\"" },
+        { "{ \"lanes\": {\"kerb\": 5}, \"carGap\": 9, \"startClearance\": 10, \"routes\": [] }", "\"turnRadius\"" },
+        { "not json", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Broken_traffic_content_names_the_file_and_the_field(string json, string expected)
+    {
+        var path = System.IO.Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, json);
+            var e = Assert.Throws<ContentException>(() => TrafficContent.Parse(path, StreetLayout.Roads));
+            Assert.Equal(TrafficContent.FileName, e.File);
+            Assert.Contains(expected, e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_route_that_turns_back_on_itself_is_refused()
+    {
+        var r = new TrafficRoute("Back", new[] { (0, 0), (2, 0), (1, 0), (1, 1) }, 5f, 8f);
+        var e = Assert.Throws<ContentException>(() => TrafficRoutes.Build(r, 4f));
+        Assert.Contains("turns back", e.Message);
+    }
+}

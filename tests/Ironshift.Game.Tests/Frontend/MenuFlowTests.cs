@@ -1,0 +1,226 @@
+using Ironshift.Engine.Input;
+using Ironshift.Game.State;
+
+namespace Ironshift.Game.Tests.Frontend;
+
+public class MenuFlowTests
+{
+    const string AppLovin = "ShowAppLovin", Fb = "ShowInterstitial_FB";
+
+    static void ToShowroom(MenuWorld w)
+    {
+        if (w.Shown("Splash")) w.StepSeconds(1.1f);
+        w.Click("MainMenu/Play");
+        w.StepSeconds(0.6f);
+    }
+    static void ToLevels(MenuWorld w) { ToShowroom(w); w.Click("RobotSelection/Play"); w.StepSeconds(1.6f); }
+
+    [Fact]
+    public void The_menu_opens_on_the_main_panel_under_the_splash_overlay_which_goes_after_one_second()
+    {
+        using var w = new MenuWorld();
+        Assert.True(w.InView("MainMenu"));
+        Assert.True(w.OutOfView("RobotSelection"));
+        Assert.True(w.OutOfView("LevelSelection"));
+        Assert.False(w.Shown("RobotSelection/Fire"));
+        Assert.False(w.Shown("Loading"));
+        Assert.False(w.Shown("ExitPanel"));
+        Assert.Equal(1, w.Rt.Settings.GetInt(Constants.adShow));
+
+        Assert.True(w.Shown("Splash"));
+        Assert.NotNull(w.Refusal("MainMenu/Play")); // covered for that second
+        w.StepSeconds(0.9f);
+        Assert.True(w.Shown("Splash"));
+        w.StepSeconds(0.1f);
+        Assert.False(w.Shown("Splash"));
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("RobotSelection")]
+    [InlineData("LevelSelection")]
+    public void The_back_key_opens_the_exit_dialog_on_every_panel_and_never_moves_a_panel(string panel)
+    {
+        using var w = new MenuWorld();
+        w.StepSeconds(1.1f);
+        if (panel != "MainMenu") ToShowroom(w);
+        if (panel == "LevelSelection") { w.Click("RobotSelection/Play"); w.StepSeconds(1.6f); }
+        Assert.True(w.InView(panel));
+        int ads = w.AdRequests(AppLovin);
+
+        w.Key(Key.Escape);
+        Assert.True(w.Shown("ExitPanel"));
+        w.Key(Key.Escape); // a second press leaves it open
+        w.StepSeconds(0.6f);
+        Assert.True(w.Shown("ExitPanel"));
+        Assert.True(w.InView(panel));
+        Assert.Equal(ads, w.AdRequests(AppLovin));
+
+        w.Click("ExitPanel/No");
+        Assert.False(w.Shown("ExitPanel"));
+        Assert.True(w.InView(panel));
+        Assert.Equal(0, w.Platform.QuitCount);
+    }
+
+    [Fact]
+    public void Exit_by_button_asks_for_an_ad_and_Yes_quits()
+    {
+        using var w = new MenuWorld();
+        w.StepSeconds(1.1f);
+        w.Click("MainMenu/Exit");
+        Assert.True(w.Shown("ExitPanel"));
+        Assert.Equal(1, w.AdRequests(AppLovin));
+        w.Click("ExitPanel/Yes");
+        Assert.Equal(1, w.Platform.QuitCount);
+    }
+
+    [Fact]
+    public void Without_adShow_at_1_the_menu_makes_no_ad_calls()
+    {
+        using var w = new MenuWorld();
+        w.StepSeconds(1.1f);
+        w.Rt.Settings.SetInt(Constants.adShow, 0);
+        w.Click("MainMenu/Exit");
+        w.Click("ExitPanel/No");
+        ToLevels(w);
+        Assert.Equal(0, w.AdRequests(AppLovin));
+        Assert.Equal(0, w.AdRequests(Fb));
+        Assert.True(w.InView("LevelSelection"));
+    }
+
+    [Fact]
+    public void Play_on_the_showroom_hides_the_fire_button_at_once_and_the_level_panel_arrives_a_second_later()
+    {
+        using var w = new MenuWorld();
+        w.StepSeconds(1.1f);
+        w.Click("MainMenu/Play");
+        Assert.Equal(1, w.AdRequests(AppLovin));
+        Assert.True(w.Shown("RobotSelection/Fire"));
+        w.StepSeconds(0.6f);
+        Assert.True(w.InView("RobotSelection"));
+        Assert.True(w.OutOfView("MainMenu"));
+
+        w.Click("RobotSelection/Play");
+        Assert.False(w.Shown("RobotSelection/Fire"));
+        Assert.True(w.Get<Ironshift.Engine.Particles.ParticleSystem>("PlayParticles").isPlaying);
+        int fb = w.AdRequests(Fb);
+        w.StepSeconds(0.9f);
+        Assert.True(w.OutOfView("LevelSelection"));
+        Assert.True(w.InView("RobotSelection"));
+        Assert.Equal(fb, w.AdRequests(Fb));
+        w.StepSeconds(0.1f);
+        Assert.Equal(fb + 1, w.AdRequests(Fb));
+        w.StepSeconds(0.5f);
+        Assert.True(w.InView("LevelSelection"));
+        Assert.True(w.OutOfView("RobotSelection"));
+
+        // and back: the level panel leaves, the showroom and its fire button return
+        w.Click("LevelSelection/Back");
+        Assert.True(w.Shown("RobotSelection/Fire"));
+        w.StepSeconds(0.6f);
+        Assert.True(w.InView("RobotSelection"));
+        Assert.True(w.OutOfView("LevelSelection"));
+        w.Click("RobotSelection/Back");
+        Assert.False(w.Shown("RobotSelection/Fire"));
+        w.StepSeconds(0.6f);
+        Assert.True(w.InView("MainMenu"));
+        Assert.True(w.OutOfView("RobotSelection"));
+    }
+
+    [Fact]
+    public void The_loading_bar_is_full_after_step_50_and_GamePlay_is_requested_after_step_51()
+    {
+        using var w = new MenuWorld();
+        ToLevels(w);
+        w.Rt.Log.Clear();
+        w.Click("LevelSelection/Play");
+        Assert.True(w.Shown("Loading"));
+        var fill = w.Menu.loadingFillImage!;
+        // the click's frame ran step 1; each later frame runs one more step
+        for (int step = 1; step < 50; step++) { Assert.False(w.Menu.loadingValue >= 0.999f, $"step {step}"); w.Step(); }
+        Assert.Equal(0.9999996f, w.Menu.loadingValue);
+        Assert.Equal(0.9999996f, fill.fillAmount);
+        w.Step();
+        Assert.True(w.Menu.loadingValue > 1f);
+        Assert.Equal(1.02f, w.Menu.loadingValue, 0.0001f);
+        Assert.Equal(0, w.GamePlayBuilds);
+        Assert.Equal(50, Logged(w).Count); // each step writes its value once its wait is over
+        Assert.Equal("0.9999996", Logged(w)[^1]);
+        w.Step(); // step 51 ends: its value is logged and the load is asked for
+        Assert.Equal(51, Logged(w).Count);
+        w.Step(2);
+        Assert.Equal("Menu", w.Scene);
+        w.Step();
+        Assert.Equal("GamePlay", w.Scene);
+        Assert.Equal(1, w.GamePlayBuilds);
+    }
+
+    static List<string> Logged(MenuWorld w) => w.Rt.Log.Lines.Select(l => l.Text)
+        .Where(t => t.Length > 1 && char.IsDigit(t[0]) && t.Contains('.')).ToList();
+
+    [Fact]
+    public void Two_presses_of_Play_run_two_chains_of_steps_but_load_GamePlay_once()
+    {
+        using var w = new MenuWorld();
+        ToLevels(w);
+        w.Click("LevelSelection/Play");
+        w.Menu.PlayLevelSelection(); // a second press while the first chain runs
+        for (int i = 0; i < 40 && w.Scene == "Menu"; i++) w.Step();
+        Assert.Equal("GamePlay", w.Scene);
+        w.Step(10);
+        Assert.Equal(1, w.GamePlayBuilds);
+    }
+
+    [Fact]
+    public void Coming_back_from_a_mission_opens_the_main_panel_with_robot_0_and_the_highest_unlocked_level()
+    {
+        using var w = new MenuWorld(s =>
+        {
+            s.SetInt(Constants.Robot0, 1); s.SetInt(Constants.totalCoins, 4000); s.SetInt(Constants.LastLevelUnLock, 4);
+        });
+        Constants.selectedRobots = 3;
+        Constants.level = 2;
+        w.Rt.Time.timeScale = 0; // a mission's end leaves the clock stopped
+        w.Rt.Scenes.Load("Menu");
+        w.Step(2);
+        Assert.Equal(1f, w.Rt.Time.timeScale);
+        w.Step();
+        Assert.True(w.InView("MainMenu"));
+        Assert.True(w.OutOfView("LevelSelection"));
+        Assert.Equal(0, w.Showroom.counter);
+        Assert.Equal(0, Constants.selectedRobots);
+        Assert.Equal(4, Constants.level);
+        Assert.Equal(4000, w.Rt.Settings.GetInt(Constants.totalCoins));
+        w.StepSeconds(1.1f);
+        Assert.False(w.Shown("Splash")); // the clock runs again, so the overlay goes
+    }
+
+    [Fact]
+    public void Keyboard_alone_works_the_menu_Enter_plays_arrows_move_and_the_exit_dialog_defaults_to_No()
+    {
+        using var w = new MenuWorld();
+        w.StepSeconds(1.1f);
+        var focus = w.Get<Ironshift.Game.Frontend.KeyboardFocus>("MenuCanvas");
+        w.Key(Key.Down);
+        Assert.Equal("Play", focus.focused!.name);
+        w.Key(Key.Down);
+        Assert.Equal("RateUs", focus.focused!.name);
+        w.Key(Key.Up);
+        w.Key(Key.Enter);
+        w.StepSeconds(0.6f);
+        Assert.True(w.InView("RobotSelection"));
+        Assert.Equal("Play", focus.focused!.name); // the showroom's Play, the panel's preferred control
+        Assert.Equal("RobotSelection", focus.focused!.gameObject.transform.parent!.gameObject.name);
+
+        w.Key(Key.Escape);
+        w.Key(Key.Enter);
+        Assert.False(w.Shown("ExitPanel")); // Enter pressed No
+        Assert.Equal(0, w.Platform.QuitCount);
+
+        w.Key(Key.Enter); // the showroom's Play again
+        w.StepSeconds(1.6f);
+        Assert.True(w.InView("LevelSelection"));
+        w.Key(Key.Enter);
+        Assert.True(w.Shown("Loading"));
+    }
+}

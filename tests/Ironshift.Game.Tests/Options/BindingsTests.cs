@@ -1,0 +1,85 @@
+using Ironshift.Engine.Input;
+using Ironshift.Engine.UI;
+using Ironshift.Game.Options;
+
+namespace Ironshift.Game.Tests.Options;
+
+public class BindingsTests
+{
+    static InputBindings Bindings(OptionsWorld w) => w.Rt.Service<InputBindings>();
+
+    [Theory]
+    [InlineData(Controls.Jump, Key.T, "T is already bound to Transform")]        // Transform works in both forms
+    [InlineData(Controls.Jump, Key.F, "F is already bound to Punch")]            // both robot actions
+    [InlineData(Controls.Fire, Key.W, "W is already bound to Forward / accelerate")]
+    [InlineData(Controls.Melee, Key.GamepadSouth, "Pad A is already bound to Jump")]
+    [InlineData(Controls.Transform, Key.Escape, "Esc is kept for going back")]
+    [InlineData(Controls.Transform, Key.F11, "F11 is kept for full screen")]
+    public void A_key_another_action_of_the_same_form_uses_is_refused_naming_that_action(string action, Key key, string refusal)
+    {
+        using var w = new OptionsWorld();
+        var before = (Bindings(w).KeyOf(action), Bindings(w).PadOf(action));
+        Assert.Equal(refusal, Bindings(w).Rebind(action, key));
+        Assert.Equal(before, (Bindings(w).KeyOf(action), Bindings(w).PadOf(action)));
+    }
+
+    [Fact]
+    public void Forms_that_are_never_active_together_may_share_a_key()
+    {
+        using var w = new OptionsWorld();
+        Assert.Null(Bindings(w).Rebind(Controls.Handbrake, Key.LeftShift)); // the robot's run key, in the car
+        Assert.Equal(Key.LeftShift, Bindings(w).KeyOf(Controls.Handbrake));
+        Assert.Equal(Key.LeftShift, Bindings(w).KeyOf(Controls.Run));
+    }
+
+    [Fact]
+    public void The_controls_page_listens_for_the_next_key_binds_it_at_once_refuses_a_conflict_and_resets()
+    {
+        using var first = new OptionsWorld();
+        first.Click("ControlsTab");
+        first.Click("Jump/Key");
+        first.Press(Key.T);                                            // Transform's
+        var message = first.Get<Text>("Controls/Message");
+        Assert.Contains("already bound to Transform", message.text);
+        Assert.Equal(Key.Space, Bindings(first).KeyOf(Controls.Jump));
+
+        first.Click("Jump/Key");
+        first.Press(Key.J);
+        Assert.Equal(Key.J, Bindings(first).KeyOf(Controls.Jump));
+        first.Rt.Input.SetKey(Key.J, true);
+        first.Step();
+        Assert.True(Bindings(first).GetKey(Controls.Jump));            // at once
+        first.Rt.Input.SetKey(Key.J, false);
+        first.Step();
+
+        first.Click("Fire/Pad");
+        first.Press(Key.W);                                            // not a gamepad button: still listening
+        first.Press(Key.GamepadLeftBumper);                            // the run button: refused
+        first.Click("Fire/Pad");
+        first.Press(Key.GamepadEast);                                  // the handbrake's, but fire works in both forms
+        Assert.Contains("already bound to Handbrake", message.text);
+        first.Click("Melee/Pad");
+        first.Press(Key.Escape);                                       // stops listening, keeps the screen open
+        Assert.True(first.Menu.IsOpen);
+        Assert.Equal(Key.GamepadWest, Bindings(first).PadOf(Controls.Melee));
+
+        using var next = first.Restart();
+        Assert.Equal(Key.J, Bindings(next).KeyOf(Controls.Jump));
+        next.Click("ControlsTab");
+        Assert.Equal("J", next.Get<Text>("Jump/Key/Label").text);
+        next.Click("OptionsReset");
+        Assert.Equal(Key.Space, Bindings(next).KeyOf(Controls.Jump));
+        Assert.Equal("Space", next.Get<Text>("Jump/Key/Label").text);
+    }
+
+    [Fact]
+    public void A_stored_binding_that_is_not_a_key_of_its_kind_reads_the_default_and_says_so_once()
+    {
+        using var w = new OptionsWorld(settingsJson: "{\"format\":1,\"string\":{\"bind.Jump\":\"Hyperspace\",\"bindPad.Fire\":\"W\"}}");
+        Assert.Equal(Key.Space, Bindings(w).KeyOf(Controls.Jump));
+        Assert.Equal(Key.Space, Bindings(w).KeyOf(Controls.Jump));
+        Assert.Equal(Key.GamepadRightBumper, Bindings(w).PadOf(Controls.Fire));
+        Assert.Single(w.Rt.Log.Lines, l => l.Text.Contains("\"bind.Jump\""));
+        Assert.Single(w.Rt.Log.Lines, l => l.Text.Contains("\"bindPad.Fire\""));
+    }
+}

@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Ironshift.Faults;
+
+/// <summary>What one kill left behind.</summary>
+public sealed record KillResult(int Index, double KilledAfterSeconds, long LastCompletedFrame, bool FileReadable, int KeysChecked, string Problem)
+{
+    public bool Passed => Problem.Length == 0;
+    public override string ToString() => $"#{Index} killed after {KilledAfterSeconds:F2} s (frame {LastCompletedFrame} completed): " + (Passed ? $"ok, {KeysChecked} keys" : Problem);
+}
+
+/// <summary>
+/// Kills the game (SIGKILL) at random moments of play and checks what stays on disk: the settings
+/// file must read back cleanly, the game must start from it without setting it aside, and it must
+/// hold every value the game had in memory at the end of the last frame known to have completed.
+/// A frame is known to be complete when the script's next dump of the game's state was written:
+/// the script dumps every few frames, before the frame runs, so a dump of frame N holds the stored
+/// settings as they were when frame N−1 ended (and was flushed).
+/// </summary>
+public sealed class KillRun
+{
+    readonly GameRunner game;
+    public KillRun(GameRunner game) => this.game = game;
+
+    public int Jobs { get; init; } = Math.Max(1, Environment.ProcessorCount / 3);
+    /// <summary>Frames between two dumps.</summary>
+    public int DumpEvery { get; init; } = 4;
+    /// <summary>What the game plays while it waits for its kill (after the common headless options).</summary>
+    public string[] Play { get; init; } = ["--autoplay"];
+    /// <summary>Longest the played run may take; kills fall within it.</summary>
+    public double Seconds { get; init; } = 12;
+
+    public List<KillResult> Run(int count, int seed, Action<KillResult>? progress = null)
+    {
+        var results = new ConcurrentBag<KillResult>();
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Jobs }, i =>
+        {
+            var r = One(i, new Random(HashCode.Combine(seed, i)));
+            results.Add(r);
+            progress?.Invoke(r);
+        });
+        return results.OrderBy(r => r.Index).ToList();
+    }
+
+    KillResult One(int index, Random rng)
+    {
+        using var scratch = new ScratchDir("ironshift-kill-");
+        var data = scratch.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), DamagedInputRun.SoundSettings);
+        var start = ReadSettings(Path.Combine(data, "settings.json"))!;
+
+        // Dumps into three files in turn: a dump cut short by the kill leaves the other two.
+        var script = new StringBuilder("# dumps the state every few frames until killed\n");
+        int dumps = (int)(Seconds * 600 / DumpEvery) + 10; // enough for a run ten times faster than real time
+        for (int d = 0; d < dumps; d++) script.Append($"dump {scratch.File($"state-{d % 3}.json")}\nframes {DumpEvery}\n");
+        File.WriteAllText(scratch.File("dumps.txt"), script.ToString());
+
+        var args = new List<string> { "--headless", "--data-dir", data, "--seed", (index % 10 + 1).ToString(), "--script", scratch.File("dumps.txt"), "--frames", "1000000" };
+        args.AddRange(Play);
+        double killAt = 0.25 + rng.NextDouble() * Seconds;
+        var sw = Stopwatch.StartNew();
+        using (var p = game.Start(args))
+        {
+            p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            p.StandardError.BaseStream.CopyToAsync(Stream.Null);
+            if (p.WaitForExit((int)(killAt * 1000))) return new(index, killAt, -1, false, 0, $"the game ended by itself (exit {p.ExitCode}) before its kill at {killAt:F2} s");
+            p.Kill(); // SIGKILL: nothing of the game runs after this
+            p.WaitForExit();
+        }
+        double killedAfter = sw.Elapsed.TotalSeconds;
+
+        var (frame, inMemory) = LastDump(scratch);
+        var path = Path.Combine(data, "settings.json");
+        var onDisk = ReadSettings(path);
+        if (onDisk == null) return new(index, killedAfter, frame, false, 0, File.Exists(path) ? "settings.json does not read back: " + Describe(path) : "settings.json is missing");
+
+        var problems = new List<string>();
+        // Every value on disk before the run, and every value the game held when the last known frame ended.
+        var expected = inMemory ?? start;
+        foreach (var (key, value) in expected)
+        {
+            if (!onDisk.TryGetValue(key, out var have)) problems.Add($"{key} is missing (was {value})");
+            else if (have != value && !Later(key, value, have)) problems.Add($"{key} is {have}, was {value} when frame {frame} ended");
+        }
+        foreach (var key in start.Keys) if (!onDisk.ContainsKey(key)) problems.Add($"{key} from before the run is missing");
+
+        // The game itself must start from the file without setting it aside.
+        var again = game.Run(["--headless", "--data-dir", data, "--frames", "2"], TimeSpan.FromSeconds(60));
+        if (again.ExitCode != 0) problems.Add($"the next start exited {again.ExitCode}: {again.Output.Trim().Split('\n').LastOrDefault()}");
+        if (Directory.GetFiles(data, "settings.json.unreadable-*").Length > 0) problems.Add("the next start set the file aside as unreadable");
+
+        return new(index, killedAfter, frame, true, expected.Count, string.Join("; ", problems.Distinct()));
+    }
+
+    /// <summary>A value that moved on in a frame after the dump: coins and unlocks only move forward, except coins spent on a robot.</summary>
+    static bool Later(string key, string before, string now)
+    {
+        if (double.TryParse(before, System.Globalization.CultureInfo.InvariantCulture, out var b) && double.TryParse(now, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            return key switch
+            {
+                "LastLevelUnLock" or "Robot0" or "Robot1" or "Robot2" or "Robot3" or "Robot4" or "Robot5" => n >= b,
+                _ => true, // coins rise with kills and fall with a purchase; other options change at will
+            };
+        return true;
+    }
+
+    static string Describe(string path)
+    {
+        try { var b = File.ReadAllBytes(path); return $"{b.Length} bytes: {Encoding.UTF8.GetString(b, 0, Math.Min(80, b.Length))}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
+    /// <summary>The newest dump that reads back whole: its frame and its stored settings.</summary>
+    static (long frame, Dictionary<string, string>? settings) LastDump(ScratchDir scratch)
+    {
+        long best = -1;
+        Dictionary<string, string>? settings = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var f = scratch.File($"state-{i}.json");
+            if (!File.Exists(f)) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(f));
+                long frame = doc.RootElement.GetProperty("frame").GetInt64();
+                if (frame <= best) continue;
+                best = frame;
+                settings = doc.RootElement.GetProperty("settings").EnumerateObject().ToDictionary(p => p.Name, p => Canon(p.Value));
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
+        }
+        // The dump of frame N was written before frame N ran: frame N−1 is the last one known complete.
+        return (best - 1, settings);
+    }
+
+    /// <summary>The settings file as key → value text, or null when it is not the game's sound format.</summary>
+    public static Dictionary<string, string>? ReadSettings(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var d = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var section in new[] { "int", "float", "string" })
+                if (doc.RootElement.TryGetProperty(section, out var s))
+                    foreach (var p in s.EnumerateObject()) d[p.Name] = Canon(p.Value);
+            return d;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException) { return null; }
+    }
+
+    static string Canon(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Number => v.TryGetInt64(out var l) ? l.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                                : ((float)v.GetDouble()).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        JsonValueKind.String => v.GetString()!,
+        _ => v.GetRawText(),
+    };
+
+    public static string Report(IReadOnlyList<KillResult> results, TimeSpan elapsed)
+    {
+        var sb = new StringBuilder();
+        int failed = results.Count(r => !r.Passed);
+        sb.AppendLine($"kills: {results.Count} in {elapsed.TotalSeconds:F0} s, {results.Count - failed} passed, {failed} failed");
+        sb.AppendLine($"  settings readable after every kill: {results.All(r => r.FileReadable)}; killed between {results.Min(r => r.KilledAfterSeconds):F2} and {results.Max(r => r.KilledAfterSeconds):F2} s, frames {results.Min(r => r.LastCompletedFrame)} to {results.Max(r => r.LastCompletedFrame)}");
+        sb.AppendLine($"  values checked per kill: {results.Min(r => r.KeysChecked)} to {results.Max(r => r.KeysChecked)}");
+        foreach (var r in results.Where(r => !r.Passed)) sb.AppendLine("  FAIL " + r);
+        return sb.ToString();
+    }
+}

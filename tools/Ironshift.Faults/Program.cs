@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace Ironshift.Faults;
+
+/// <summary>
+/// The fault runs, from the command line:
+///   damaged [--count 1000] [--seed 1] [--jobs N] [--keep DIR]   damaged settings, content and script files
+///   kills [--count 100] [--seed 1]                               the game killed at random moments of play
+/// Each prints its figures and exits 1 when any case failed.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
+        {
+            Console.WriteLine("usage: damaged [--count N] [--seed S] [--jobs J] [--keep DIR] | kills [--count N] [--seed S] [--jobs J]");
+            return args.Length == 0 ? 2 : 0;
+        }
+        var opts = Options(args.Skip(1).ToArray());
+        int Int(string name, int dflt) => opts.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : dflt;
+        var game = GameRunner.Beside();
+        if (!File.Exists(game.GameDll)) { Console.Error.WriteLine($"the game is not built beside the tool ({game.GameDll})"); return 2; }
+        var clock = DamagedInputRun.StartClock();
+        switch (args[0])
+        {
+            case "damaged":
+            {
+                if (!DamagedInputRun.CanTestPermissions) Console.WriteLine("note: running as root without setpriv: the no-read-permission cases are left out");
+                var run = new DamagedInputRun(game) { Jobs = Int("--jobs", Math.Max(1, Environment.ProcessorCount / 2)), KeepFailuresIn = opts.GetValueOrDefault("--keep") };
+                int done = 0, count = Int("--count", 1000);
+                var results = run.Run(count, Int("--seed", 1), r =>
+                {
+                    int n = Interlocked.Increment(ref done);
+                    if (!r.Passed) Console.WriteLine($"  #{r.Index} {r.Target.FileName} ({r.Damage.What}): {r.Outcome}: {r.Note}");
+                    if (n % 100 == 0) Console.WriteLine($"  {n}/{count}");
+                });
+                Console.Write(DamagedInputRun.Report(results, clock.Elapsed));
+                return results.All(r => r.Passed) ? 0 : 1;
+            }
+            case "kills":
+            {
+                var run = new KillRun(game) { Jobs = Int("--jobs", Math.Max(1, Environment.ProcessorCount / 3)) };
+                var results = run.Run(Int("--count", 100), Int("--seed", 1), r => { if (!r.Passed) Console.WriteLine("  " + r); });
+                Console.Write(KillRun.Report(results, clock.Elapsed));
+                return results.All(r => r.Passed) ? 0 : 1;
+            }
+            default:
+                Console.Error.WriteLine($"unknown run '{args[0]}' (damaged or kills)");
+                return 2;
+        }
+    }
+
+    static Dictionary<string, string> Options(string[] args)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i + 1 < args.Length; i += 2) d[args[i]] = args[i + 1];
+        return d;
+    }
+}
