@@ -67,7 +67,7 @@ public sealed partial class DesktopHost
             if (o.BenchRenderSeconds is double seconds)
             {
                 var label = rt.Scenes.ActiveScene.name + (o.Level is int lv ? $" level {lv}" : "");
-                var result = RenderBench.Run(rt, renderer, ui, seconds, label);
+                var result = RenderBench.Run(rt, renderer, ui, seconds, label, o.ScreenshotFile is string file ? () => Save(file, rt) : null);
                 Console.WriteLine(result.ToString());
                 rt.Log.Info(result.ToString());
                 return ExitCodes.Done;

@@ -22,6 +22,8 @@ static class RenderBench
     const double WarmUpSeconds = 2.0;
     /// <summary>The bare loop runs this long before and again after the scene.</summary>
     const double BareSeconds = 1.5;
+    /// <summary>How long past the warm-up a mission may take to show its objective.</summary>
+    const double MaxObjectiveWait = 6.0;
 
     public readonly record struct Result(string Scene, int FrameCount, double Fps, double MedianMs, double P99Ms, double BareFps,
         double BytesPerFrame, int Gen0, double CpuMsPerFrame, long ResidentMb, long ManagedMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
@@ -34,19 +36,25 @@ static class RenderBench
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Result Run(Runtime rt, SceneRenderer renderer, UiRenderer ui, double seconds, string sceneLabel)
+    public static Result Run(Runtime rt, SceneRenderer renderer, UiRenderer ui, double seconds, string sceneLabel, Action? screenshot = null)
     {
         // the scene settles first (and a mission's opening is behind it)
         var sw = Stopwatch.StartNew();
         var settle = new MemorySettle();
         Ironshift.Game.Mission.GameUIController? mission = null;
-        while (sw.Elapsed.TotalSeconds < WarmUpSeconds && !Raylib.WindowShouldClose())
+        bool objectiveClosed = false;
+        double closedAt = 0;
+        while (!Raylib.WindowShouldClose())
         {
+            double t = sw.Elapsed.TotalSeconds;
+            // a mission shows its objective after a moment and waits: close it as the player would,
+            // then let the mission run a little before measuring
+            if (mission == null ? t >= WarmUpSeconds : objectiveClosed ? t >= closedAt + 1.0 : t >= WarmUpSeconds + MaxObjectiveWait) break;
             SceneFrame(rt, renderer, ui);
             settle.AfterFrame(rt);
-            // a mission waits behind its objective: close it as the player would
-            mission ??= rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Mission.GameUIController>() != null).FirstOrDefault()?.GetComponent<Ironshift.Game.Mission.GameUIController>();
-            if (mission != null && mission.objectiveDialogue.activeSelf) mission.OK();
+            if (t < 0.5) mission ??= rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Mission.GameUIController>() != null)
+                .FirstOrDefault()?.GetComponent<Ironshift.Game.Mission.GameUIController>();
+            if (mission != null && !objectiveClosed && mission.objectiveDialogue.activeSelf) { mission.OK(); objectiveClosed = true; closedAt = sw.Elapsed.TotalSeconds; }
         }
 
         double bareA = Bare(BareSeconds);
@@ -72,6 +80,17 @@ static class RenderBench
         long managed = GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024);
         var q = renderer.Queue;
         int draws = q.drawCalls, tris = q.triangles;
+
+        if (screenshot != null)
+        {
+            // one more scene frame, saved before it is presented
+            rt.Step(Raylib.GetFrameTime());
+            Raylib.BeginDrawing();
+            renderer.Draw(rt);
+            ui.Draw(rt);
+            screenshot();
+            Raylib.EndDrawing();
+        }
 
         double bareB = Bare(BareSeconds);
 
