@@ -23,10 +23,14 @@ public static class SandboxUi
         canvas.Add<Canvas>(c => c.sortOrder = 0);
         canvas.Add<RectTransform>();
 
-        var title = Node(canvas, "Title", 0, 0, new(32, 22), new(700, 48));
-        title.Add<Text>(t => { t.text = "IRONSHIFT"; t.fontSize = 40; t.bold = true; t.color = Ink; t.shadow = true; });
-        var subtitle = Node(canvas, "Subtitle", 0, 0, new(34, 72), new(700, 28));
-        subtitle.Add<Text>(t => { t.text = "Engine sandbox: physics, navigation, animation, particles and UI"; t.fontSize = 18; t.color = Ink; t.shadow = true; });
+        // Title and subtitle on a plate of their own, narrow enough to stay clear of the controls
+        // panel on the right even in a narrow window, and readable over the bright sky.
+        var plate = Node(canvas, "TitlePlate", 0, 0, new(24, 20), new(470, 94));
+        plate.Add<Image>(i => { i.color = PanelColor; i.cornerRadius = 16; i.raycastTarget = false; });
+        var title = Node(plate, "Title", 0, 0, new(20, 12), new(430, 48));
+        title.Add<Text>(t => { t.text = "IRONSHIFT"; t.fontSize = 40; t.bold = true; t.color = Ink; });
+        var subtitle = Node(plate, "Subtitle", 0, 0, new(22, 60), new(430, 40));
+        subtitle.Add<Text>(t => { t.text = "Engine sandbox: physics, navigation, animation, particles and UI"; t.fontSize = 15; t.color = Muted; t.wrap = true; });
 
         // ---------------------------------------------------------------- health bar, bottom left
         var hud = Node(canvas, "HealthPanel", 0, 1, new(24, -24), new(380, 70));
@@ -62,7 +66,7 @@ public static class SandboxUi
         {
             var (name, look) = looks[i];
             var swatch = Node(panel, "Look" + name, 0, 0, new(24 + i * 80, 204), new(72, 36));
-            var tint = ColorBlock.Default.For(look);
+            var tint = UiKit.Looks(Accent).For(look);
             swatch.Add<Image>(im => { im.color = Accent * tint; im.cornerRadius = 8; im.raycastTarget = false; });
             var l = Node(swatch, "Label", 0, 0, Vector2.Zero, Vector2.Zero);
             l.GetComponent<RectTransform>()!.Stretch();

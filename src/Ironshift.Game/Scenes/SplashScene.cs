@@ -49,7 +49,8 @@ public static class SplashScene
         dialog.Add<BlockingPanel>();
         dialog.Add<Image>(i => i.color = new Color(0.02f, 0.03f, 0.06f, 0.7f));
         var box = UiKit.Node(dialog, "Box", 0.5f, 0.5f, Vector2.Zero, new(600, 300));
-        box.Add<Image>(i => { i.color = new Color(0.1f, 0.12f, 0.17f, 0.98f); i.cornerRadius = 20; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
+        // Opaque, so that the title card behind does not show through the question.
+        box.Add<Image>(i => { i.color = new Color(0.1f, 0.12f, 0.17f, 1f); i.cornerRadius = 20; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
         UiKit.Label(box, "Question", "Allow personalised ads?", 0, 0, new(32, 28), new(536, 44), 32, bold: true);
         UiKit.Label(box, "Explanation",
             "Ads pay for this game. With your agreement the ad networks may use data about you to choose them; if you refuse, you see ads that are not personalised. You are asked once.",

@@ -38,11 +38,23 @@ public static class UiKit
         return o.Add<Text>(t => { t.text = text; t.fontSize = fontSize; t.bold = bold; t.color = color ?? Ink; t.alignment = align; t.wrap = wrap; });
     }
 
+    /// <summary>
+    /// The state tints of a control of <paramref name="color"/>: under the pointer it lightens a third
+    /// of the way to white (a multiplied tint alone barely shows on dark colours), pressed it darkens,
+    /// disabled it fades.
+    /// </summary>
+    public static ColorBlock Looks(Color color)
+    {
+        static float Lift(float c) => c <= 0.001f ? 1f : (c + (1f - c) * 0.34f) / c;
+        var hover = new Color(Lift(color.r), Lift(color.g), Lift(color.b));
+        return new ColorBlock(Color.White, hover, new Color(0.72f, 0.72f, 0.76f), ColorBlock.Default.disabledColor);
+    }
+
     public static Button Button(SceneObject parent, string name, string label, float ax, float ay, Vector2 at, Vector2 size, Color color, Key shortcut = Key.None, float fontSize = 0)
     {
         var o = Node(parent, name, ax, ay, at, size);
         o.Add<Image>(i => { i.color = color; i.cornerRadius = 10; });
-        var b = o.Add<Button>(x => x.shortcut = shortcut);
+        var b = o.Add<Button>(x => { x.shortcut = shortcut; x.colors = Looks(color); });
         var t = Node(o, "Label", 0, 0, Vector2.Zero, Vector2.Zero);
         var lr = t.GetComponent<RectTransform>()!.Stretch();
         float cap = shortcut switch { Key.None => 0, Key.Escape => 40, Key.Enter => 52, _ => 26 };

@@ -49,6 +49,7 @@ public sealed class AdNetworkService : EngineSystem
     public override void OnAttached()
     {
         var rt = runtime;
+        Overlay.Log = rt.Log.Info;
         ctx = new AdNetworkContext(scheduler, Overlay, rt.Options.Seed * 7919 + 17, () => Offline,
             (obj, method, text) => rt.MainThread.Post(() => rt.Scenes.Find(obj)?.SendMessage(method, text)),
             rt.MainThread.Post);

@@ -46,6 +46,35 @@ public sealed class FullScreenAd
 public sealed record BannerStrip(string Network, string Placement, BannerAnchor Anchor);
 
 /// <summary>
+/// What a stand-in ad shows the player in place of a real advertiser's creative: a made-up product
+/// with its line, its call to action and its colours (0–255 RGB), picked by placement so that a
+/// placement always shows the same product. Placement IDs never reach the screen; they go to the log.
+/// </summary>
+public sealed record AdCreative(string Product, string Tagline, string CallToAction, char Glyph, (byte r, byte g, byte b) Primary, (byte r, byte g, byte b) Secondary)
+{
+    static readonly AdCreative[] All =
+    [
+        new("Turbo Tiles", "Match three tiles before the clock runs out", "Install", 'T', (246, 132, 38), (255, 206, 84)),
+        new("Skyline Stacker", "Build the tallest tower in town", "Play free", 'S', (72, 110, 230), (140, 200, 255)),
+        new("Brewbot Coffee", "Fresh roast, delivered by drone", "Order now", 'B', (120, 72, 40), (232, 186, 120)),
+        new("Pocket Garden", "Grow herbs on your windowsill", "Get the app", 'P', (46, 160, 90), (170, 230, 140)),
+        new("Cloudstep Runners", "Trainers that feel like nothing at all", "Shop now", 'C', (226, 62, 96), (255, 170, 190)),
+        new("Merge Kingdom", "Merge, build and rule your realm", "Install", 'M', (128, 70, 200), (220, 180, 255)),
+    ];
+
+    /// <summary>The product a placement shows; the same placement always gives the same one.</summary>
+    public static AdCreative For(string placement)
+    {
+        uint h = 2166136261; // FNV-1a: stable across runs, unlike string hash codes
+        foreach (char c in placement) { h ^= c; h *= 16777619; }
+        return All[h % (uint)All.Length];
+    }
+
+    /// <summary>Whether the network's banners carry a close mark of their own (with the "ad choices" sign).</summary>
+    public static bool BannerHasCloseMark(string network) => network is "AdMob" or "Audience Network";
+}
+
+/// <summary>
 /// What the ad networks put on the screen: at most one full-screen ad, over everything, and any
 /// number of banner strips. The host draws it and gives it the pointer first; while a full-screen ad
 /// shows the game gets no input. Used on the main thread only.
@@ -55,6 +84,13 @@ public sealed class AdOverlay
     readonly List<(object owner, BannerStrip strip)> banners = new();
 
     public FullScreenAd? Current { get; private set; }
+    /// <summary>
+    /// Where the placements of shown ads are written (the log), as the networks' own libraries log
+    /// them whatever the game's logging; the screen shows none.
+    /// </summary>
+    public Action<string>? Log { get; set; }
+    /// <summary>How the overlay's log lines begin.</summary>
+    public const string LogPrefix = "ad shown: ";
     /// <summary>True while a full-screen ad shows: the game below gets no input.</summary>
     public bool BlocksInput => Current != null;
     public IEnumerable<BannerStrip> Banners => banners.Select(b => b.strip);
@@ -66,6 +102,7 @@ public sealed class AdOverlay
         if (Current != null) return false;
         ad.onClosed = onClosed;
         Current = ad;
+        Log?.Invoke($"{LogPrefix}{ad.Network} {ad.Kind}, placement {ad.Placement}, creative \"{AdCreative.For(ad.Placement).Product}\"");
         return true;
     }
 
@@ -89,6 +126,8 @@ public sealed class AdOverlay
 
     public void ShowBanner(object owner, BannerStrip strip)
     {
+        if (!banners.Exists(b => ReferenceEquals(b.owner, owner) && b.strip == strip))
+            Log?.Invoke($"{LogPrefix}{strip.Network} banner at {strip.Anchor}, placement {strip.Placement}, creative \"{AdCreative.For(strip.Placement).Product}\"");
         banners.RemoveAll(b => ReferenceEquals(b.owner, owner));
         banners.Add((owner, strip));
     }

@@ -4,6 +4,7 @@ using Ironshift.Audio;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Automation;
 using Ironshift.Engine.Input;
+using Ironshift.Game.Autoplay;
 using Ironshift.Game.Options;
 using Ironshift.Game.State;
 using Ironshift.Kit.AdNetworks;
@@ -54,6 +55,8 @@ public sealed partial class DesktopHost
         if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
         long limit = o.Frames ?? (o.ScreenshotFile != null && player == null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
         var input = new DesktopInput();
+        // The bot: from the start with --autoplay, else the menu's attract mode after a minute without input.
+        var attract = new AttractMode(rt, new AutoplayBot(rt, new AutoplayOptions { Level = o.Autoplay ? o.Level : null, Seed = o.Seed }), o.Autoplay);
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
@@ -68,9 +71,17 @@ public sealed partial class DesktopHost
                 bool replaying = player != null && !player.Finished;
                 if (player != null && !replaying && o.Frames == null) break; // the recording has ended
                 bool scripted = (runner != null && !runner.Finished) || replaying;
+                bool botAllowed = runner == null && player == null; // a script or a replay has the controls
+                bool botDriving = botAllowed && attract.Driving;
                 var ads = rt.TryGetService<AdNetworkService>(); // the ad manager may start in any scene
-                input.Read(rt.Input, scripted);
-                if (ads != null && AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted)) // a shown ad has the input first
+                input.Read(rt.Input, scripted || botDriving);
+                if (botAllowed)
+                {
+                    attract.BeforeFrame(input.PlayerActed);
+                    if (o.Autoplay && attract.Bot.Finished && o.Frames == null) break; // the mission asked for is played
+                    botDriving = attract.Driving;
+                }
+                if (ads != null && AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted || botDriving)) // a shown ad has the input first
                     recorder?.Note(new ReplayEvent(Replays.CloseAd));
                 if (runner != null)
                 {

@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public string? DumpStateFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>The bot plays (with <see cref="Level"/>: that level once, then back to the menu).</summary>
+    public bool Autoplay { get; init; }
     /// <summary>The console shows every log line, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>Every ad load fails, as on a machine without a network.</summary>

@@ -6,8 +6,10 @@ using Raylib_cs;
 namespace Ironshift.Rendering;
 
 /// <summary>
-/// Draws the ad networks' overlay over everything else: banner strips at their positions, and a
-/// shown full-screen ad with its network, placement, a neutral test creative and the close button.
+/// Draws the ad networks' overlay over everything else, as a player knows ads: banner strips with a
+/// made-up product, its call to action, the "Ad" tag, the network's name and, where the network has
+/// one, its close mark; a full-screen ad with the product's creative and the round close mark (a
+/// countdown while it is locked). Placement IDs are only logged, never drawn.
 /// While a full-screen ad shows it takes the pointer and the keyboard from the game.
 /// </summary>
 public sealed class AdOverlayRenderer : IDisposable
@@ -20,8 +22,6 @@ public sealed class AdOverlayRenderer : IDisposable
     static readonly Color Card = new(242, 244, 247, 255);
     static readonly Color Ink = new(28, 32, 40, 255);
     static readonly Color Muted = new(96, 104, 118, 255);
-    static readonly Color Accent = new(46, 120, 220, 255);
-    static readonly Color Locked = new(120, 126, 138, 255);
     static readonly Color StripBack = new(250, 250, 252, 245);
 
     void EnsureFonts()
@@ -73,62 +73,129 @@ public sealed class AdOverlayRenderer : IDisposable
 
     static float Scale(Vector2 screen) => AdOverlay.Scale(screen);
 
+    static Color Rgb((byte r, byte g, byte b) c, byte a = 255) => new(c.r, c.g, c.b, a);
+
+    /// <summary>The "Ad" tag every network puts on its ads, in the yellow players know.</summary>
+    void AdTag(Vector2 at, float s)
+    {
+        var tag = new Rectangle(at.X, at.Y, 30 * s, 18 * s);
+        Raylib.DrawRectangleRounded(tag, 0.3f, 6, new Color(250, 196, 40, 255));
+        Text(bold, "Ad", new Vector2(tag.X + tag.Width / 2, tag.Y + tag.Height / 2), 13 * s, new Color(40, 32, 8, 255), centre: true);
+    }
+
+    /// <summary>A product icon: a rounded tile in the product's colours with its letter.</summary>
+    void Icon(AdCreative c, Rectangle r, float s)
+    {
+        Raylib.DrawRectangleRounded(r, 0.28f, 8, Rgb(c.Primary));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width * 0.12f, r.Y + r.Height * 0.12f, r.Width * 0.76f, r.Height * 0.38f), 0.5f, 8, Rgb(c.Secondary, 90));
+        Text(bold, c.Glyph.ToString(), new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Height * 0.62f, Color.White, centre: true);
+    }
+
+    /// <summary>A small × in a circle, as networks draw the close mark of their ads.</summary>
+    static void CloseMark(Vector2 centre, float radius, Color back, Color ink, float s)
+    {
+        Raylib.DrawCircleV(centre, radius, back);
+        float k = radius * 0.42f;
+        Raylib.DrawLineEx(centre - new Vector2(k, k), centre + new Vector2(k, k), MathF.Max(1.5f, 2.2f * s), ink);
+        Raylib.DrawLineEx(centre + new Vector2(-k, k), centre + new Vector2(k, -k), MathF.Max(1.5f, 2.2f * s), ink);
+    }
+
     void DrawBanner(BannerStrip strip, AdRect r, Vector2 screen)
     {
         float s = Scale(screen);
+        var c = AdCreative.For(strip.Placement);
         var rect = new Rectangle(r.X, r.Y, r.W, r.H);
         Raylib.DrawRectangleRec(rect, StripBack);
-        Raylib.DrawRectangleLinesEx(rect, 2 * s, new Color(200, 205, 214, 255));
-        var badge = new Rectangle(r.X + 10 * s, r.Y + 12 * s, 40 * s, r.H - 24 * s);
-        Raylib.DrawRectangleRounded(badge, 0.3f, 6, Accent);
-        Text(bold, "AD", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), 18 * s, Color.White, centre: true);
-        Text(bold, strip.Network, new Vector2(r.X + 62 * s, r.Y + 10 * s), 22 * s, Ink);
-        Text(regular, $"Test banner - {strip.Placement}", new Vector2(r.X + 62 * s, r.Y + 36 * s), 16 * s, Muted);
+        Raylib.DrawRectangleLinesEx(rect, 1.5f * s, new Color(206, 211, 220, 255));
+        Raylib.DrawRectangleRec(rect with { Width = 5 * s }, Rgb(c.Primary)); // the advertiser's colour down the edge
+
+        var icon = new Rectangle(r.X + 14 * s, r.Y + 8 * s, r.H - 16 * s, r.H - 16 * s);
+        Icon(c, icon, s);
+        float tx = icon.X + icon.Width + 12 * s;
+        Text(bold, c.Product, new Vector2(tx, r.Y + 9 * s), 21 * s, Ink);
+        Text(regular, c.Tagline, new Vector2(tx, r.Y + 35 * s), 15 * s, Muted);
+
+        var cta = new Rectangle(r.X + r.W - 150 * s, r.Y + 15 * s, 112 * s, r.H - 30 * s);
+        Raylib.DrawRectangleRounded(cta, 0.5f, 8, Rgb(c.Primary));
+        Text(bold, c.CallToAction, new Vector2(cta.X + cta.Width / 2, cta.Y + cta.Height / 2), 15 * s, Color.White, centre: true);
+
+        AdTag(new Vector2(r.X + r.W - 150 * s - 40 * s, r.Y + 6 * s), s);
+        var by = $"Ads by {strip.Network}";
+        var m = Raylib.MeasureTextEx(regular, by, 11 * s, 0);
+        Text(regular, by, new Vector2(cta.X + cta.Width / 2 - m.X / 2, r.Y + r.H - 14 * s), 11 * s, Muted);
+        if (AdCreative.BannerHasCloseMark(strip.Network))
+        {
+            // the "ad choices" sign and the close mark, top right, as these networks draw them
+            var x = new Vector2(r.X + r.W - 14 * s, r.Y + 12 * s);
+            CloseMark(x, 8 * s, new Color(228, 231, 236, 255), new Color(90, 98, 112, 255), s);
+            Raylib.DrawCircleLinesV(x - new Vector2(20 * s, 0), 7 * s, new Color(70, 150, 220, 255));
+            Text(bold, "i", x - new Vector2(20 * s, 0), 11 * s, new Color(70, 150, 220, 255), centre: true);
+        }
     }
 
     void DrawFullScreen(FullScreenAd ad, Vector2 screen)
     {
         float s = Scale(screen);
+        var c = AdCreative.For(ad.Placement);
         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, Backdrop);
 
-        float cw = MathF.Min(760 * s, screen.X - 40), ch = MathF.Min(470 * s, screen.Y - 130 * s);
+        float cw = MathF.Min(760 * s, screen.X - 40), ch = MathF.Min((ad.Kind == FullScreenKind.Interstitial ? 420 : 500) * s, screen.Y - 120 * s);
         var card = new Rectangle((screen.X - cw) / 2, (screen.Y - ch) / 2 + 30 * s, cw, ch);
         Raylib.DrawRectangleRounded(card, 0.05f, 8, Card);
 
-        string kind = ad.Kind switch { FullScreenKind.RewardedVideo => "Rewarded video", FullScreenKind.Video => "Video ad", _ => "Interstitial" };
-        Text(regular, kind.ToUpperInvariant(), new Vector2(card.X + 36 * s, card.Y + 28 * s), 18 * s, Accent);
-        Text(bold, ad.Network, new Vector2(card.X + 36 * s, card.Y + 52 * s), 44 * s, Ink);
-        Text(regular, $"placement {ad.Placement}", new Vector2(card.X + 36 * s, card.Y + 104 * s), 20 * s, Muted);
-
-        // The neutral test creative: a striped panel that says what it is.
-        var creative = new Rectangle(card.X + 36 * s, card.Y + 144 * s, card.Width - 72 * s, card.Height - 210 * s);
-        Raylib.DrawRectangleRec(creative, new Color(222, 228, 236, 255));
-        Raylib.BeginScissorMode((int)creative.X, (int)creative.Y, (int)creative.Width, (int)creative.Height);
-        for (float x = creative.X - creative.Height; x < creative.X + creative.Width; x += 36 * s)
-            Raylib.DrawLineEx(new Vector2(x, creative.Y + creative.Height), new Vector2(x + creative.Height, creative.Y), 10 * s, new Color(210, 217, 227, 255));
+        // The creative: the product's colours, its icon, name and line, and its call to action.
+        var hero = new Rectangle(card.X, card.Y, card.Width, card.Height * 0.56f);
+        Raylib.BeginScissorMode((int)hero.X, (int)hero.Y, (int)hero.Width, (int)hero.Height);
+        Raylib.DrawRectangleRounded(hero with { Height = hero.Height + 40 * s }, 0.08f, 8, Rgb(c.Primary));
+        Raylib.DrawCircleV(new Vector2(hero.X + hero.Width * 0.86f, hero.Y + hero.Height * 0.2f), hero.Height * 0.55f, Rgb(c.Secondary, 80));
+        Raylib.DrawCircleV(new Vector2(hero.X + hero.Width * 0.08f, hero.Y + hero.Height * 1.05f), hero.Height * 0.45f, Rgb(c.Secondary, 60));
         Raylib.EndScissorMode();
-        Raylib.DrawRectangleLinesEx(creative, 2 * s, new Color(188, 196, 208, 255));
-        var mid = new Vector2(creative.X + creative.Width / 2, creative.Y + creative.Height / 2);
-        Text(bold, "TEST AD", mid - new Vector2(0, 16 * s), 40 * s, new Color(70, 80, 96, 255), centre: true);
-        Text(regular, "No real advertising is shown by this build", mid + new Vector2(0, 24 * s), 18 * s, Muted, centre: true);
+        var icon = new Rectangle(hero.X + 40 * s, hero.Y + hero.Height / 2 - 60 * s, 120 * s, 120 * s);
+        Raylib.DrawRectangleRounded(icon with { X = icon.X - 4 * s, Y = icon.Y - 4 * s, Width = icon.Width + 8 * s, Height = icon.Height + 8 * s }, 0.28f, 8, new Color(255, 255, 255, 230));
+        Icon(c, icon, s);
+        Text(bold, c.Product, new Vector2(icon.X + icon.Width + 30 * s, hero.Y + hero.Height / 2 - 46 * s), 44 * s, Color.White);
+        Text(regular, c.Tagline, new Vector2(icon.X + icon.Width + 32 * s, hero.Y + hero.Height / 2 + 10 * s), 20 * s, new Color(255, 255, 255, 225));
+
+        float below = hero.Y + hero.Height;
+        string kind = ad.Kind switch { FullScreenKind.RewardedVideo => "Watch to the end for your reward", FullScreenKind.Video => "Video ad", _ => "Sponsored" };
+        AdTag(new Vector2(card.X + 36 * s, below + 28 * s), s);
+        Text(regular, $"{kind}   |   Ads by {ad.Network}", new Vector2(card.X + 76 * s, below + 28 * s), 16 * s, Muted);
+        Text(regular, "Free  -  no sign-up needed", new Vector2(card.X + 36 * s, below + 62 * s), 18 * s, Muted);
+        var cta = new Rectangle(card.X + card.Width - 36 * s - 220 * s, below + 32 * s, 220 * s, 60 * s);
+        Raylib.DrawRectangleRounded(cta, 0.5f, 8, Rgb(c.Primary));
+        Text(bold, c.CallToAction, new Vector2(cta.X + cta.Width / 2, cta.Y + cta.Height / 2), 24 * s, Color.White, centre: true);
 
         if (ad.Kind != FullScreenKind.Interstitial)
         {
             float t = ad.VideoSeconds <= 0 ? 1f : Math.Clamp(ad.Elapsed / ad.VideoSeconds, 0f, 1f);
-            var bar = new Rectangle(creative.X, creative.Y + creative.Height + 18 * s, creative.Width, 10 * s);
+            var bar = new Rectangle(card.X + 36 * s, card.Y + card.Height - 44 * s, card.Width - 72 * s, 8 * s);
             Raylib.DrawRectangleRounded(bar, 1f, 6, new Color(214, 219, 227, 255));
-            Raylib.DrawRectangleRounded(bar with { Width = bar.Width * t }, 1f, 6, Accent);
+            Raylib.DrawRectangleRounded(bar with { Width = bar.Width * t }, 1f, 6, Rgb(c.Primary));
             string left = ad.VideoFinished ? "Video finished" : $"{MathF.Ceiling(ad.VideoSeconds - ad.Elapsed):0} s left";
-            Text(regular, left, new Vector2(bar.X, bar.Y + 16 * s), 16 * s, Muted);
+            Text(regular, left, new Vector2(bar.X, bar.Y + 14 * s), 14 * s, Muted);
         }
 
+        // The close control: the network's round close mark, with a countdown while it is locked.
         var b = AdOverlay.CloseButtonRect(screen);
-        var button = new Rectangle(b.X, b.Y, b.W, b.H);
         bool open = ad.CanClose;
-        Raylib.DrawRectangleRounded(button, 0.35f, 8, open ? Accent : Locked);
-        string label = !open ? $"Close in {ad.SecondsUntilClose}" : ad.WouldSkip ? "Skip" : "Close";
-        Text(bold, label, new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2), 22 * s, Color.White, centre: true);
-        if (open) Text(regular, "Esc", new Vector2(button.X + button.Width / 2, button.Y + button.Height + 14 * s), 14 * s, new Color(200, 206, 216, 255), centre: true);
+        float radius = MathF.Min(b.H, 54 * s) / 2;
+        var centre = new Vector2(b.X + b.W - radius, b.Y + b.H / 2);
+        if (!open)
+        {
+            Raylib.DrawCircleV(centre, radius, new Color(255, 255, 255, 40));
+            Raylib.DrawCircleLinesV(centre, radius, new Color(255, 255, 255, 120));
+            Text(bold, ad.SecondsUntilClose.ToString(System.Globalization.CultureInfo.InvariantCulture), centre, 22 * s, Color.White, centre: true);
+            Text(regular, "You can close this ad in a moment", new Vector2(b.X + b.W - 2 * radius - 12 * s - Raylib.MeasureTextEx(regular, "You can close this ad in a moment", 15 * s, 0).X, centre.Y - 8 * s), 15 * s, new Color(200, 206, 216, 255));
+        }
+        else
+        {
+            CloseMark(centre, radius, new Color(245, 246, 248, 255), new Color(30, 34, 42, 255), s * 1.6f);
+            string label = ad.WouldSkip ? "Skip (no reward)" : "Close";
+            if (ad.Kind != FullScreenKind.RewardedVideo && ad.WouldSkip) label = "Skip";
+            var m = Raylib.MeasureTextEx(bold, label, 20 * s, 0);
+            Text(bold, label, new Vector2(centre.X - radius - 12 * s - m.X, centre.Y - m.Y / 2), 20 * s, Color.White);
+            Text(regular, "Esc", new Vector2(centre.X, centre.Y + radius + 12 * s), 13 * s, new Color(200, 206, 216, 255), centre: true);
+        }
     }
 
     static void Text(Font font, string text, Vector2 at, float size, Color color, bool centre = false)

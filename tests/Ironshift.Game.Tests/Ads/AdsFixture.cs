@@ -102,7 +102,8 @@ sealed class AdsFixture : IDisposable
 
     /// <summary>The ad subsystem's lines, without the accessor's and the engine's own.</summary>
     public List<string> AdLines() => rt.Log.Lines.Select(l => l.Text)
-        .Where(t => t != "instance created********" && t != "instance not created********" && !t.StartsWith("Scene '", StringComparison.Ordinal)).ToList();
+        .Where(t => t != "instance created********" && t != "instance not created********" && !t.StartsWith("Scene '", StringComparison.Ordinal)
+                    && !t.StartsWith(AdOverlay.LogPrefix, StringComparison.Ordinal)).ToList(); // the networks' own lines
 
     public void Dispose()
     {

@@ -139,13 +139,9 @@ public sealed class GamePlayHud
         sw.Add<Button>(b => b.shortcut = Key.T);
         KeyCap(sw, "T");
 
-        // Robot form: crosshair, fire / punch / jump / head shot, and the robot's keys.
+        // Robot form: fire / punch / jump / head shot and the robot's keys (the crosshair is added with the weapons).
         var robot = UiKit.Node(canvas, "PlayerControls", 0, 0, Vector2.Zero, Vector2.Zero);
         robot.GetComponent<RectTransform>()!.Stretch();
-        var cross = UiKit.Node(robot, "Crosshair", 0.5f, 0.5f, new(0, -40), new(26, 26));
-        cross.Add<Image>(i => { i.color = Color.Clear; i.cornerRadius = 13; i.outlineWidth = 2.5f; i.outlineColor = new Color(1, 1, 1, 0.85f); i.raycastTarget = false; });
-        var dot = UiKit.Node(cross, "Dot", 0.5f, 0.5f, Vector2.Zero, new(5, 5));
-        dot.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.9f); i.cornerRadius = 2.5f; i.raycastTarget = false; });
         var fire = Hold(robot, "Fire", "FIRE", "LMB", Key.MouseLeft, new(-28, -28), 104, FireRed);
         var punch = Round(robot, "Punch", "PUNCH", "F", new(-148, -36), 84, new Color(0.95f, 0.62f, 0.18f));
         var jump = Round(robot, "Jump", "JUMP", "Space", new(-36, -148), 76, new Color(0.3f, 0.7f, 0.45f));

@@ -32,10 +32,11 @@ public static class Garage
         scene.Add(sun);
 
         var cam = new SceneObject(Camera.MainCameraName);
-        cam.Add<Camera>(c => c.fieldOfView = 50f);
+        // Far enough back and wide enough that all six cars stand in the frame with room to spare.
+        cam.Add<Camera>(c => c.fieldOfView = 52f);
         cam.Add<AudioListener>();
-        cam.transform.position = new Vector3(0, 4.7f, 9.4f);
-        cam.transform.LookAt(new Vector3(0, 0.9f, -2.0f));
+        cam.transform.position = new Vector3(0, 4.4f, 10.4f);
+        cam.transform.LookAt(new Vector3(0, 1.3f, -2.0f));
         scene.Add(cam);
 
         AddHall(scene);
@@ -54,10 +55,11 @@ public static class Garage
         }
 
         var police = PlayerLooks.PoliceTextures();
+        // One car behind each robot, in the robot's own paint (the last two robots drive the plain car).
         var paints = new (string name, Texture2D? texture, Color? color, bool police)[]
         {
-            ("Plain", null, null, false), ("Green", null, Green, false), ("Red", null, Red, false),
-            ("Orange", null, Orange, false), ("Police", police[0], null, true),
+            ("Police", police[0], null, true), ("Green", null, Green, false), ("Red", null, Red, false),
+            ("Orange", null, Orange, false), ("Plain", null, null, false), ("Plain5", null, null, false),
         };
         for (int i = 0; i < paints.Length; i++)
         {
@@ -70,11 +72,11 @@ public static class Garage
             car.FindChild("Police")!.SetActive(isPolice);
             if (i == 1) car.FindChild(PlayerLooks.GunName)!.SetActive(true);
             if (i == 3) car.FindChild(PlayerLooks.RocketLauncherName)!.SetActive(true);
-            float x = -8.4f + i * 4.2f;
+            float x = -8f + i * 3.2f;
             car.transform.position = new Vector3(x, 0.25f, -4.6f);
             car.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.65f - x * 0.03f);
             var wheels = car.GetComponent<CarWheelsDriver>()!;
-            wheels.steer = i == 2 ? 0.8f : i == 4 ? -0.6f : 0f;
+            wheels.steer = i == 2 ? 0.8f : i == 5 ? -0.6f : 0f;
             wheels.speed = 0f;
             scene.Add(car);
         }
