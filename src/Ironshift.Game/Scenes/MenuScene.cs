@@ -81,7 +81,8 @@ public static class MenuScene
         manager.Add<AudioSource>(a => a.playOnAwake = false);
         var menu = manager.Add<MenuUIManager>(m => { m.buttonSound = click; m.particles = burst; });
 
-        var main = MainPanel(canvas, menu);
+        var options = Options.OptionsScreen.AddTo(scene);
+        var main = MainPanel(canvas, menu, options.Open);
         var (showroom, selection, fire) = ShowroomPanel(canvas, menu, names, robots.Select(r => r.tagline!).ToArray(), prices);
         var (levelPanel, levelSel) = LevelPanel(canvas, menu, click);
         var (loading, fill) = LoadingScreen(canvas, names);
@@ -301,7 +302,7 @@ public static class MenuScene
         mark.Add<Image>(i => { i.color = new Color(1f, 0.95f, 0.75f); i.cornerRadius = size * 0.06f; i.raycastTarget = false; });
     }
 
-    static SceneObject MainPanel(SceneObject canvas, MenuUIManager menu)
+    static SceneObject MainPanel(SceneObject canvas, MenuUIManager menu, Action openOptions)
     {
         var p = Panel(canvas, "MainMenu", new Vector2(-720, 0), inView: true);
         var side = UiKit.Node(p, "Side", 0, 0, Vector2.Zero, Vector2.Zero);
@@ -319,8 +320,10 @@ public static class MenuScene
 
         const float x = 64, w = 392;
         Wire(UiKit.Button(p, "Play", "PLAY", 0, 0, new(x, 236), new(w, 78), UiKit.Accent, fontSize: 32), menu.PlayMainMenu);
-        Wire(UiKit.Button(p, "RateUs", "Rate us", 0, 0, new(x, 334), new(w, 56), UiKit.Secondary, fontSize: 21), menu.RateUs);
-        Wire(UiKit.Button(p, "MoreApps", "More games", 0, 0, new(x, 404), new(w, 56), UiKit.Secondary, fontSize: 21), menu.MoreApps);
+        Wire(UiKit.Button(p, "Options", "Options", 0, 0, new(x, 334), new(w, 56), UiKit.Secondary, fontSize: 21), openOptions);
+        const float half = (w - 12) / 2;
+        Wire(UiKit.Button(p, "RateUs", "Rate us", 0, 0, new(x, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.RateUs);
+        Wire(UiKit.Button(p, "MoreApps", "More games", 0, 0, new(x + half + 12, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.MoreApps);
         Wire(UiKit.Button(p, "Privacy", "Privacy policy", 0, 0, new(x, 474), new(w, 56), UiKit.Secondary, fontSize: 21), menu.Privacy);
         Wire(UiKit.Button(p, "Exit", "Exit", 0, 0, new(x, 560), new(w, 56), Danger, fontSize: 21), menu.ExitPressed);
         Text(p, "Hint", "\u2191 \u2193  choose     Enter  select     Esc  exit", 0, 1, new(66, -40), new(440, 24), 15, color: UiKit.Muted);
