@@ -13,5 +13,8 @@ public sealed class ShooterWreck : Behaviour
         // a wreck is no longer an enemy on the maps (nor for the crosshair's help)
         var marker = GetComponent<Kit.Minimap.MinimapMarker>();
         if (marker != null) marker.enabled = false;
+        // and its body no longer stops rounds meant for the robots still fighting
+        var body = GetComponent<Ironshift.Engine.Physics.CapsuleCollider>();
+        if (body != null) body.enabled = false;
     }
 }
