@@ -175,7 +175,7 @@ public static class MenuScene
             {
                 w.projectile = CombatEffects.PlayerTracer;
                 w.damage = 0f;
-                w.projectileSpeed = 90f;
+                w.projectileSpeed = 48f;
                 w.fireRate = 10f;
                 w.spread = 1.2f;
                 w.muzzleFlash = CombatEffects.MuzzleFlash;
@@ -202,14 +202,14 @@ public static class MenuScene
         o.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = m; });
     }
 
-    /// <summary>The camera looks at the robot's face across the stage; its clip "RobotViewAnim" swings it over the shoulder to watch the shots.</summary>
+    /// <summary>The camera looks at the robot's face across the stage; its clip "RobotViewAnim" swings it round to the robot's side to watch the shots fly.</summary>
     static Animation ShowroomCamera(Scene scene)
     {
         var cam = new SceneObject(Camera.MainCameraName);
         cam.Add<Camera>(c => { c.fieldOfView = 42f; c.farClip = 400f; });
         cam.Add<AudioListener>();
         var (p0, r0) = Pose(new Vector3(-0.2f, 1.75f, -6.4f), new Vector3(-0.2f, 1.25f, 0));
-        var (p1, r1) = Pose(new Vector3(0.9f, 2.4f, 4.8f), new Vector3(-0.3f, 1.2f, -6f));
+        var (p1, r1) = Pose(new Vector3(4.8f, 1.9f, -0.2f), new Vector3(0.3f, 1.2f, -2.0f));
         var clip = new AnimationClip(RobotSelection.CameraClip) { wrapMode = WrapMode.Once }
             .Position("", (0f, p0), (0.25f, Vector3.Lerp(p0, p1, 0.55f)), (0.6f, p1))
             .Rotation("", (0f, r0), (0.25f, Vector3.Lerp(r0, r1, 0.55f)), (0.6f, r1));
