@@ -4,6 +4,7 @@ using Ironshift.Audio;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Automation;
 using Ironshift.Engine.Input;
+using Ironshift.Game.Autoplay;
 using Ironshift.Game.Options;
 using Ironshift.Game.State;
 using Ironshift.Kit.AdNetworks;
@@ -35,9 +36,10 @@ public sealed partial class DesktopHost
     {
         TuneHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var habits = new WindowHabits(rt, recorder, keepPlace: player == null);
-        var (startWidth, startHeight) = player != null ? ((int)player.Screen.X, (int)player.Screen.Y) : habits.StartSize();
+        bool bench = o.BenchRenderSeconds != null;
+        Raylib.SetConfigFlags(bench ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint); // the benchmark runs uncapped
+        var habits = new WindowHabits(rt, recorder, keepPlace: player == null && !bench);
+        var (startWidth, startHeight) = player != null ? ((int)player.Screen.X, (int)player.Screen.Y) : bench ? (1280, 720) : habits.StartSize();
         Raylib.InitWindow(startWidth, startHeight, "Ironshift");
         habits.AfterOpen();
         // The frame rate is held at 60 here rather than by the window, so that the wait between
@@ -54,23 +56,42 @@ public sealed partial class DesktopHost
         if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
         long limit = o.Frames ?? (o.ScreenshotFile != null && player == null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
         var input = new DesktopInput();
+        // The bot: from the start with --autoplay, else the menu's attract mode after a minute without input.
+        var attract = new AttractMode(rt, new AutoplayBot(rt, new AutoplayOptions { Level = o.Autoplay ? o.Level : null, Seed = o.Seed }), o.Autoplay);
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
         var frameTimes = new FrameTimes();
         var adOverlay = new AdOverlayRenderer();
+        var settle = new MemorySettle();
         bool cursorHidden = false;
         try
         {
+            if (o.BenchRenderSeconds is double seconds)
+            {
+                var label = rt.Scenes.ActiveScene.name + (o.Level is int lv ? $" level {lv}" : "");
+                var result = RenderBench.Run(rt, renderer, ui, seconds, label, o.ScreenshotFile is string file ? () => Save(file, rt) : null);
+                Console.WriteLine(result.ToString());
+                rt.Log.Info(result.ToString());
+                return ExitCodes.Done;
+            }
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;
                 bool replaying = player != null && !player.Finished;
                 if (player != null && !replaying && o.Frames == null) break; // the recording has ended
                 bool scripted = (runner != null && !runner.Finished) || replaying;
+                bool botAllowed = runner == null && player == null; // a script or a replay has the controls
+                bool botDriving = botAllowed && attract.Driving;
                 var ads = rt.TryGetService<AdNetworkService>(); // the ad manager may start in any scene
-                input.Read(rt.Input, scripted);
-                if (ads != null && AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted)) // a shown ad has the input first
+                input.Read(rt.Input, scripted || botDriving);
+                if (botAllowed)
+                {
+                    attract.BeforeFrame(input.PlayerActed);
+                    if (o.Autoplay && attract.Bot.Finished && o.Frames == null) break; // the mission asked for is played
+                    botDriving = attract.Driving;
+                }
+                if (ads != null && AdOverlayRenderer.TakeInput(ads.Overlay, rt.Input, scripted || botDriving)) // a shown ad has the input first
                     recorder?.Note(new ReplayEvent(Replays.CloseAd));
                 if (runner != null)
                 {
@@ -107,6 +128,7 @@ public sealed partial class DesktopHost
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
                 Raylib.EndDrawing(); // polls the window's events once
+                settle.AfterFrame(rt);
                 input.Sample();
                 int cap = habits.FrameCap;
                 if (!o.ShowFps && cap > 0) frameStart = PaceFrame(frameStart, 1.0 / cap, input);

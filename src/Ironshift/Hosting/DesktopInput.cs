@@ -62,11 +62,16 @@ public sealed class DesktopInput
     }
 
     /// <summary>Reads the devices into <paramref name="input"/>. While a script plays, the real devices are left out so they cannot disturb it.</summary>
+    /// <summary>A key, a mouse button or the wheel moved since the last <see cref="Read"/> (whether or not it was passed on).</summary>
+    public bool PlayerActed { get; private set; }
+
     public void Read(InputState input, bool scripted)
     {
         var moved = motion;
         float scrolled = wheel;
         motion = Vector2.Zero; wheel = 0;
+        // Mouse motion is left out: the window moves the cursor itself when it locks and frees it.
+        PlayerActed = changes.Count > 0 || scrolled != 0;
         if (scripted) { changes.Clear(); return; }
         foreach (var (key, down) in changes) input.SetKey(key, down); // the input latches a press released within the frame
         changes.Clear();

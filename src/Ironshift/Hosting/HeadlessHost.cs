@@ -1,5 +1,6 @@
 using Ironshift.Engine;
 using Ironshift.Engine.Automation;
+using Ironshift.Game.Autoplay;
 using Ironshift.Game.State;
 
 namespace Ironshift.Hosting;
@@ -14,9 +15,15 @@ public sealed class HeadlessHost
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), null);
         if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
         if (o.ScreenshotFile != null) rt.Log.Info($"screenshot {o.ScreenshotFile} skipped: no window in a headless run");
-        long limit = o.Frames ?? (runner != null || player != null ? long.MaxValue : LaunchOptions.DefaultHeadlessFrames);
+        var bot = o.Autoplay ? new AutoplayBot(rt, new AutoplayOptions { Level = o.Level, Seed = o.Seed }) : null;
+        long limit = o.Frames ?? (runner != null || player != null || bot != null ? long.MaxValue : LaunchOptions.DefaultHeadlessFrames);
         for (long f = 0; f < limit; f++)
         {
+            if (bot != null)
+            {
+                bot.BeforeFrame();
+                if (bot.Finished && o.Frames == null) break; // the mission asked for is played and the bot is back on the menu
+            }
             if (runner != null)
             {
                 runner.BeforeFrame();

@@ -1,0 +1,126 @@
+using Ironshift.Engine;
+using Ironshift.Engine.UI;
+
+namespace Ironshift.Game.Autoplay;
+
+/// <summary>How the bot plays.</summary>
+public sealed record AutoplayOptions
+{
+    /// <summary>Play this level once and stop back on the menu; null: play on, the highest unlocked level each time.</summary>
+    public int? Level { get; init; }
+    /// <summary>Stop back on the menu after this many missions; null: no limit (attract mode, soak).</summary>
+    public int? Missions { get; init; }
+    /// <summary>Seed of the bot's own choices (which way it strafes, when it takes the car).</summary>
+    public int Seed { get; init; } = 1;
+    /// <summary>Buy every robot the coins allow on each visit to the showroom.</summary>
+    public bool Shop { get; init; } = true;
+}
+
+/// <summary>One mission the bot played.</summary>
+public sealed record MissionRecord(int Level, bool Won, bool TimedOut, double Seconds, int Kills, int Enemies, bool UsedCar, int Robot);
+
+/// <summary>
+/// A player made of code. Before every frame it looks at the screen and the scene and answers
+/// through the same input a player has (keys, mouse motion, clicks on the controls it sees): it
+/// answers the consent question, walks the menu, buys what it can afford, picks a level, fights the
+/// mission on foot and in the car, and presses the buttons of the dialogs that follow. It reads
+/// the scene but never calls the game's rules. <see cref="Stop"/> hands the controls back.
+/// </summary>
+public sealed class AutoplayBot
+{
+    readonly Runtime rt;
+    readonly BotHands hands;
+    readonly BotEyes eyes;
+    readonly MenuPilot menu;
+    readonly MissionPilot mission;
+    readonly List<MissionRecord> missions = new();
+    Scene? scene;
+
+    public AutoplayBot(Runtime rt, AutoplayOptions? options = null)
+    {
+        this.rt = rt;
+        Options = options ?? new AutoplayOptions();
+        hands = new BotHands(rt);
+        eyes = new BotEyes(rt);
+        var random = new Random(Options.Seed * 7919 + 1);
+        menu = new MenuPilot(rt, hands, eyes, this);
+        mission = new MissionPilot(rt, hands, eyes, this, random);
+    }
+
+    public AutoplayOptions Options { get; }
+    public bool Active { get; private set; } = true;
+    /// <summary>The missions asked for are played and the bot is back on the menu (or the game has no more to give).</summary>
+    public bool Finished { get; internal set; }
+    public IReadOnlyList<MissionRecord> Missions => missions;
+    public int Won => missions.Count(m => m.Won);
+    /// <summary>What the bot is doing, for the log and the attract mode's caption.</summary>
+    public string Doing { get; internal set; } = "";
+    public event Action<MissionRecord>? MissionEnded;
+
+    /// <summary>Missions still to play before the bot stops.</summary>
+    internal bool WantsMore => !Finished && (Options.Level != null ? missions.Count == 0 : Options.Missions == null || missions.Count < Options.Missions);
+
+    internal void Record(MissionRecord m)
+    {
+        missions.Add(m);
+        rt.Log.Info($"autoplay: level {m.Level} {(m.Won ? "won" : m.TimedOut ? "lost (time up)" : "lost")} in {m.Seconds:F1} s, {m.Kills}/{m.Enemies} kills{(m.UsedCar ? ", by robot and car" : "")}, robot {m.Robot}");
+        MissionEnded?.Invoke(m);
+    }
+
+    /// <summary>Takes the controls (again).</summary>
+    public void Start()
+    {
+        if (Active) return;
+        Active = true;
+        scene = null;
+    }
+
+    /// <summary>Lets go of everything it holds: the player has the controls.</summary>
+    public void Stop()
+    {
+        if (!Active) return;
+        hands.ReleaseAll();
+        Active = false;
+    }
+
+    /// <summary>Looks and acts; call before each frame's step.</summary>
+    public void BeforeFrame()
+    {
+        if (!Active) return;
+        hands.BeginFrame();
+        eyes.Refresh();
+        var active = rt.Scenes.ActiveScene;
+        var now = active.name;
+        if (active != scene) // a new scene, or the same one loaded again (Restart, Next)
+        {
+            hands.ReleaseMovement();
+            if (scene?.name == "GamePlay") mission.Leave();
+            scene = active;
+            menu.Reset();
+            if (now == "GamePlay") mission.Enter();
+        }
+        if (HandleAd()) return;
+        switch (now)
+        {
+            case "Splash": Consent(); break;
+            case "GamePlay": mission.Frame(); break;
+            default: menu.Frame(); break;
+        }
+    }
+
+    /// <summary>A full-screen ad: wait for its close button, then press it.</summary>
+    bool HandleAd()
+    {
+        if (!eyes.Shown("AdOverlay/Blocker")) return false;
+        hands.ReleaseMovement();
+        Doing = "waiting for the ad to close";
+        if (eyes.Control<Button>("AdOverlay/Close") is { } close) hands.Click(close);
+        return true;
+    }
+
+    void Consent()
+    {
+        Doing = "answering the consent question";
+        if (eyes.Find("Agree", "Accept", "Yes") is { } agree) hands.Click(agree);
+    }
+}

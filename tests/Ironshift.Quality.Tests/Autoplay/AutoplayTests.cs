@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Ironshift.Faults;
+using Xunit.Abstractions;
+
+namespace Ironshift.Quality.Tests.Autoplay;
+
+public class AutoplayTests(ITestOutputHelper output)
+{
+    static readonly GameRunner Game = GameRunner.Beside();
+
+    static string Settings(int unlocked) => $$"""
+        { "format": 1, "int": { "GDPRPolicy": 1, "LastLevelUnLock": {{unlocked}}, "Robot0": 1, "Robot1": 0, "Robot2": 0, "Robot3": 0, "Robot4": 0, "Robot5": 0, "totalCoins": 0 }, "float": {}, "string": {} }
+        """;
+
+    [Fact]
+    public void From_a_fresh_data_folder_the_bot_wins_level_1_and_the_unlock_is_stored()
+    {
+        using var dir = new ScratchDir();
+        var dump = dir.File("s.json");
+        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", dir.File("data"), "--dump-state", dump], TimeSpan.FromMinutes(3));
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Matches(@"autoplay: level 1 won in \d", File.ReadAllText(Path.Combine(dir.File("data"), "ironshift.log")));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(dump));
+        var root = doc.RootElement;
+        Assert.Equal("Menu", root.GetProperty("scene").GetString()); // back on the menu after the win
+        var settings = root.GetProperty("settings");
+        Assert.Equal(2, settings.GetProperty("LastLevelUnLock").GetInt32());
+        Assert.Equal(1, settings.GetProperty("Level1").GetInt32());
+        Assert.Equal(1, settings.GetProperty("GDPRPolicy").GetInt32()); // it answered the consent question
+        // Three kills at 500 and a win paying 500 to 999.
+        Assert.InRange(settings.GetProperty("totalCoins").GetInt32(), 3 * 500 + 500, 3 * 500 + 999);
+        // The stored file says the same after the process has gone.
+        var stored = KillRun.ReadSettings(Path.Combine(dir.File("data"), "settings.json"))!;
+        Assert.Equal("2", stored["LastLevelUnLock"]);
+    }
+
+    /// <summary>Levels 1 to 3, ten seeds each, headless through the whole game: at least eight wins of ten per level, each within the mission's time.</summary>
+    [Fact]
+    public void The_bot_wins_levels_1_to_3_for_at_least_8_of_10_seeds()
+    {
+        var results = new ConcurrentBag<(int level, int seed, bool won, double seconds, string line)>();
+        var cases = from level in Enumerable.Range(1, 3) from seed in Enumerable.Range(1, 10) select (level, seed);
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) }, c =>
+        {
+            using var dir = new ScratchDir();
+            var data = dir.File("data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), Settings(c.level));
+            var r = Game.Run(["--headless", "--autoplay", "--level", c.level.ToString(), "--seed", c.seed.ToString(), "--data-dir", data], TimeSpan.FromMinutes(3));
+            var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
+            var m = Regex.Match(log, @"autoplay: level (\d+) (won|lost[^\n]*?) in ([\d.]+) s[^\n]*");
+            Assert.True(r.ExitCode == 0 && m.Success, $"level {c.level} seed {c.seed}: exit {r.ExitCode}, {r.Output}");
+            Assert.Equal(c.level.ToString(), m.Groups[1].Value);
+            results.Add((c.level, c.seed, m.Groups[2].Value == "won", double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), m.Value));
+        });
+        foreach (var g in results.GroupBy(r => r.level).OrderBy(g => g.Key))
+        {
+            output.WriteLine($"level {g.Key}: {g.Count(r => r.won)}/10 won, " + string.Join(", ", g.OrderBy(r => r.seed).Select(r => $"seed {r.seed} {(r.won ? "won" : "lost")} {r.seconds:F0} s")));
+            Assert.True(g.Count(r => r.won) >= 8, string.Join("\n", g.Select(r => r.line)));
+        }
+    }
+}
