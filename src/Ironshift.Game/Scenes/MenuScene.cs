@@ -348,7 +348,8 @@ public static class MenuScene
             dots[i] = d.Add<Image>(x => { x.cornerRadius = 6; x.raycastTarget = false; });
         }
 
-        var wallet = UiKit.Node(p, "Coins", 1, 0, new(-24, 24), new(220, 60));
+        // the balance stays in its corner over every panel: the showroom keeps it up to date
+        var wallet = UiKit.Node(canvas, "Coins", 1, 0, new(-24, 24), new(220, 60));
         wallet.Add<Image>(i => { i.color = Glass; i.cornerRadius = 30; i.raycastTarget = false; i.outlineWidth = 2; i.outlineColor = new Color(Gold.r, Gold.g, Gold.b, 0.6f); });
         Coin(wallet, "Coin", 0, 0.5f, new(12, 0), 40);
         var cash = Text(wallet, "Balance", "0", 0, 0.5f, new(62, 0), new(146, 40), 28, bold: true, color: new Color(1f, 0.9f, 0.55f), align: TextAnchor.MiddleLeft);
