@@ -5,6 +5,7 @@ using Ironshift.Engine.Animation;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.State;
+using Ironshift.Kit.Weapons;
 using Animation = Ironshift.Engine.Animation.Animation;
 
 namespace Ironshift.Game.Frontend;
@@ -22,7 +23,7 @@ public sealed class RobotSelection : Behaviour
     public const string BlendParameter = "Blend";
 
     /// <summary>The show model's weapon controller, looked up each time the fire button goes down.</summary>
-    public ShowroomWeaponController? wc;
+    public WeaponController? wc;
     /// <summary>The show model's body; its parent object is the model's root.</summary>
     public SkinnedMeshRenderer? robotRendere;
     /// <summary>One skin per robot; its length is the number of robots on show.</summary>
@@ -44,6 +45,7 @@ public sealed class RobotSelection : Behaviour
     public Animator? robotAnimator;
 
     Settings Store => runtime.Settings;
+    int shownCoins = int.MinValue, shownPrice = int.MinValue;
 
     protected override void Start()
     {
@@ -67,12 +69,14 @@ public sealed class RobotSelection : Behaviour
     protected override void Update()
     {
         robotAnimator?.SetFloat(BlendParameter, counter);
-        if (totalCashText != null) totalCashText.text = Store.GetInt(Constants.totalCoins).ToString(CultureInfo.InvariantCulture);
-        if (priceText != null) priceText.text = RobotsPrices[Constants.selectedRobots].ToString(CultureInfo.InvariantCulture);
+        int coins = Store.GetInt(Constants.totalCoins), price = RobotsPrices[Constants.selectedRobots];
+        // the texts are rewritten only when their numbers change, so a steady showroom allocates nothing
+        if (totalCashText != null && coins != shownCoins) { totalCashText.text = coins.ToString(CultureInfo.InvariantCulture); shownCoins = coins; }
+        if (priceText != null && price != shownPrice) { priceText.text = price.ToString(CultureInfo.InvariantCulture); shownPrice = price; }
         if (fire && wc != null)
         {
-            random = runtime.Random.Range(0, wc.WeaponCount);
-            wc.LaunchWeapon(random);
+            random = runtime.Random.Range(0, wc.weapons.Count);
+            wc.Fire(random);
         }
     }
 
@@ -134,11 +138,11 @@ public sealed class RobotSelection : Behaviour
 
     // ------------------------------------------------------------------ inside
 
-    ShowroomWeaponController? FindWeaponController()
+    WeaponController? FindWeaponController()
     {
         foreach (var o in runtime.Scenes.ActiveObjects())
         {
-            var c = o.GetComponent<ShowroomWeaponController>();
+            var c = o.GetComponent<WeaponController>();
             if (c != null && c.isActiveAndEnabled) return c;
         }
         return null;
