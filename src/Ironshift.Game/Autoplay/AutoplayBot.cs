@@ -14,6 +14,8 @@ public sealed record AutoplayOptions
     public int Seed { get; init; } = 1;
     /// <summary>Buy every robot the coins allow on each visit to the showroom.</summary>
     public bool Shop { get; init; } = true;
+    /// <summary>After most wins press Next (the next level at once); false: always back to the menu.</summary>
+    public bool NextAfterWins { get; init; } = true;
 }
 
 /// <summary>One mission the bot played.</summary>

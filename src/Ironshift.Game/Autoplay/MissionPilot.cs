@@ -89,7 +89,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
             if (!recorded) RecordOutcome(won);
             // Next after most wins keeps the streak going; the menu after a loss (it offers the
             // highest unlocked level again), now and then after a win to shop, and when the run is over.
-            bool nextLevel = won && bot.WantsMore && bot.Options.Level == null && random.Next(3) > 0;
+            bool nextLevel = won && bot.WantsMore && bot.Options.Level == null && bot.Options.NextAfterWins && random.Next(3) > 0;
             var press = (nextLevel ? eyes.Find(outcome + "/Next") : null) ?? eyes.Find(outcome + "/Home") ?? eyes.Find(outcome + "/Restart");
             bot.Doing = nextLevel ? "next mission" : "back to the menu";
             if (press != null) hands.Click(press);
