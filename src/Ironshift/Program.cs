@@ -22,11 +22,16 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only warnings and errors" };
         var ads = new Option<string?>("--ads") { Description = "online (default) or offline: every ad load fails" };
         ads.AcceptOnlyFromAmong("online", "offline");
+        var benchRender = new Option<double?>("--bench-render") { Description = "Measure the drawing for SECONDS beside a bare clear-and-present loop, print one line and stop" };
+        var renderScale = new Option<string?>("--render-scale") { Description = "3D view size: auto (by window size), full, 3/4 or 1/2 of the window" };
+        renderScale.AcceptOnlyFromAmong("auto", "full", "3/4", "1/2");
+        var detail = new Option<string?>("--detail") { Description = "Far detail: high or low" };
+        detail.AcceptOnlyFromAmong("high", "low");
         var record = new Option<string?>("--record") { Description = "Record the start and every frame's input to FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back a recording made with --record" };
 
         var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
-        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, ads, record, replay, verbose }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, ads, record, replay, verbose, benchRender, renderScale, detail }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -57,6 +62,9 @@ public static class Program
             ReplayFile = parsed.GetValue(replay),
             StartOptionsGiven = new Option[] { seed, scene, level, robot, script, ads, record }
                 .Where(o => parsed.GetResult(o) is { Implicit: false }).Select(o => o.Name).ToArray(),
+            BenchRenderSeconds = parsed.GetValue(benchRender),
+            RenderScale = parsed.GetValue(renderScale),
+            Detail = parsed.GetValue(detail),
         };
         return GameLauncher.Run(options);
     }

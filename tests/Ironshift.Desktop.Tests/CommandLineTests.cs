@@ -28,6 +28,10 @@ public class CommandLineTests
     [InlineData("--robot|6", 2, "--robot")]
     [InlineData("--scene|Nowhere", 2, "Nowhere")]
     [InlineData("--no-such-option", 2, "--no-such-option")]
+    [InlineData("--bench-render|0", 2, "--bench-render")]
+    [InlineData("--bench-render|2", 2, "--headless")]
+    [InlineData("--render-scale|2/3", 2, "2/3")]
+    [InlineData("--detail|ultra", 2, "ultra")]
     public void Bad_arguments_exit_with_2_and_a_message_naming_them(string args, int code, string named)
     {
         using var dir = new TempDir();

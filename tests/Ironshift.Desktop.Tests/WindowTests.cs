@@ -49,3 +49,25 @@ public class MissionWindowTests(VirtualDisplay display)
         }
     }
 }
+
+[Collection("display")]
+public class RenderBenchWindowTests(VirtualDisplay display)
+{
+    [SkippableFact]
+    public void The_render_benchmark_prints_one_line_with_the_scene_beside_the_bare_loop()
+    {
+        Skip.If(display.Display == null, display.WhyNone);
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--scene", "Sandbox", "--bench-render", "1", "--render-scale", "1/2", "--data-dir", dir.Path },
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        var line = Assert.Single(r.Stdout.Split('\n'), l => l.Contains("bench-render Sandbox:"));
+        var m = System.Text.RegularExpressions.Regex.Match(line,
+            @"(\d+) fps, median ([\d.]+) ms, p99 ([\d.]+) ms \| bare loop (\d+) fps \| ratio ([\d.]+) \| (\d+) B/frame.*\| (\d+) MB resident.*3D at 640x360");
+        Assert.True(m.Success, line);
+        double fps = double.Parse(m.Groups[1].Value), bare = double.Parse(m.Groups[4].Value), ratio = double.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(fps > 0 && bare > 0, line);
+        Assert.InRange(ratio, fps / bare - 0.01, fps / bare + 0.01);
+        Assert.True(double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) >= double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), line);
+    }
+}

@@ -11,6 +11,11 @@ public sealed class Material
 {
     public const string MainTex = "_MainTex", ColorProp = "_Color", EmissionMap = "_EmissionMap", Height = "_Height",
         Rotation = "_Rotation", EmissionColor = "_EmissionColor";
+    /// <summary>
+    /// Glow carried in the main texture's alpha, so that it costs no second lookup: a texel of alpha
+    /// a adds its own colour times (1 − a) times this float after the light. 0 (or absent) for none.
+    /// </summary>
+    public const string AlphaGlow = "_AlphaGlow";
 
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
@@ -40,6 +45,7 @@ public sealed class Material
     internal Texture2D? mainTex, emissionTex;
     internal bool hasHeight;
     internal float heightValue;
+    internal float alphaGlowValue;
 
     public Color color { get => mainColor; set => SetColor(ColorProp, value); }
     public Texture2D? mainTexture { get => mainTex; set => SetTexture(MainTex, value); }
@@ -50,6 +56,7 @@ public sealed class Material
     {
         floats[property] = value;
         if (property == Height) { hasHeight = true; heightValue = value; }
+        else if (property == AlphaGlow) alphaGlowValue = MathF.Max(0f, value);
     }
 
     /// <summary>The float called <paramref name="property"/>; 0 when it was never set.</summary>

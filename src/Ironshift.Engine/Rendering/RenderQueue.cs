@@ -4,18 +4,28 @@ using Ironshift.Engine.Particles;
 
 namespace Ironshift.Engine.Rendering;
 
-/// <summary>A baked piece of static geometry: world-space vertices tinted with their materials' colours.</summary>
+/// <summary>
+/// A baked piece of static geometry: world-space vertices tinted with their materials' colours, and
+/// optionally a simpler far version drawn once the whole chunk is beyond the far-detail distance.
+/// </summary>
 public sealed class StaticChunk
 {
-    internal StaticChunk(Mesh mesh, Texture2D? main, Texture2D? emission)
+    internal StaticChunk(Mesh mesh, Mesh? far, Texture2D? main, Texture2D? emission, float alphaGlow)
     {
-        this.mesh = mesh; mainTexture = main; emissionMap = emission;
+        this.mesh = mesh; farMesh = far; mainTexture = main; emissionMap = emission; this.alphaGlow = alphaGlow;
         center = (mesh.boundsMin + mesh.boundsMax) * 0.5f;
         radius = mesh.boundsRadius;
+        drawn = mesh;
     }
     public Mesh mesh { get; }
+    /// <summary>The far version (fewer vertices), or null when the chunk looks the same at every distance.</summary>
+    public Mesh? farMesh { get; }
+    /// <summary>The version this frame draws.</summary>
+    public Mesh drawn { get; internal set; }
     public Texture2D? mainTexture { get; }
     public Texture2D? emissionMap { get; }
+    /// <summary>Glow carried in the main texture's alpha (see <see cref="Material.AlphaGlow"/>); 0 for none.</summary>
+    public float alphaGlow { get; }
     public Vector3 center { get; }
     public float radius { get; }
     internal float sortKey;
@@ -28,10 +38,17 @@ public sealed class StaticChunk
 /// </summary>
 public sealed class InstanceBatch
 {
-    internal InstanceBatch(Mesh mesh, Texture2D? main, Texture2D? emission) { this.mesh = mesh; mainTexture = main; emissionMap = emission; }
+    internal InstanceBatch(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve)
+    {
+        this.mesh = mesh; mainTexture = main; emissionMap = emission; this.alphaGlow = alphaGlow; this.dissolve = dissolve;
+    }
     public Mesh mesh { get; }
     public Texture2D? mainTexture { get; }
     public Texture2D? emissionMap { get; }
+    /// <summary>Glow carried in the main texture's alpha; 0 for none.</summary>
+    public float alphaGlow { get; }
+    /// <summary>Some instance may be cut above a height: only such batches pay for the cut.</summary>
+    public bool dissolve { get; }
     public Matrix4x4[] instances { get; private set; } = new Matrix4x4[16];
     public int count { get; internal set; }
 
@@ -97,7 +114,7 @@ public sealed class RenderQueue
     int bakedVersion = -1;
     readonly Plane[] planes = new Plane[6];
 
-    readonly record struct BatchKey(Mesh mesh, Texture2D? main, Texture2D? emission);
+    readonly record struct BatchKey(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve);
 
     // ---------------------------------------------------------------- the frame's results
 
@@ -119,6 +136,8 @@ public sealed class RenderQueue
     public float drawDistance { get; private set; }
     public Material? skybox { get; private set; }
     public float skyRotationDegrees { get; private set; }
+    /// <summary>Chunks wholly farther than this draw their far version.</summary>
+    public float farDetailDistance { get; private set; }
 
     /// <summary>Every baked chunk; <see cref="visibleChunks"/> holds this frame's, near to far, the large ones last.</summary>
     public IReadOnlyList<StaticChunk> chunks => chunkList;
@@ -175,6 +194,7 @@ public sealed class RenderQueue
         // exp(-(d·k)²) falls under 2 % at d·k ≈ 1.98
         drawDistance = fogDensity > 0 ? MathF.Min(cam.farClip, 1.98f / fogDensity) : cam.farClip;
         skybox = settings.skybox;
+        farDetailDistance = rt.Service<RenderQuality>().farDetailDistance;
         skyRotationDegrees = skybox?.GetFloat(Material.Rotation) ?? 0f;
 
         var view = Matrix4x4.CreateLookAt(cameraPosition, cameraPosition + cameraForward, cameraUp);
@@ -198,8 +218,9 @@ public sealed class RenderQueue
             if (!Visible(c.center, c.radius)) continue;
             float d = Vector3.Distance(c.center, cameraPosition) - c.radius;
             c.sortKey = c.radius > LargeChunkRadius ? 1e9f + d : d;
+            c.drawn = c.farMesh != null && d > farDetailDistance ? c.farMesh : c.mesh;
             visibleChunks.Add(c);
-            triangles += c.mesh.triangleCount;
+            triangles += c.drawn.triangleCount;
         }
         // insertion sort: a few dozen chunks, nearly in last frame's order, and List.Sort would allocate a delegate
         for (int i = 1; i < visibleChunks.Count; i++)
@@ -251,10 +272,10 @@ public sealed class RenderQueue
         float radius = mesh.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         if (!Visible(center, radius)) { culledPieces++; return; }
         drawnPieces++;
-        var key = new BatchKey(mesh, m.mainTex, m.emissionTex);
+        var key = new BatchKey(mesh, m.mainTex, m.emissionTex, m.alphaGlowValue, cut < NoCut);
         if (!batchByKey.TryGetValue(key, out var batch))
         {
-            batch = new InstanceBatch(mesh, m.mainTex, m.emissionTex);
+            batch = new InstanceBatch(mesh, m.mainTex, m.emissionTex, m.alphaGlowValue, cut < NoCut);
             batchByKey[key] = batch;
         }
         if (batch.count == 0) batches.Add(batch);
@@ -324,32 +345,41 @@ public sealed class RenderQueue
     void Bake(RenderWorld world)
     {
         bakedVersion = world.staticVersion;
-        foreach (var c in chunkList) retiredMeshes.Add(c.mesh);
+        foreach (var c in chunkList) { retiredMeshes.Add(c.mesh); if (c.farMesh != null) retiredMeshes.Add(c.farMesh); }
         chunkList.Clear();
-        var groups = new Dictionary<(Texture2D?, Texture2D?, int, int), List<MeshRenderer>>();
+        var groups = new Dictionary<(Texture2D?, Texture2D?, float, int, int), List<MeshRenderer>>();
         foreach (var r in world.renderers)
         {
             if (!r.isStatic || r is not MeshRenderer mr) continue;
             var m = r.DrawnMaterial(0);
             var p = Vector3.Transform(mr.mesh.boundsCenter, r.transform.localToWorldMatrix);
-            var key = (m.mainTex, m.emissionTex, (int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+            var key = (m.mainTex, m.emissionTex, m.alphaGlowValue, (int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
             if (!groups.TryGetValue(key, out var l)) groups[key] = l = new List<MeshRenderer>();
             l.Add(mr);
         }
-        var b = new MeshBuilder();
+        var near = new MeshBuilder();
+        var far = new MeshBuilder();
         foreach (var (key, list) in groups)
         {
-            b.Clear();
+            near.Clear(); far.Clear();
+            bool anyFar = false;
+            void Emit()
+            {
+                var farMesh = anyFar && far.VertexCount < near.VertexCount ? far.ToMesh("Chunk (far)") : null;
+                chunkList.Add(new StaticChunk(near.ToMesh("Chunk"), farMesh, key.Item1, key.Item2, key.Item3));
+                near.Clear(); far.Clear(); anyFar = false;
+            }
             foreach (var mr in list)
             {
-                if (b.VertexCount + mr.mesh.vertexCount > Mesh.MaxVertices - 1)
-                {
-                    chunkList.Add(new StaticChunk(b.ToMesh("Chunk"), key.Item1, key.Item2));
-                    b.Clear();
-                }
-                b.Add(mr.mesh, mr.transform.localToWorldMatrix, mr.DrawnMaterial(0).mainColor);
+                var fm = mr.farMesh ?? mr.mesh;
+                if (near.VertexCount + mr.mesh.vertexCount > Mesh.MaxVertices - 1 || far.VertexCount + fm.vertexCount > Mesh.MaxVertices - 1) Emit();
+                var place = mr.transform.localToWorldMatrix;
+                var tint = mr.DrawnMaterial(0).mainColor;
+                near.Add(mr.mesh, place, tint);
+                if (fm.vertexCount > 0) far.Add(fm, place, tint);
+                anyFar |= mr.farMesh != null;
             }
-            if (b.VertexCount > 0) chunkList.Add(new StaticChunk(b.ToMesh("Chunk"), key.Item1, key.Item2));
+            if (near.VertexCount > 0) Emit();
         }
     }
 }

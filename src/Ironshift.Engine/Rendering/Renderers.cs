@@ -111,6 +111,23 @@ public sealed class MeshRenderer : Renderer
             if (isStatic && isActiveAndEnabled) runtime.Service<RenderWorld>().StaticChanged();
         }
     }
+
+    Mesh? farMeshValue;
+
+    /// <summary>
+    /// For static renderers: a simpler version (fewer vertices) baked beside <see cref="mesh"/> and drawn
+    /// once its chunk is beyond the far-detail distance. Null draws the mesh at every distance.
+    /// </summary>
+    public Mesh? farMesh
+    {
+        get => farMeshValue;
+        set
+        {
+            if (farMeshValue == value) return;
+            farMeshValue = value;
+            if (isStatic && isActiveAndEnabled) runtime.Service<RenderWorld>().StaticChanged();
+        }
+    }
 }
 
 /// <summary>One rigid piece of a <see cref="SkinnedMeshRenderer"/>: a mesh that follows a bone.</summary>

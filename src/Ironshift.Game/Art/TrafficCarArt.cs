@@ -6,11 +6,13 @@ using Ironshift.Game.Scenes.Player;
 namespace Ironshift.Game.Art;
 
 /// <summary>
-/// The traffic's looks: three car models (a saloon, a hatchback and a van), each of three shared meshes —
-/// the painted body, the trim (glass, bumpers, grille and the light lenses) and one wheel — and a few
-/// shared materials. Every car of a model draws with the same meshes and textures, so the renderer
-/// puts all of them in one instanced call per mesh whatever the number of cars; only the paint colour
-/// (carried per instance) and the trim's glow texture (lit, braking or dark) differ.
+/// The traffic's looks: three car models (a saloon, a hatchback and a van), each of two shared meshes —
+/// the painted body and the trim (glass, bumpers, grille and headlights) — and, shared by every model,
+/// one wheel and one pair of tail lights, with a few shared materials. Every car draws with the same
+/// meshes and textures as the others of its model, so the renderer puts all of them in one instanced
+/// call per mesh whatever the number of cars. What differs per car rides in the instance colour: the
+/// paint, and the tail lights' brightness (dim, braking or out); only a wreck's trim, its headlights
+/// out, takes a glow texture of its own.
 /// </summary>
 public static class TrafficCarArt
 {
@@ -39,11 +41,10 @@ public static class TrafficCarArt
     // ------------------------------------------------------------------ the trim atlas
 
     // The trim texture is split 2 × 2: glass (top left), black plastic (top right), headlight lens
-    // (bottom left), tail-light lens (bottom right). Its glow textures use the same squares.
+    // (bottom left); the bottom right is spare. Its glow textures use the same squares.
     static readonly UvRect GlassRect = UvRect.Quarter(0, 0).Inset(0.2f);
     static readonly UvRect PlasticRect = UvRect.Quarter(1, 0).Inset(0.2f);
     static readonly UvRect HeadRect = UvRect.Quarter(0, 1).Inset(0.2f);
-    static readonly UvRect TailRect = UvRect.Quarter(1, 1).Inset(0.2f);
 
     static Texture2D Quads(string name, Color glass, Color plastic, Color head, Color tail)
     {
@@ -56,13 +57,11 @@ public static class TrafficCarArt
         return t;
     }
 
-    static Texture2D? trimTex, glowLit, glowBrake, glowOff, paintTex, wheelTex;
+    static Texture2D? trimTex, glowLit, glowOff, paintTex, wheelTex;
 
     static Texture2D TrimTexture => trimTex ??= Quads("TrafficTrim", new Color(0.2f, 0.27f, 0.36f), new Color(0.1f, 0.1f, 0.11f), new Color(0.9f, 0.9f, 0.85f), new Color(0.45f, 0.05f, 0.04f));
-    /// <summary>Driving: headlights on, tail lights dim red.</summary>
-    public static Texture2D GlowLit => glowLit ??= Quads("TrafficGlowLit", Color.Black, Color.Black, new Color(1f, 0.96f, 0.82f), new Color(0.42f, 0.03f, 0.02f));
-    /// <summary>Stopped: the tail lights burn bright.</summary>
-    public static Texture2D GlowBrake => glowBrake ??= Quads("TrafficGlowBrake", Color.Black, Color.Black, new Color(1f, 0.96f, 0.82f), new Color(1f, 0.1f, 0.06f));
+    /// <summary>Headlights on.</summary>
+    public static Texture2D GlowLit => glowLit ??= Quads("TrafficGlowLit", Color.Black, Color.Black, new Color(1f, 0.96f, 0.82f), Color.Black);
     /// <summary>A wreck: every light out.</summary>
     public static Texture2D GlowOff => glowOff ??= Quads("TrafficGlowOff", Color.Black, Color.Black, Color.Black, Color.Black);
 
@@ -70,12 +69,17 @@ public static class TrafficCarArt
     static Texture2D PaintTexture => paintTex ??= ProceduralTextures.Noise(32, new Color(0.86f, 0.86f, 0.87f), Color.White, 4, 2, seed: 57, name: "TrafficPaint");
     static Texture2D WheelTexture => wheelTex ??= ProceduralTextures.Solid(Color.White, "TrafficWheel");
 
-    static Material? trimMaterial, wheelMaterial;
+    static Material? trimMaterial, wheelMaterial, tailMaterial;
+
+    /// <summary>Tail-light colours: driving, braking (bright beyond white, so it shines whatever the light), and out.</summary>
+    public static readonly Color TailDriving = new(0.62f, 0.06f, 0.04f), TailBraking = new(3.4f, 0.32f, 0.16f), TailOut = new(0.06f, 0.05f, 0.05f);
     static readonly Dictionary<int, Material> paintMaterials = new();
 
     /// <summary>The trim's shared material (each car takes its own copy only to switch its glow).</summary>
     public static Material TrimMaterial => trimMaterial ??= new Material(Color.White, "TrafficTrim") { mainTexture = TrimTexture }.WithGlow(GlowLit);
     public static Material WheelMaterial => wheelMaterial ??= new Material(Color.White, "TrafficWheel") { mainTexture = WheelTexture };
+    /// <summary>The tail lights' shared material (each car takes its own copy only to change the colour).</summary>
+    public static Material TailMaterial => tailMaterial ??= new Material(TailDriving, "TrafficTail") { mainTexture = WheelTexture };
 
     /// <summary>The shared paint material of one of <see cref="Paints"/>.</summary>
     public static Material PaintMaterial(int paint)
@@ -90,7 +94,7 @@ public static class TrafficCarArt
 
     // ------------------------------------------------------------------ meshes
 
-    sealed record Meshes(Mesh Body, Mesh Trim, Mesh Wheel);
+    sealed record Meshes(Mesh Body, Mesh Trim);
     static readonly Dictionary<Model, Meshes> meshes = new();
 
     static Meshes MeshesOf(Model m)
@@ -101,7 +105,34 @@ public static class TrafficCarArt
 
     public static Mesh BodyMesh(Model m) => MeshesOf(m).Body;
     public static Mesh TrimMesh(Model m) => MeshesOf(m).Trim;
-    public static Mesh WheelMesh(Model m) => MeshesOf(m).Wheel;
+
+    static Mesh? wheelMesh, tailMesh;
+
+    /// <summary>
+    /// One wheel for every model, 1 m across with its axle along x: an eight-sided dark tyre, a silver hub
+    /// whose ends show on both faces and a dark bar across it so that the turning shows. 76 triangles.
+    /// </summary>
+    public static Mesh WheelMesh => wheelMesh ??= BuildWheel();
+
+    /// <summary>A pair of tail lights for every model: two lenses at x = ±0.5 of a unit box, scaled to the car.</summary>
+    public static Mesh TailMesh => tailMesh ??= BuildTail();
+
+    static Mesh BuildWheel()
+    {
+        var wheel = new MeshBuilder();
+        var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        wheel.Add(Primitives.Cylinder(0.5f, 1f, 8), At(Vector3.Zero, new(1f, 0.22f, 1f), side), new Color(0.13f, 0.13f, 0.14f));
+        wheel.Add(Primitives.Cylinder(0.5f, 1f, 8), At(Vector3.Zero, new(0.56f, 0.236f, 0.56f), side), new Color(0.72f, 0.74f, 0.78f));
+        wheel.Add(UnitBox, At(Vector3.Zero, new(0.244f, 0.09f, 0.5f)), new Color(0.3f, 0.31f, 0.33f));
+        return wheel.ToMesh("TrafficWheel");
+    }
+
+    static Mesh BuildTail()
+    {
+        var b = new MeshBuilder();
+        foreach (var x in new[] { -0.5f, 0.5f }) b.Add(UnitBox, At(new(x, 0, 0), new(0.2f, 1f, 1f)), Color.White);
+        return b.ToMesh("TrafficTailLights");
+    }
 
     static Matrix4x4 At(Vector3 centre, Vector3 size, Quaternion? turn = null) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(centre);
@@ -118,37 +149,35 @@ public static class TrafficCarArt
         var glass = LookMeshes.InRect(UnitBox, GlassRect, "Glass");
         var plastic = LookMeshes.InRect(UnitBox, PlasticRect, "Plastic");
         var head = LookMeshes.InRect(UnitBox, HeadRect, "Head");
-        var tail = LookMeshes.InRect(UnitBox, TailRect, "Tail");
         float r = s.WheelRadius;
         float floor = r * 0.95f;
 
+        var layout = new CarPaintLayout { zFront = -hl, zBack = hl, floorY = floor, halfWidth = hw };
         if (s.Model == Model.Van)
         {
-            // a tall box with a short sloping nose
+            // a tall box on a shell with a short sloping nose
             float top = s.Size.Y;
-            body.Add(LookMeshes.Taper(1f, 1f, UvRect.Whole, "Lower"), At(new(0, (floor + 1.05f) / 2, 0.1f), new(s.Size.X, 1.05f - floor, s.Length - 0.2f)), Color.White);
-            body.Add(paint, At(new(0, (1.05f + top) / 2, 0.45f), new(s.Size.X - 0.04f, top - 1.05f, s.Length - 0.9f)), Color.White);
-            body.Add(LookMeshes.Taper(1f, 0.55f, UvRect.Whole, "Bonnet"), At(new(0, 0.95f, -hl + 0.45f), new(s.Size.X - 0.06f, 0.22f, 0.9f)), Color.White);
-            // windscreen and side windows of the cab, a long window down each side
-            trim.Add(LookMeshes.Cabin(1.05f, -hl + 0.95f, -hl + 1.95f, hw - 0.04f, top - 0.12f, -hl + 1.25f, -hl + 1.95f, hw - 0.06f), Matrix4x4.Identity, Color.White);
+            LookMeshes.AddShell(body, new Vector2[] { new(-hl, floor + 0.12f), new(-hl + 0.03f, 0.8f), new(-hl + 0.25f, 1.0f), new(-hl + 0.8f, 1.1f), new(hl, 1.12f), new(hl, floor + 0.12f) }, floor, hw, layout);
+            body.Add(paint, At(new(0, (1.1f + top) / 2, 0.45f), new(s.Size.X - 0.04f, top - 1.1f, s.Length - 0.9f)), Color.White);
+            // windscreen and side windows of the cab, a long window down each side and one at the back
+            trim.Add(LookMeshes.InRect(LookMeshes.Cabin(1.1f, -hl + 0.8f, -hl + 1.95f, hw - 0.04f, top - 0.12f, -hl + 1.2f, -hl + 1.95f, hw - 0.06f), GlassRect, "VanCab"), Matrix4x4.Identity, Color.White);
             foreach (var x in new[] { -1f, 1f })
-                trim.Add(glass, At(new(x * (hw - 0.005f), 1.5f, 0.9f), new(0.03f, 0.42f, 2.3f)), Color.White);
-            trim.Add(glass, At(new(0, 1.5f, hl - 0.005f), new(s.Size.X - 0.5f, 0.45f, 0.03f)), Color.White);
+                trim.Add(glass, At(new(x * (hw - 0.005f), 1.55f, 0.9f), new(0.03f, 0.42f, 2.3f)), Color.White);
+            trim.Add(glass, At(new(0, 1.55f, hl - 0.005f), new(s.Size.X - 0.5f, 0.45f, 0.03f)), Color.White);
         }
         else
         {
-            // the lower body, a bonnet falling to the nose, a boot (or the hatch) and the roof over the glass
+            // the shell: a bonnet falling to the nose, the waist under the glass, a boot (or the hatch); the roof over the glass
             bool hatch = s.Model == Model.Hatchback;
-            float waist = 0.86f, roof = s.Size.Y;
-            body.Add(LookMeshes.Taper(1f, 1f, UvRect.Whole, "Lower"), At(new(0, (floor + waist) / 2, 0), new(s.Size.X, waist - floor, s.Length)), Color.White);
-            body.Add(LookMeshes.Taper(0.96f, 0.9f, UvRect.Whole, "Shoulder"), At(new(0, waist + 0.04f, 0), new(s.Size.X - 0.06f, 0.08f, s.Length - 0.12f)), Color.White);
-            float cabinFront = hatch ? -0.55f : -0.75f, cabinBack = hatch ? hl - 0.12f : 1.25f;
+            float roof = s.Size.Y, waist = 0.9f;
+            var profile = hatch
+                ? new Vector2[] { new(-hl, floor + 0.12f), new(-hl + 0.03f, 0.66f), new(-hl + 0.2f, 0.78f), new(-hl + 0.95f, 0.88f), new(-0.55f, waist), new(hl - 0.1f, waist + 0.02f), new(hl, 0.75f), new(hl, floor + 0.12f) }
+                : new Vector2[] { new(-hl, floor + 0.12f), new(-hl + 0.03f, 0.64f), new(-hl + 0.22f, 0.77f), new(-hl + 1.05f, 0.86f), new(-0.75f, waist), new(1.3f, waist + 0.01f), new(hl - 0.25f, 0.88f), new(hl - 0.03f, 0.78f), new(hl, floor + 0.12f) };
+            LookMeshes.AddShell(body, profile, floor, hw, layout);
+            float cabinFront = hatch ? -0.55f : -0.75f, cabinBack = hatch ? hl - 0.12f : 1.3f;
             float roofFront = hatch ? 0.0f : -0.15f, roofBack = hatch ? hl - 0.3f : 0.95f;
-            trim.Add(LookMeshes.Cabin(waist + 0.08f, cabinFront, cabinBack, hw - 0.1f, roof - 0.06f, roofFront, roofBack, hw - 0.2f), Matrix4x4.Identity, Color.White);
+            trim.Add(LookMeshes.InRect(LookMeshes.Cabin(waist, cabinFront, cabinBack, hw - 0.1f, roof - 0.06f, roofFront, roofBack, hw - 0.2f), GlassRect, "Cabin"), Matrix4x4.Identity, Color.White);
             body.Add(paint, At(new(0, roof - 0.03f, (roofFront + roofBack) / 2), new(s.Size.X - 0.38f, 0.07f, roofBack - roofFront + 0.06f)), Color.White);
-            // pillars between the windows
-            foreach (var x in new[] { -1f, 1f })
-                body.Add(paint, At(new(x * (hw - 0.16f), (waist + roof) / 2, (cabinFront + roofFront) / 2 + 0.35f), new(0.05f, roof - waist - 0.1f, 0.08f)), Color.White);
         }
 
         // bumpers, grille, sills, the lenses: dark plastic and light
@@ -161,34 +190,24 @@ public static class TrafficCarArt
             trim.Add(plastic, At(new(x * (hw + 0.01f), floor + 0.04f, 0), new(0.04f, 0.1f, s.Length * 0.62f)), Color.White);
             float ly = s.Model == Model.Van ? 0.9f : 0.7f;
             trim.Add(head, At(new(x * (hw - 0.3f), ly, -hl - 0.01f), new(0.38f, 0.12f, 0.04f)), Color.White);
-            trim.Add(tail, At(new(x * (hw - 0.22f), ly + 0.04f, hl + 0.01f), new(0.3f, 0.14f, 0.04f)), Color.White);
             // the wheel arches: dark blocks over each wheel, just proud of the body
             foreach (var z in new[] { -s.WheelBase, s.WheelBase })
                 trim.Add(plastic, At(new(x * (hw + 0.005f), r + 0.05f, z), new(0.03f, r * 1.3f, r * 2.5f)), Color.White);
         }
 
-        // one wheel, its axle along x: a dark tyre with a silver hub on both faces (so one mesh serves either side)
-        var wheel = new MeshBuilder();
-        var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        wheel.Add(Primitives.Cylinder(0.5f, 1f, 10), At(Vector3.Zero, new(r * 2, 0.22f, r * 2), side), new Color(0.13f, 0.13f, 0.14f));
-        foreach (var x in new[] { -1f, 1f })
-        {
-            wheel.Add(Primitives.Cylinder(0.5f, 1f, 8), At(new(x * 0.1f, 0, 0), new(r * 1.15f, 0.03f, r * 1.15f), side), new Color(0.72f, 0.74f, 0.78f));
-            // a bar across the hub, so the turning shows
-            wheel.Add(UnitBox, At(new(x * 0.12f, 0, 0), new(0.02f, r * 0.3f, r * 1.1f)), new Color(0.3f, 0.31f, 0.33f));
-        }
-
-        return new Meshes(body.ToMesh("Traffic" + s.Model + "Body"), trim.ToMesh("Traffic" + s.Model + "Trim"), wheel.ToMesh("Traffic" + s.Model + "Wheel"));
+        return new Meshes(body.ToMesh("Traffic" + s.Model + "Body"), trim.ToMesh("Traffic" + s.Model + "Trim"));
     }
 
     // ------------------------------------------------------------------ a car
 
     /// <summary>
     /// A traffic car's looks: root "TrafficCar" with the painted body renderer (the paint is the root's
-    /// material), a "Trim" child, four wheels "WheelFL", "WheelFR", "WheelRL", "WheelRR" (each turning
+    /// material), a "Trim" child, "TailLights", four wheels "WheelFL", "WheelFR", "WheelRL", "WheelRR" (each turning
     /// about its own x, centred on its axle), a switched-off "Wreck" for the fire of a blown-up car, and
     /// soft shadows. No behaviour: the scene adds that.
     /// </summary>
+    static float TailHeight(Model m) => m == Model.Van ? 0.94f : 0.74f;
+
     public static SceneObject BuildCar(Model model, int paint)
     {
         var s = ShapeOf(model);
@@ -198,8 +217,12 @@ public static class TrafficCarArt
         foreach (var (name, x, z) in new[] { ("WheelFL", -1f, -1f), ("WheelFR", 1f, -1f), ("WheelRL", -1f, 1f), ("WheelRR", 1f, 1f) })
         {
             var w = car.AddChild(name, new Vector3(x * s.Track, s.WheelRadius, z * s.WheelBase));
-            w.Add<MeshRenderer>(r => { r.mesh = WheelMesh(model); r.sharedMaterial = WheelMaterial; });
+            w.transform.localScale = new Vector3(1f, s.WheelRadius * 2, s.WheelRadius * 2);
+            w.Add<MeshRenderer>(r => { r.mesh = WheelMesh; r.sharedMaterial = WheelMaterial; });
         }
+        var tail = car.AddChild("TailLights", new Vector3(0, TailHeight(model), s.Length / 2 + 0.01f));
+        tail.transform.localScale = new Vector3(s.Size.X - 0.44f, 0.14f, 0.04f);
+        tail.Add<MeshRenderer>(r => { r.mesh = TailMesh; r.sharedMaterial = TailMaterial; });
         var wreck = car.AddChild("Wreck", new Vector3(0, s.Size.Y * 0.6f, -s.Length * 0.2f));
         TrafficBlastArt.AddWreckFire(wreck);
         wreck.SetActive(false);

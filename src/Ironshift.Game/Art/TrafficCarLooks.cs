@@ -8,11 +8,13 @@ namespace Ironshift.Game.Art;
 /// <summary>
 /// A traffic car's lights and fire: headlights and dim tail lights while it drives, bright brake lights
 /// while it stands (stopped for the robot or queueing behind another car), every light out and the
-/// wreck's fire burning once it has been blown up. Switches the trim's glow only when the state changes.
+/// wreck's fire burning once it has been blown up. Changes the lights only when the state changes: the
+/// tail lights by their colour (so every car's still draw together), the headlights by the trim's glow.
 /// </summary>
 public sealed class TrafficCarLooks : Behaviour
 {
     public Renderer? trim;
+    public Renderer? tailLights;
     public SceneObject? wreck;
     /// <summary>Below this speed (m/s) the brake lights show.</summary>
     public float brakeBelow = 0.8f;
@@ -37,7 +39,8 @@ public sealed class TrafficCarLooks : Behaviour
         if (want == 2 && wreck != null) wreck.transform.rotation = System.Numerics.Quaternion.Identity;
         if (want == shown) return;
         shown = want;
-        if (trim != null) trim.material.SetTexture(Material.EmissionMap, want switch { 0 => TrafficCarArt.GlowLit, 1 => TrafficCarArt.GlowBrake, _ => TrafficCarArt.GlowOff });
+        if (tailLights != null) tailLights.material.color = want switch { 0 => TrafficCarArt.TailDriving, 1 => TrafficCarArt.TailBraking, _ => TrafficCarArt.TailOut };
+        if (want == 2 && trim != null) trim.material.SetTexture(Material.EmissionMap, TrafficCarArt.GlowOff);
         if (want == 2 && wreck != null) wreck.SetActive(true);
     }
 }

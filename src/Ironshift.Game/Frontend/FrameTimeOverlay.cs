@@ -8,7 +8,7 @@ namespace Ironshift.Game.Frontend;
 
 /// <summary>
 /// Carries the frame-time readout through every scene: an object kept across loads with the
-/// <see cref="FPSDisplay"/> and a small badge in the top right corner. Hidden unless the game was
+/// <see cref="FPSDisplay"/> and a light bar along the top of the screen behind its strip. Hidden unless the game was
 /// started with the readout on (<see cref="ShowAtStart"/>); F3 shows and hides it at any time.
 /// </summary>
 public sealed class FrameTimeOverlay : Behaviour
@@ -43,15 +43,22 @@ public sealed class FrameTimeOverlay : Behaviour
         var canvas = root.AddChild("FrameTimeCanvas");
         canvas.Add<Canvas>(c => c.sortOrder = 900);
         canvas.Add<RectTransform>();
+        // a light bar along the very top, under the strip's dark line, with the same line again at the right
         var badge = canvas.AddChild("Badge");
-        badge.Add<RectTransform>(r => r.At(1, 0, new Vector2(-12, 12), new Vector2(230, 34)));
-        badge.Add<Image>(i => { i.color = new Color(0.03f, 0.05f, 0.09f, 0.72f); i.cornerRadius = 9; i.raycastTarget = false; });
+        badge.Add<RectTransform>(r =>
+        {
+            r.anchorMin = Vector2.Zero; r.anchorMax = new Vector2(1, 0); r.pivot = Vector2.Zero;
+            r.anchoredPosition = Vector2.Zero; r.sizeDelta = new Vector2(0, 18);
+        });
+        badge.Add<Image>(i => { i.color = new Color(0.86f, 0.9f, 0.96f, 0.62f); i.raycastTarget = false; });
         var label = badge.AddChild("Text");
         label.Add<RectTransform>(r => r.Stretch());
         display.fpsText = label.Add<Text>(t =>
         {
-            t.fontSize = 17; t.bold = true; t.color = new Color(0.75f, 1f, 0.8f); t.alignment = TextAnchor.MiddleCenter; t.wrap = false;
+            t.fontSize = 13; t.bold = true; t.color = new Color(0.02f, 0.06f, 0.2f); t.alignment = TextAnchor.MiddleRight; t.wrap = false;
         });
+        var pad = label.GetComponent<RectTransform>()!;
+        pad.sizeDelta = new Vector2(-20, 0);
         var overlay = root.Add<FrameTimeOverlay>(o => { o.display = display; o.badge = badge; });
         overlay.Show(ShowAtStart);
         rt.Scenes.Persistent.Add(root);

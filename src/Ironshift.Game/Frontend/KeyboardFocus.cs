@@ -42,6 +42,7 @@ public sealed class KeyboardFocus : Behaviour
         var ui = runtime.Service<UiSystem>();
         // the focused control went away (its panel left, a dialog opened or closed): focus moves on
         if (focused != null && !CanFocus(focused, ui)) focused = Default(ui);
+        else if (focused == null && ringShown) focused = Default(ui);
 
         if (input.pointerPosition != lastPointer)
         {

@@ -5,6 +5,7 @@ using Ironshift.Engine.Animation;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.State;
+using Ironshift.Kit.Weapons;
 using Animation = Ironshift.Engine.Animation.Animation;
 
 namespace Ironshift.Game.Frontend;
@@ -22,7 +23,7 @@ public sealed class RobotSelection : Behaviour
     public const string BlendParameter = "Blend";
 
     /// <summary>The show model's weapon controller, looked up each time the fire button goes down.</summary>
-    public ShowroomWeaponController? wc;
+    public WeaponController? wc;
     /// <summary>The show model's body; its parent object is the model's root.</summary>
     public SkinnedMeshRenderer? robotRendere;
     /// <summary>One skin per robot; its length is the number of robots on show.</summary>
@@ -71,8 +72,8 @@ public sealed class RobotSelection : Behaviour
         if (priceText != null) priceText.text = RobotsPrices[Constants.selectedRobots].ToString(CultureInfo.InvariantCulture);
         if (fire && wc != null)
         {
-            random = runtime.Random.Range(0, wc.WeaponCount);
-            wc.LaunchWeapon(random);
+            random = runtime.Random.Range(0, wc.weapons.Count);
+            wc.Fire(random);
         }
     }
 
@@ -134,11 +135,11 @@ public sealed class RobotSelection : Behaviour
 
     // ------------------------------------------------------------------ inside
 
-    ShowroomWeaponController? FindWeaponController()
+    WeaponController? FindWeaponController()
     {
         foreach (var o in runtime.Scenes.ActiveObjects())
         {
-            var c = o.GetComponent<ShowroomWeaponController>();
+            var c = o.GetComponent<WeaponController>();
             if (c != null && c.isActiveAndEnabled) return c;
         }
         return null;

@@ -1,6 +1,7 @@
 using Ironshift.Engine;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Input;
+using Ironshift.Engine.Rendering;
 using Ironshift.Game.Frontend;
 
 namespace Ironshift.Game.Options;
@@ -8,7 +9,7 @@ namespace Ironshift.Game.Options;
 /// <summary>
 /// Puts the stored options into effect at the start of every frame, so a change made on the options
 /// screen holds from the next frame on: the master and effects volumes, and the full-screen keys
-/// (F11, or Alt+Enter, whose Enter the game then does not see) and the frame-time overlay. The window host reads the window's
+/// (F11, or Alt+Enter, whose Enter the game then does not see), the render quality and the frame-time overlay. The window host reads the window's
 /// options itself; the camera reads the sensitivity and the inverted look at every step.
 /// </summary>
 public sealed class OptionsApplier : EngineSystem
@@ -28,7 +29,16 @@ public sealed class OptionsApplier : EngineSystem
         var audio = runtime.Service<AudioSystem>();
         audio.masterVolume = GameOptions.MasterVolume.Read(s);
         audio.effectsVolume = GameOptions.EffectsVolume.Read(s);
+        ApplyRenderQuality(s);
         SyncFrameTimeOverlay(s);
+    }
+
+    /// <summary>The 3D view's size and the far detail, unless the command line chose them for this run.</summary>
+    void ApplyRenderQuality(Settings s)
+    {
+        var quality = runtime.Service<RenderQuality>();
+        if (!quality.scaleChosenForRun && RenderQuality.TryParseScale(GameOptions.RenderScale.Read(s), out var scale)) quality.renderScale = scale;
+        if (!quality.detailChosenForRun && RenderQuality.TryParseDetail(GameOptions.Detail.Read(s), out var detail)) quality.farDetail = detail;
     }
 
     FrameTimeOverlay? overlay;

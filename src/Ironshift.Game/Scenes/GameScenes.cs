@@ -19,6 +19,7 @@ public static class GameScenes
         rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);
         rt.Scenes.AddExtra(Street.StreetScene.Name, Street.StreetScene.Build);
         rt.Scenes.AddExtra(Player.Garage.Name, Player.Garage.Build);
+        rt.Scenes.AddExtra(Showcase.TrafficShow.Name, Showcase.TrafficShow.Build);
         rt.Scenes.AddExtra(Options.OptionsScene.Name, Options.OptionsScene.Build);
         // the frame-time readout lives through every scene (hidden until asked for)
         Frontend.FrameTimeOverlay.Create(rt);

@@ -7,7 +7,9 @@ using Ironshift.Engine.Particles;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Content;
+using Ironshift.Game.Art;
 using Ironshift.Game.Frontend;
+using Ironshift.Kit.Weapons;
 using Animation = Ironshift.Engine.Animation.Animation;
 
 namespace Ironshift.Game.Scenes;
@@ -134,7 +136,7 @@ public static class MenuScene
 
     const float StageHeight = 0.32f;
 
-    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator, out ShowroomWeaponController weapons)
+    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator, out WeaponController weapons)
     {
         var set = new SceneObject("ShowroomStage");
         var metal = new Material(new Color(0.2f, 0.22f, 0.27f), "StageMetal") { mainTexture = ProceduralTextures.Panels(128, 4, new Color(0.78f, 0.8f, 0.84f), seed: 71, name: "StagePanels") };
@@ -146,10 +148,10 @@ public static class MenuScene
         Piece(set, "Platform", Primitives.Cylinder(2.0f, StageHeight - 0.14f, 40), metal, new Vector3(0, 0.14f + (StageHeight - 0.14f) / 2f, 0));
         Piece(set, "Top", Primitives.Cylinder(1.75f, 0.012f, 40), top, new Vector3(0, StageHeight + 0.004f, 0));
         Piece(set, "Ring", Primitives.Cylinder(1.82f, 0.01f, 40), glow, new Vector3(0, StageHeight + 0.001f, 0));
-        // three light posts behind the stage
-        for (int i = 0; i < 3; i++)
+        // two light posts behind the stage, clear of the camera's views
+        for (int i = 0; i < 2; i++)
         {
-            float a = (-50f + i * 50f) * MathUtil.Deg2Rad;
+            float a = (i == 0 ? -62f : 62f) * MathUtil.Deg2Rad;
             var at = new Vector3(MathF.Sin(a) * 3.1f, 0, MathF.Cos(a) * 3.1f);
             Piece(set, "Post" + i, Primitives.Cylinder(0.06f, 2.6f, 8), metal, at + new Vector3(0, 1.3f, 0));
             Piece(set, "Lamp" + i, Primitives.Box(new Vector3(0.34f, 0.2f, 0.34f)), glow, at + new Vector3(0, 2.65f, 0));
@@ -163,12 +165,22 @@ public static class MenuScene
         robot.transform.SetParent(model.transform, false);
         robot.transform.localPosition = new Vector3(0, StageHeight, 0);
         animator = robot.GetComponent<Animator>();
-        var shot = AudioSynth.Shot();
-        var controller = model.Add<ShowroomWeaponController>();
-        foreach (var gun in Named(robot, Player.PlayerLooks.GunName))
+        // the robot's own gun, firing the player's tracer rounds down the street
+        var controller = model.Add<WeaponController>();
+        foreach (var gun in Named(robot, Player.PlayerLooks.GunName).ToList())
         {
             var muzzle = gun.FindChild("Muzzle") ?? gun;
-            controller.weapons.Add(ShowroomWeapon.Build(muzzle, shot));
+            controller.weapons.Add(muzzle.Add<Weapon>(w =>
+            {
+                w.projectile = CombatEffects.PlayerTracer;
+                w.damage = 0f;
+                w.projectileSpeed = 90f;
+                w.fireRate = 10f;
+                w.spread = 1.2f;
+                w.muzzleFlash = CombatEffects.MuzzleFlash;
+                w.fireSound = CombatEffects.ShotSound;
+                w.fireVolume = 0.5f;
+            }));
         }
         weapons = controller;
         model.Add<Turntable>();
@@ -196,7 +208,7 @@ public static class MenuScene
         cam.Add<Camera>(c => { c.fieldOfView = 42f; c.farClip = 400f; });
         cam.Add<AudioListener>();
         var (p0, r0) = Pose(new Vector3(-0.2f, 1.75f, -6.4f), new Vector3(-0.2f, 1.25f, 0));
-        var (p1, r1) = Pose(new Vector3(2.3f, 2.5f, 4.4f), new Vector3(-0.5f, 1.1f, -7f));
+        var (p1, r1) = Pose(new Vector3(0.9f, 2.4f, 4.8f), new Vector3(-0.3f, 1.2f, -6f));
         var clip = new AnimationClip(RobotSelection.CameraClip) { wrapMode = WrapMode.Once }
             .Position("", (0f, p0), (0.25f, Vector3.Lerp(p0, p1, 0.55f)), (0.6f, p1))
             .Rotation("", (0f, r0), (0.25f, Vector3.Lerp(r0, r1, 0.55f)), (0.6f, r1));
@@ -418,7 +430,7 @@ public static class MenuScene
 
             var locked = UiKit.Node(tile, LevelSelection.LockName, 0, 0, Vector2.Zero, Vector2.Zero);
             locked.GetComponent<RectTransform>()!.Stretch();
-            locked.Add<Image>(x => { x.color = new Color(0.03f, 0.04f, 0.07f, 0.8f); x.cornerRadius = 20; x.raycastTarget = false; });
+            locked.Add<Image>(x => { x.color = new Color(0.03f, 0.04f, 0.07f, 0.9f); x.cornerRadius = 20; x.raycastTarget = false; });
             var shackle = UiKit.Node(locked, "Shackle", 0.5f, 0.5f, new(0, -34), new(34, 36));
             shackle.Add<Image>(x => { x.color = Hairline; x.cornerRadius = 15; x.outlineWidth = 6; x.outlineColor = new Color(0.75f, 0.78f, 0.85f); x.raycastTarget = false; });
             var padlock = UiKit.Node(locked, "Padlock", 0.5f, 0.5f, new(0, -6), new(52, 40));

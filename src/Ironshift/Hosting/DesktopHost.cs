@@ -36,9 +36,10 @@ public sealed partial class DesktopHost
     {
         TuneHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var habits = new WindowHabits(rt, recorder, keepPlace: player == null);
-        var (startWidth, startHeight) = player != null ? ((int)player.Screen.X, (int)player.Screen.Y) : habits.StartSize();
+        bool bench = o.BenchRenderSeconds != null;
+        Raylib.SetConfigFlags(bench ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint); // the benchmark runs uncapped
+        var habits = new WindowHabits(rt, recorder, keepPlace: player == null && !bench);
+        var (startWidth, startHeight) = player != null ? ((int)player.Screen.X, (int)player.Screen.Y) : bench ? (1280, 720) : habits.StartSize();
         Raylib.InitWindow(startWidth, startHeight, "Ironshift");
         habits.AfterOpen();
         // The frame rate is held at 60 here rather than by the window, so that the wait between
@@ -62,9 +63,18 @@ public sealed partial class DesktopHost
         var ui = new UiRenderer(rt.Log);
         var frameTimes = new FrameTimes();
         var adOverlay = new AdOverlayRenderer();
+        var settle = new MemorySettle();
         bool cursorHidden = false;
         try
         {
+            if (o.BenchRenderSeconds is double seconds)
+            {
+                var label = rt.Scenes.ActiveScene.name + (o.Level is int lv ? $" level {lv}" : "");
+                var result = RenderBench.Run(rt, renderer, ui, seconds, label, o.ScreenshotFile is string file ? () => Save(file, rt) : null);
+                Console.WriteLine(result.ToString());
+                rt.Log.Info(result.ToString());
+                return ExitCodes.Done;
+            }
             for (long f = 0; f < limit; f++)
             {
                 if (Raylib.WindowShouldClose() || rt.QuitRequested || platform?.QuitRequested == true) break;
@@ -118,6 +128,7 @@ public sealed partial class DesktopHost
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
                 Raylib.EndDrawing(); // polls the window's events once
+                settle.AfterFrame(rt);
                 input.Sample();
                 int cap = habits.FrameCap;
                 if (!o.ShowFps && cap > 0) frameStart = PaceFrame(frameStart, 1.0 / cap, input);

@@ -54,6 +54,9 @@ public static class GameLauncher
             GameScenes.Register(rt);
             if (o.Level is int lv) Constants.level = lv;
             if (o.Robot is int rb) Constants.selectedRobots = rb;
+            var quality = rt.Service<Ironshift.Engine.Rendering.RenderQuality>();
+            if (Ironshift.Engine.Rendering.RenderQuality.TryParseScale(o.RenderScale, out var scale)) { quality.renderScale = scale; quality.scaleChosenForRun = true; }
+            if (Ironshift.Engine.Rendering.RenderQuality.TryParseDetail(o.Detail, out var detail)) { quality.farDetail = detail; quality.detailChosenForRun = true; }
 
             var start = o.Scene ?? GameScenes.StartScene(rt);
             if (!rt.Scenes.Exists(start))
@@ -115,6 +118,8 @@ public static class GameLauncher
         if (o.Frames is < 0) throw new BadInputException("--frames: must be 0 or more");
         if (o.Level is < 1 or > 10) throw new BadInputException($"--level: {o.Level} is not a level (1 to 10)");
         if (o.Robot is < 0 or > 5) throw new BadInputException($"--robot: {o.Robot} is not a robot (0 to 5)");
+        if (o.BenchRenderSeconds is { } bs && (!(bs > 0) || bs > 3600)) throw new BadInputException($"--bench-render: {bs} is not a number of seconds (above 0, at most 3600)");
+        if (o.BenchRenderSeconds != null && o.Headless) throw new BadInputException("--bench-render: measures the window, so it cannot run with --headless");
         if (o.ScriptFile != null && !File.Exists(o.ScriptFile)) throw new BadInputException($"--script: no file {o.ScriptFile}");
         if (o.ReplayFile != null)
         {

@@ -26,6 +26,12 @@ public sealed record LaunchOptions
     public string? ReplayFile { get; init; }
     /// <summary>Options given on the command line that a replay takes from its recording instead.</summary>
     public IReadOnlyList<string> StartOptionsGiven { get; init; } = [];
+    /// <summary>Measure the drawing for this many seconds beside a bare loop, print one line and stop.</summary>
+    public double? BenchRenderSeconds { get; init; }
+    /// <summary>Size of the 3D view relative to the window: "auto" (by window size), "full", "3/4" or "1/2".</summary>
+    public string? RenderScale { get; init; }
+    /// <summary>Far detail: "high" or "low".</summary>
+    public string? Detail { get; init; }
 
     /// <summary>Frames a headless run takes when neither a frame count nor a script bounds it.</summary>
     public const int DefaultHeadlessFrames = 600;

@@ -101,6 +101,7 @@ sealed unsafe class GpuCache : IDisposable
     /// <summary>Mipmapped, bilinear within the nearest mip level (the fast choice here), repeating.</summary>
     static RTexture Upload(ETexture t)
     {
+        if (!t.isReadable) throw new InvalidOperationException($"texture '{t.name}' was uploaded once and dropped its pixels; it cannot be uploaded again");
         RTexture tex;
         fixed (Color32* p = t.pixels)
         {
@@ -110,6 +111,7 @@ sealed unsafe class GpuCache : IDisposable
         Raylib.GenTextureMipmaps(ref tex);
         Rlgl.TextureParameters(tex.Id, 0x2801 /* MIN_FILTER */, 0x2701 /* LINEAR_MIPMAP_NEAREST */);
         Rlgl.TextureParameters(tex.Id, 0x2800 /* MAG_FILTER */, 0x2601 /* LINEAR */);
+        t.Uploaded();
         return tex;
     }
 

@@ -20,7 +20,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly RenderQueue queue = new();
     readonly GpuCache gpu = new();
-    readonly Lit lit, litInstanced;
+    readonly Lit?[] lits = new Lit?[(int)LitFeatures.All + 1];
+    int frame;
     readonly Shader skyShader, quadShader;
     readonly RMaterial skyMaterial, quadMaterial;
     readonly int quadLocView, quadLocFogDensity, quadLocFog, quadLocMode;
@@ -31,23 +32,29 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The last frame's draw lists (for the frame-time overlay and diagnostics).</summary>
     public RenderQueue Queue => queue;
+    /// <summary>Size of the last frame's 3D view in pixels.</summary>
+    public int ViewWidth { get; private set; }
+    public int ViewHeight { get; private set; }
 
     sealed class Lit
     {
         public Shader shader;
         public RMaterial material;
-        public int sunDir, sunColor, ambSky, ambGround, fog, fogDensity, viewPos, cut;
+        public int sunDir, sunColor, ambSky, ambGround, fog, fogDensity, viewPos, glowScale;
+        public int frame = -1;
+        public float glow = -1;
     }
 
     public SceneRenderer()
     {
-        lit = MakeLit(Shaders.LitVertex, Shaders.LitFragment, false);
-        litInstanced = MakeLit(Shaders.Instanced(Shaders.LitVertex), Shaders.Instanced(Shaders.LitFragment), true);
+        // every build up front (tens of milliseconds): a shader that does not compile shows at start, not in a mission
+        for (int f = 0; f <= (int)LitFeatures.All; f++)
+            if (Valid((LitFeatures)f)) Get((LitFeatures)f);
 
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
-        skyMesh = GpuCache.Upload(Primitives.Sphere(1f, 24, 12));
+        skyMesh = GpuCache.Upload(SkyDome(24, 8, 20f));
 
         quadShader = Raylib.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.QuadFragment);
         quadLocView = Raylib.GetShaderLocation(quadShader, "viewPos");
@@ -60,13 +67,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         try { GlFlush(); glFlushAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    Lit MakeLit(string vs, string fs, bool instanced)
+    /// <summary>Glow in a texture's alpha needs the texture.</summary>
+    static bool Valid(LitFeatures f) => !f.HasFlag(LitFeatures.GlowAlpha) || f.HasFlag(LitFeatures.Textured);
+
+    /// <summary>The lighting shader built for <paramref name="f"/>.</summary>
+    Lit Get(LitFeatures f) => lits[(int)f] ??= MakeLit(f);
+
+    static Lit MakeLit(LitFeatures f)
     {
-        var l = new Lit { shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        var l = new Lit { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(f), Shaders.LitFragment(f)) };
         var s = l.shader;
-        if (s.Locs == null || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lighting shader did not compile (see the warnings above)");
+        if (s.Locs == null || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"the lighting shader ({f}) did not compile (see the warnings above)");
         s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "emissionMap");
-        if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        if (f.HasFlag(LitFeatures.Instanced)) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         l.shader = s;
         l.sunDir = Raylib.GetShaderLocation(s, "sunDir");
         l.sunColor = Raylib.GetShaderLocation(s, "sunColor");
@@ -75,9 +88,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         l.fog = Raylib.GetShaderLocation(s, "fogColor");
         l.fogDensity = Raylib.GetShaderLocation(s, "fogDensity");
         l.viewPos = Raylib.GetShaderLocation(s, "viewPos");
-        l.cut = Raylib.GetShaderLocation(s, "cutHeight");
+        l.glowScale = Raylib.GetShaderLocation(s, "glowScale");
         l.material = Raylib.LoadMaterialDefault();
         l.material.Shader = s;
+        l.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         return l;
     }
 
@@ -87,11 +101,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws the 3D view of the runtime's scenes; the caller has begun drawing.</summary>
     public void Draw(Runtime rt)
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        float scale = rt.Service<RenderQuality>().ScaleFor(ww, wh);
+        int w = Math.Max(1, (int)(ww * scale)), h = Math.Max(1, (int)(wh * scale));
+        ViewWidth = w; ViewHeight = h;
         queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f);
         foreach (var m in queue.retiredMeshes) gpu.Release(m);
         queue.retiredMeshes.Clear();
 
+        if (scale >= 1f) { DrawView(); return; }
+        // a smaller view, stretched over the window (the UI is drawn over it at full size)
+        if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+        }
+        Raylib.BeginTextureMode(target);
+        DrawView();
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+            Vector2.Zero, 0f, RColor.White);
+    }
+
+    RenderTexture2D target;
+    bool hasTarget;
+
+    void DrawView()
+    {
         Raylib.ClearBackground(ToRay(queue.background));
         if (!queue.hasCamera) return;
 
@@ -101,28 +139,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(MathF.Max(0.01f, queue.nearClip), far);
         Raylib.BeginMode3D(camera);
 
-        SetLitUniforms(lit);
-        SetLitUniforms(litInstanced);
-        Raylib.SetShaderValue(lit.shader, lit.cut, RenderQueue.NoCut, ShaderUniformDataType.Float);
-
+        frame++;
         // static geometry, near to far so nearer walls hide what is behind them
-        var litMat = lit.material;
-        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         foreach (var c in queue.visibleChunks)
         {
-            litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(c.mainTexture);
-            litMat.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(c.emissionMap);
-            Raylib.DrawMesh(gpu.Get(c.mesh, false), litMat, Matrix4x4.Identity);
+            var l = Prepare(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
+            Raylib.DrawMesh(gpu.Get(c.drawn, false), l.material, Matrix4x4.Identity);
         }
         if (glFlushAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
-        var instMat = litInstanced.material;
-        instMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         foreach (var b in queue.batches)
         {
-            instMat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(b.mainTexture);
-            instMat.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(b.emissionMap);
-            fixed (Matrix4x4* p = b.instances) Raylib.DrawMeshInstanced(gpu.Get(b.mesh, true), instMat, p, b.count);
+            var l = Prepare(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced, b.mainTexture, b.emissionMap, b.alphaGlow);
+            fixed (Matrix4x4* p = b.instances) Raylib.DrawMeshInstanced(gpu.Get(b.mesh, true), l.material, p, b.count);
         }
 
         // the sky last, at the far plane: only the pixels nothing else covered are shaded
@@ -143,6 +172,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    static LitFeatures Features(Engine.Rendering.Texture2D? main, Engine.Rendering.Texture2D? emission, float alphaGlow, bool dissolve)
+    {
+        var f = LitFeatures.None;
+        if (main != null) { f |= LitFeatures.Textured; if (alphaGlow > 0) f |= LitFeatures.GlowAlpha; }
+        if (emission != null) f |= LitFeatures.GlowMap;
+        if (dissolve) f |= LitFeatures.Dissolve;
+        return f;
+    }
+
+    /// <summary>The build for <paramref name="f"/> with this frame's light and the draw's textures set.</summary>
+    Lit Prepare(LitFeatures f, Engine.Rendering.Texture2D? main, Engine.Rendering.Texture2D? emission, float alphaGlow)
+    {
+        var l = Get(f);
+        if (l.frame != frame) { SetLitUniforms(l); l.frame = frame; }
+        if (f.HasFlag(LitFeatures.GlowAlpha) && l.glow != alphaGlow) { Raylib.SetShaderValue(l.shader, l.glowScale, alphaGlow, ShaderUniformDataType.Float); l.glow = alphaGlow; }
+        l.material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(main);
+        l.material.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(emission);
+        return l;
+    }
+
     void SetLitUniforms(Lit l)
     {
         Raylib.SetShaderValue(l.shader, l.sunDir, queue.sunDirection, ShaderUniformDataType.Vec3);
@@ -152,6 +201,36 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(l.shader, l.fog, queue.fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(l.shader, l.fogDensity, queue.fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(l.shader, l.viewPos, queue.cameraPosition, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The upper half of a unit sphere and a skirt <paramref name="skirtDegrees"/> below the horizon,
+    /// mapped as the whole sphere would be (v from 0 at the top to 1 at the bottom): the ground and
+    /// the buildings cover everything lower, so those pixels are never rasterised at all.
+    /// </summary>
+    static Engine.Rendering.Mesh SkyDome(int segments, int rings, float skirtDegrees)
+    {
+        var b = new MeshBuilder();
+        float bottom = MathF.PI / 2 + skirtDegrees * MathUtil.Deg2Rad;
+        for (int r = 0; r <= rings + 1; r++)
+        {
+            float phi = r <= rings ? r / (float)rings * MathF.PI / 2 : bottom;
+            for (int k = 0; k <= segments; k++)
+            {
+                float u = k / (float)segments, th = u * MathF.Tau;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(th));
+                b.Vertex(n, n, new Vector2(u, phi / MathF.PI));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r <= rings; r++)
+            for (int k = 0; k < segments; k++)
+            {
+                int a = r * row + k, c = a + row;
+                if (r != 0) b.Triangle(a, c, a + 1);
+                b.Triangle(a + 1, c, c + 1);
+            }
+        return b.ToMesh("SkyDome");
     }
 
     void DrawSky(Vector3 camPos, float radius)
@@ -229,10 +308,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         shadowQuads.Dispose(); particleQuads.Dispose(); addQuads.Dispose();
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadMesh(skyMesh);
         gpu.Dispose();
-        Raylib.UnloadShader(lit.shader);
-        Raylib.UnloadShader(litInstanced.shader);
+        foreach (var l in lits) if (l != null) Raylib.UnloadShader(l.shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(quadShader);
     }

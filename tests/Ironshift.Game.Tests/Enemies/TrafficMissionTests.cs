@@ -1,6 +1,10 @@
 using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Game.Enemies;
+using Ironshift.Game.Mission;
+using Ironshift.Kit.Character;
+using Ironshift.Kit.Paths;
+using Ironshift.Kit.Vehicle;
 using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.Tests.Mission;
 
@@ -30,12 +34,46 @@ public class TrafficMissionTests
         Assert.Equal(Ironshift.Game.Content.LevelContent.For(level).trafficCars, cars.Count);
         var before = cars.Select(c => c.transform.position).ToArray();
         w.StepSeconds(10);
+        // a car may have been blown up by a robot walking into it, or be queueing behind such a wreck; every other one drove on
+        int drove = 0;
         for (int i = 0; i < cars.Count; i++)
-            Assert.True(Vector3.Distance(before[i], cars[i].transform.position) > 20f, $"{cars[i].name} stood still");
+        {
+            if (Vector3.Distance(before[i], cars[i].transform.position) > 20f) { drove++; continue; }
+            if (cars[i].IsDestroyed || cars[i].GetComponent<TrafficHandler>()!.hit) continue;
+            var f = cars[i].GetComponent<PathFollower>()!;
+            Assert.True(f.GapAhead() < f.minGap + 3f, $"{cars[i].name} stood still with the road ahead clear");
+        }
+        Assert.True(drove >= cars.Count * 3 / 4, $"only {drove} of {cars.Count} drove");
 
         var car = w.Rt.Scenes.ActiveScene.Roots.First(o => o.name == "Car");
         var bumper = car.FindChild("RamBumper")!;
         Assert.Equal(TrafficHandler.RammerTag, bumper.tag);
         Assert.True(bumper.transform.localPosition.Z < -2f, "the bumper is on the nose");
+    }
+
+    [Fact]
+    public void Driving_the_players_car_into_a_traffic_car_rams_it_without_costing_the_player_health()
+    {
+        using var w = new MissionWorld(1, robot: 1, parts: WithTraffic());
+        w.Get<PlayerController>("PlayerController").ControlSwitch();
+        w.StepSeconds(1.7f);
+        var car = w.Find("Car");
+        var robot = car.FindChild("Robot")!.GetComponent<PlayerCharacter>()!;
+        float health = robot.currentHealth;
+        var target = w.Rt.Scenes.FindAll(o => o.tag == "Traffic")[0];
+        target.GetComponent<PathFollower>()!.Pause();
+        w.Step();
+        // line up behind it, nose to its tail, and drive in
+        var heading = target.transform.forward;
+        car.transform.position = target.transform.position - heading * 12f + new Vector3(0, 0.2f, 0);
+        car.transform.rotation = target.transform.rotation;
+        var driving = car.GetComponent<ArcadeCar>()!;
+        driving.readDevices = false;
+        driving.throttle = 1f;
+        var handler = target.GetComponent<TrafficHandler>()!;
+        for (int i = 0; i < 240 && !handler.hit; i++) w.Step();
+        Assert.True(handler.hit, "the ram blew the car up");
+        Assert.True(Vector3.Dot(target.GetComponent<Ironshift.Engine.Physics.RigidBody>()!.velocity, heading) > 0.5f, "shoved the way the player drove");
+        Assert.Equal(health, robot.currentHealth);
     }
 }

@@ -213,6 +213,7 @@ public class MenuFlowTests
         Assert.Equal("RobotSelection", focus.focused!.gameObject.transform.parent!.gameObject.name);
 
         w.Key(Key.Escape);
+        Assert.Equal("No", focus.focused!.name); // the ring moves into the dialog
         w.Key(Key.Enter);
         Assert.False(w.Shown("ExitPanel")); // Enter pressed No
         Assert.Equal(0, w.Platform.QuitCount);
@@ -222,5 +223,30 @@ public class MenuFlowTests
         Assert.True(w.InView("LevelSelection"));
         w.Key(Key.Enter);
         Assert.True(w.Shown("Loading"));
+    }
+}
+
+public class MenuNamesTests
+{
+    public static readonly string[] Names =
+    {
+        "MainMenu/Play", "MainMenu/Exit", "MainMenu/RateUs", "MainMenu/MoreApps", "MainMenu/Privacy",
+        "RobotSelection/Next", "RobotSelection/Prev", "RobotSelection/Buy", "RobotSelection/Play", "RobotSelection/Back", "RobotSelection/Fire",
+        "LevelSelection/Level1", "LevelSelection/Level2", "LevelSelection/Level3", "LevelSelection/Level4", "LevelSelection/Level5",
+        "LevelSelection/Level6", "LevelSelection/Level7", "LevelSelection/Level8", "LevelSelection/Level9", "LevelSelection/Level10",
+        "LevelSelection/Play", "LevelSelection/Back", "ExitPanel/Yes", "ExitPanel/No",
+    };
+
+    [Fact]
+    public void Every_control_scripts_name_is_one_control_of_the_menu()
+    {
+        using var w = new MenuWorld();
+        var all = w.Rt.Scenes.ActiveScene.AllObjects().ToList();
+        foreach (var name in Names)
+        {
+            var matches = all.Where(o => o.Path.EndsWith("/" + name, StringComparison.Ordinal)).ToList();
+            Assert.True(matches.Count == 1, $"{name}: {matches.Count} objects");
+            Assert.NotNull(matches[0].GetComponent<Ironshift.Engine.UI.Selectable>());
+        }
     }
 }

@@ -106,7 +106,9 @@ public class ShowroomTests
         var cam = sel.cameraAnim!;
         var state = cam[RobotSelection.CameraClip];
         var fire = w.Get<HoldButton>("RobotSelection/Fire");
-        var gun = w.Get<ShowroomWeapon>("Muzzle");
+        var gun = w.Get<Ironshift.Kit.Weapons.Weapon>("Muzzle");
+        int fired = 0;
+        gun.Fired += _ => fired++;
 
         Assert.Null(fire.ScriptPress());
         w.Step();
@@ -115,7 +117,7 @@ public class ShowroomTests
         Assert.True(cam.IsPlaying(RobotSelection.CameraClip));
         Assert.Equal(1f, state.speed);
         w.StepSeconds(1f);
-        Assert.InRange(gun.shots, 10, 13); // asked every frame, the gun fires at its own rate (every 0.09 s)
+        Assert.InRange(fired, 9, 12); // asked every frame, the gun fires at its own rate (ten a second)
         Assert.Equal(0, sel.random);
 
         fire.ScriptRelease();
@@ -124,9 +126,9 @@ public class ShowroomTests
         Assert.Equal(-1f, state.speed);
         Assert.True(cam.IsPlaying(RobotSelection.CameraClip));
         Assert.InRange(state.time, state.length - 0.05f, state.length); // from the end, though the clip had long finished
-        int shots = gun.shots;
+        int shots = fired;
         w.StepSeconds(1f);
-        Assert.Equal(shots, gun.shots);
+        Assert.Equal(shots, fired);
         Assert.False(cam.isPlaying);
 
         // the F key holds it too

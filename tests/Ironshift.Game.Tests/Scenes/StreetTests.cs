@@ -138,11 +138,20 @@ public class StreetTests : IClassFixture<StreetWorld>
         foreach (var thing in w.Layout.Lamps.Concat(w.Layout.Props))
             Assert.True(w.Physics.OverlapSphere(thing.Position + new Vector3(0, 0.3f, 0), 0.1f, near) > 0, $"{thing.Kind} at {thing.Position} has no collider");
 
-        // the district draws from one atlas: at most one chunk per block or ring piece, plus the roads
+        // the blocks draw from one atlas, at most one chunk per block or ring piece; the roads draw
+        // untextured in a few tiles; and each chunk has a far version with far fewer vertices
         var q = new RenderQueue();
         q.Build(w.Rt, 16f / 9f);
-        Assert.InRange(q.chunks.Count, w.Layout.Cells.Count / 2, w.Layout.Cells.Count + 1);
-        Assert.All(q.chunks, ch => Assert.Same(CityAtlas.Shared.albedo, ch.mainTexture));
+        var city = q.chunks.Where(ch => ch.mainTexture != null).ToList();
+        var roads = q.chunks.Where(ch => ch.mainTexture == null).ToList();
+        Assert.InRange(city.Count, w.Layout.Cells.Count / 2, w.Layout.Cells.Count + 1);
+        Assert.All(city, ch => Assert.Same(CityAtlas.Shared.albedo, ch.mainTexture));
+        Assert.InRange(roads.Count, 2, 12);
+        Assert.All(roads, ch => Assert.Null(ch.emissionMap));
+        Assert.All(q.chunks.Where(ch => ch.radius < 200f), ch => Assert.NotNull(ch.farMesh));
+        int nearVerts = q.chunks.Sum(ch => ch.mesh.vertexCount), farVerts = q.chunks.Sum(ch => (ch.farMesh ?? ch.mesh).vertexCount);
+        output.WriteLine($"chunks: {city.Count} city, {roads.Count} road; {nearVerts} vertices near, {farVerts} far");
+        Assert.True(farVerts < nearVerts * 0.6, $"far versions keep {farVerts} of {nearVerts} vertices");
     }
 
     [Fact]

@@ -81,18 +81,20 @@ public static class GamePlayTraffic
 
     /// <summary>
     /// How many cars each path gets: one at a time to the path where cars would be spread the widest,
-    /// a path passing near the start counting four times over so the player meets traffic at once; a path takes no more
-    /// than fits with the gap kept.
+    /// weighted up to four times over by how much of the path runs near the start, so the player meets
+    /// traffic at once; a path takes no more than fits with the gap kept.
     /// </summary>
     public static int[] Allocate(IReadOnlyList<SplinePath> paths, int count, float gap, Vector3 start)
     {
         var n = new int[paths.Count];
-        var near = new bool[paths.Count];
+        var weight = new float[paths.Count];
         for (int i = 0; i < paths.Count; i++)
         {
             var p = paths[i];
-            for (float s = 0; s < p.length && !near[i]; s += 5f)
-                near[i] = Vector3.Distance(p.PositionAt(s), start) < NearStart;
+            int near = 0, all = 0;
+            for (float s = 0; s < p.length; s += 5f, all++)
+                if (Vector3.Distance(p.PositionAt(s), start) < NearStart) near++;
+            weight[i] = 1f + 3f * near / Math.Max(1, all);
         }
         for (int c = 0; c < count; c++)
         {
@@ -102,7 +104,7 @@ public static class GamePlayTraffic
             {
                 float spread = paths[i].length / (n[i] + 1);
                 if (spread < gap + CarSlot) continue;
-                float score = spread * (near[i] ? 4f : 1f);
+                float score = spread * weight[i];
                 if (score > bestScore) { bestScore = score; best = i; }
             }
             if (best < 0) break; // every lane is full
@@ -144,7 +146,7 @@ public static class GamePlayTraffic
         float spin = -speed / shape.WheelRadius * MathUtil.Rad2Deg;
         foreach (var w in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
             car.FindChild(w)!.Add<SpinningPart>(s => s.speed = new Vector3(spin, 0, 0));
-        car.Add<TrafficCarLooks>(l => { l.trim = car.FindChild("Trim")!.GetComponent<MeshRenderer>(); l.wreck = car.FindChild("Wreck"); });
+        car.Add<TrafficCarLooks>(l => { l.trim = car.FindChild("Trim")!.GetComponent<MeshRenderer>(); l.tailLights = car.FindChild("TailLights")!.GetComponent<MeshRenderer>(); l.wreck = car.FindChild("Wreck"); });
         return car;
     }
 

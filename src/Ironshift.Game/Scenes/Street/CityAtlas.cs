@@ -14,12 +14,12 @@ public readonly record struct AtlasRect(int X, int Y, int W, int H)
 }
 
 /// <summary>
-/// Every surface of the district in one texture pair (albedo and window glow), so that a block of
+/// Every surface of the district in one texture (colour, with the window glow in its alpha), so that a block of
 /// buildings, its pavement, lamps and props bake into a single draw. The top half holds façade bands
 /// one storey tall that span the whole width (texture coordinates repeat along u, so a wall of any
-/// length maps onto a band); the bottom half holds tiles mapped once per quad: the road with its
-/// markings and crossing, the junction, the pavement with its kerb, plaza paving and small solid
-/// swatches for props. Built once per process from fixed seeds.
+/// length maps onto a band); the bottom half holds tiles mapped once per quad (the pavement with its
+/// kerb, plaza paving and small solid swatches for props) and the far stacks of the façades. The
+/// roads are geometry of their own and use none of it. Built once per process from fixed seeds.
 /// </summary>
 public sealed class CityAtlas
 {
@@ -32,11 +32,17 @@ public sealed class CityAtlas
     public const int Styles = 4, Variants = 3;
     public const int ShopBandFirst = Styles * Variants, ShopBands = 2;
     public const int ParapetBand = ShopBandFirst + ShopBands, RoofBand = ParapetBand + 1;
+    /// <summary>
+    /// Far stacks: for each façade style, three storeys one above the other (the variants in turn, each
+    /// shifted by <see cref="FarShifts"/> bays) at half resolution, so that a far building draws three
+    /// storeys in one quad. The lowest storey is at the bottom of the stack.
+    /// </summary>
+    public const int FarRows = 3, FarStoreyPixels = BandHeight / 2, FarBaysPerRow = Size / (BayPixels / 2);
+    public static readonly int[] FarShifts = { 0, 11, 23 };
+    public static int FarStackTop(int style) => 2048 - (Styles - style) * FarRows * FarStoreyPixels;
     /// <summary>Pixels per metre of the ground tiles.</summary>
     public const int TilePpm = 32;
 
-    public static readonly AtlasRect RoadHalf = new(0, 1024, 448, 640);   // 14 m across, 20 m from the junction to mid-block
-    public static readonly AtlasRect Junction = new(448, 1024, 448, 448); // 14 m × 14 m
     public static readonly AtlasRect Pavement = new(896, 1024, 640, 96);  // 20 m × 3 m, kerb along the bottom
     public static readonly AtlasRect Kerb = new(896, 1112, 640, 8);       // the kerb stones' rows, also for the kerb's face
     public static readonly AtlasRect Paving = new(896, 1152, 512, 512);   // 16 m × 16 m of plaza slabs
@@ -49,8 +55,10 @@ public sealed class CityAtlas
     /// <summary>Top row of façade band <paramref name="band"/>.</summary>
     public static int BandTop(int band) => band * BandHeight;
 
+    /// <summary>Colour in rgb; alpha below 1 glows (see <see cref="Material.AlphaGlow"/>).</summary>
     public Texture2D albedo { get; }
-    public Texture2D emission { get; }
+    /// <summary>The glow of a texel of alpha a is its colour × (1 − a) × this.</summary>
+    public const float GlowScale = 2.5f;
     /// <summary>The one material of the district's static geometry; its colour tints come from the vertices.</summary>
     public Material material { get; }
 
@@ -63,18 +71,17 @@ public sealed class CityAtlas
     CityAtlas()
     {
         albedo = new Texture2D(Size, Size, "CityAtlas");
-        emission = new Texture2D(Size, Size, "CityGlow");
         // what no tile covers is asphalt grey, so that far mip levels bleed nothing bright into the roads
         albedo.Fill(new Color32(66, 67, 70));
-        emission.Fill(new Color32(0, 0, 0));
         Parallel.For(0, RoofBand + 1, PaintBand);
-        PaintRoad();
-        PaintJunction();
+        Parallel.For(0, Styles, PaintFarStack);
         PaintPavement();
         PaintPaving();
         PaintSwatches();
+        // the graphics copy is all that is drawn: the CPU copy goes once it is uploaded
+        albedo.Apply(makeNoLongerReadable: true);
         material = new Material(Color.White, "City") { mainTexture = albedo };
-        material.SetTexture(Material.EmissionMap, emission);
+        material.SetFloat(Material.AlphaGlow, GlowScale);
     }
 
     // ---------------------------------------------------------------- noise
@@ -104,7 +111,28 @@ public sealed class CityAtlas
     static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, Math.Clamp(t, 0, 1));
 
     void Set(int x, int y, Color a) => albedo.pixels[y * Size + x] = a.WithAlpha(1).ToColor32();
-    void SetGlow(int x, int y, Color e) => emission.pixels[y * Size + x] = e.WithAlpha(1).ToColor32();
+    /// <summary>
+    /// Folds glow <paramref name="e"/> into the alpha of the texel already painted there: the shader
+    /// adds colour × (1 − alpha) × <see cref="GlowScale"/>, so the glow takes the texel's own hue.
+    /// A texel too dark to carry its glow is lightened towards it.
+    /// </summary>
+    void SetGlow(int x, int y, Color e)
+    {
+        float le = 0.3f * e.r + 0.59f * e.g + 0.11f * e.b;
+        if (le <= 0.002f) return;
+        ref var p = ref albedo.pixels[y * Size + x];
+        var a = p.ToColor();
+        float la = 0.3f * a.r + 0.59f * a.g + 0.11f * a.b;
+        float k = le / (MathF.Max(la, 0.001f) * GlowScale);
+        if (k > 1f)
+        {
+            // brighten towards the glow's own colour until it can carry it
+            a = Mix(a, Mul(e, 1f / GlowScale), 0.8f);
+            la = 0.3f * a.r + 0.59f * a.g + 0.11f * a.b;
+            k = MathF.Min(1f, le / (MathF.Max(la, 0.001f) * GlowScale));
+        }
+        p = a.WithAlpha(1f - k).ToColor32();
+    }
 
     // ---------------------------------------------------------------- façades
 
@@ -151,6 +179,32 @@ public sealed class CityAtlas
                 Set(x, top + ly, a);
                 SetGlow(x, top + ly, e);
             }
+    }
+
+    /// <summary>The far stack of <paramref name="style"/>: each storey row the 2 × 2 average of its band, shifted, repeated across.</summary>
+    void PaintFarStack(int style)
+    {
+        int top = FarStackTop(style);
+        var px = albedo.pixels;
+        for (int row = 0; row < FarRows; row++)
+        {
+            int band = style * Variants + row, bandTop = BandTop(band);
+            int y0 = top + (FarRows - 1 - row) * FarStoreyPixels;
+            for (int ly = 0; ly < FarStoreyPixels; ly++)
+                for (int x = 0; x < Size; x++)
+                {
+                    int bay = (x / (BayPixels / 2) + FarShifts[row]) % BaysPerBand;
+                    int sx = bay * BayPixels + (x % (BayPixels / 2)) * 2, sy = bandTop + ly * 2;
+                    int r = 0, g = 0, b = 0, a = 0;
+                    for (int dy = 0; dy < 2; dy++)
+                        for (int dx = 0; dx < 2; dx++)
+                        {
+                            var c = px[(sy + dy) * Size + sx + dx];
+                            r += c.r; g += c.g; b += c.b; a += c.a;
+                        }
+                    px[(y0 + ly) * Size + x] = new Color32((byte)(r / 4), (byte)(g / 4), (byte)(b / 4), (byte)(a / 4));
+                }
+        }
     }
 
     /// <summary>One storey of a façade style: 0 punched windows, 1 ribbon glazing, 2 tall pairs, 3 curtain wall.</summary>
@@ -271,89 +325,6 @@ public sealed class CityAtlas
     }
 
     // ---------------------------------------------------------------- ground
-
-    static readonly float[] LaneLines = { 3.5f, 10.5f }, ArrowLanes = { 8.75f, 12.25f };
-    static readonly Color AsphaltA = new(0.2f, 0.205f, 0.215f), AsphaltB = new(0.34f, 0.34f, 0.345f);
-    static readonly Color PaintWhite = new(0.9f, 0.9f, 0.88f), PaintYellow = new(0.92f, 0.72f, 0.16f);
-
-    Color Asphalt(int x, int y, int seed)
-    {
-        float n = Noise(x, y, 48, seed) * 0.45f + Noise(x, y, 9, seed + 1) * 0.25f + Rand(x, y, seed + 2) * 0.3f;
-        var c = Mix(AsphaltA, AsphaltB, n);
-        // scattered lighter stones
-        if (Rand(x, y, seed + 3) > 0.985f) c = Mul(c, 1.35f);
-        return c;
-    }
-
-    /// <summary>Paint laid on asphalt, a little worn.</summary>
-    static Color Paint(Color under, Color paint, int x, int y) =>
-        Mix(under, paint, 0.72f + 0.28f * Noise(x, y, 6, 41) - (Rand(x, y, 42) > 0.93f ? 0.4f : 0f));
-
-    /// <summary>
-    /// Half a road between two junctions, seen with the junction at v = 0: zebra crossing, stop line on
-    /// the approaching (right-hand) lanes, an arrow in each, solid then dashed lane lines, the double
-    /// yellow centre line and edge lines.
-    /// </summary>
-    void PaintRoad()
-    {
-        var r = RoadHalf;
-        for (int py = 0; py < r.H; py++)
-            for (int px = 0; px < r.W; px++)
-            {
-                float u = (px + 0.5f) / TilePpm, v = (py + 0.5f) / TilePpm; // metres: u across (0 left), v from the junction
-                int gx = r.X + px, gy = r.Y + py;
-                var c = Asphalt(gx, gy, 11);
-                // worn, darker wheel tracks in each lane
-                float lane = u % 3.5f;
-                if (MathF.Abs(lane - 0.9f) < 0.35f || MathF.Abs(lane - 2.6f) < 0.35f) c = Mul(c, 0.9f);
-                // a few repaired patches
-                if (Noise(gx, gy, 90, 12) > 0.78f) c = Mul(c, 0.82f);
-                bool white = false, yellow = false;
-                if (v >= 0.6f && v < 3.6f) white = u >= 0.4f && u < 13.6f && ((u - 0.4f) % 1f) < 0.5f;                 // zebra
-                else if (v >= 4.2f && v < 4.6f) white = u > 7.25f && u < 13.5f;                                           // stop line
-                else if (v >= 4.6f)
-                {
-                    if (MathF.Abs(u - 6.88f) < 0.07f || MathF.Abs(u - 7.12f) < 0.07f) yellow = true;                     // centre line
-                    if (u >= 0.35f && u < 0.5f || u >= 13.5f && u < 13.65f) white = true;                               // edges
-                    foreach (var lineU in LaneLines)
-                        if (MathF.Abs(u - lineU) < 0.065f)
-                        {
-                            float s = 20f - v; // dashes line up across the mid-block seam
-                            white |= v < 11f || ((s + 1.5f) % 9f) < 3f;
-                        }
-                    // straight-ahead arrows in the approaching lanes
-                    foreach (var lc in ArrowLanes)
-                    {
-                        float du = MathF.Abs(u - lc);
-                        if (v >= 8.9f && v < 11.6f && du < 0.08f) white = true;
-                        if (v >= 7.7f && v < 8.9f && du < 0.33f * (v - 7.7f) / 1.2f) white = true;
-                    }
-                }
-                if (yellow) c = Paint(c, PaintYellow, gx, gy);
-                else if (white) c = Paint(c, PaintWhite, gx, gy);
-                Set(gx, gy, c);
-            }
-    }
-
-    void PaintJunction()
-    {
-        var r = Junction;
-        for (int py = 0; py < r.H; py++)
-            for (int px = 0; px < r.W; px++)
-            {
-                int gx = r.X + px, gy = r.Y + py;
-                var c = Mul(Asphalt(gx, gy, 21), 0.97f);
-                // polished by turning traffic
-                float du = (px - r.W / 2f) / r.W, dv = (py - r.H / 2f) / r.H;
-                float ring = MathF.Abs(MathF.Sqrt(du * du + dv * dv) - 0.3f);
-                if (ring < 0.05f) c = Mul(c, 0.93f);
-                // a drain cover near each corner
-                foreach (var (cx, cy) in new[] { (20, 20), (r.W - 28, 20), (20, r.H - 28), (r.W - 28, r.H - 28) })
-                    if (px >= cx && px < cx + 10 && py >= cy && py < cy + 10)
-                        c = (px - cx) % 3 == 0 ? new Color(0.12f, 0.12f, 0.12f) : new Color(0.3f, 0.3f, 0.3f);
-                Set(gx, gy, c);
-            }
-    }
 
     /// <summary>Pavement slabs half a metre square with the kerb stones along the road edge (the bottom).</summary>
     void PaintPavement()

@@ -66,53 +66,81 @@ public static class StreetBuilder
 
     // ---------------------------------------------------------------- ground
 
-    /// <summary>The roads (junctions and half-blocks of road, markings in the texture), waste ground outside, and the ground collider.</summary>
+    /// <summary>The plain asphalt, drawn untextured with per-vertex variation.</summary>
+    static readonly Material RoadMaterial = new(Color.White, "Road");
+
+    /// <summary>
+    /// The roads (junctions and half-blocks of road, their markings as geometry, each piece its own
+    /// untextured mesh so the renderer bakes it with its neighbourhood), waste ground outside, and the
+    /// ground collider.
+    /// </summary>
     static void AddGround(SceneObject root, CityAtlas atlas)
     {
-        var g = new StreetGeometry();
+        var ground = root.AddChild(GroundName);
+        var roads = ground.AddChild("Roads");
+        var tiles = new Dictionary<(int, int), (StreetGeometry near, StreetGeometry far)>();
+        // the roads bake in tiles about two blocks square: few draws, and each tile still culls
+        (StreetGeometry, StreetGeometry) Tile(Vector3 at)
+        {
+            float e = StreetLayout.HalfExtent, size = 2 * e / RoadTiles;
+            int Index(float v) => Math.Clamp((int)MathF.Floor((v + e) / size), 0, RoadTiles - 1);
+            var key = (Index(at.X), Index(at.Z));
+            if (!tiles.TryGetValue(key, out var t))
+            {
+                var o = new Vector3(-e + (key.Item1 + 0.5f) * size, 0, -e + (key.Item2 + 0.5f) * size);
+                tiles[key] = t = (new StreetGeometry { origin = o }, new StreetGeometry { origin = o });
+            }
+            return t;
+        }
         float hw = StreetLayout.RoadWidth / 2f;
         for (int i = 0; i < StreetLayout.Roads; i++)
             for (int j = 0; j < StreetLayout.Roads; j++)
             {
                 var c = new Vector3(StreetLayout.RoadCentre(i), 0, StreetLayout.RoadCentre(j));
-                var jr = CityAtlas.Junction.Inset(1);
-                g.Quad(c + new Vector3(-hw, 0, hw), new Vector3(2 * hw, 0, 0), new Vector3(0, 0, -2 * hw), jr, Color32.White);
+                var (n, f) = Tile(c);
+                RoadSurface.Junction(n, f, c, StreetLayout.RoadWidth);
             }
         for (int line = 0; line < StreetLayout.Roads; line++)
             for (int k = 0; k < StreetLayout.Roads - 1; k++)
             {
-                float a = StreetLayout.RoadCentre(k) + hw, b = StreetLayout.RoadCentre(k + 1) - hw, l = StreetLayout.RoadCentre(line);
+                float a = StreetLayout.RoadCentre(k) + hw, b = StreetLayout.RoadCentre(k + 1) - hw, l = StreetLayout.RoadCentre(line), half = (b - a) / 2f;
                 // along x at z = l, then along z at x = l; each half faces its own junction
-                RoadHalf(g, new Vector3(a, 0, l), -Vector3.UnitX, (b - a) / 2f);
-                RoadHalf(g, new Vector3(b, 0, l), Vector3.UnitX, (b - a) / 2f);
-                RoadHalf(g, new Vector3(l, 0, a), -Vector3.UnitZ, (b - a) / 2f);
-                RoadHalf(g, new Vector3(l, 0, b), Vector3.UnitZ, (b - a) / 2f);
+                void Half(Vector3 edge, Vector3 toJunction)
+                {
+                    var (n, f) = Tile(edge - toJunction * (half / 2f));
+                    RoadSurface.Half(n, f, edge, toJunction, half);
+                }
+                Half(new Vector3(a, 0, l), -Vector3.UnitX);
+                Half(new Vector3(b, 0, l), Vector3.UnitX);
+                Half(new Vector3(l, 0, a), -Vector3.UnitZ);
+                Half(new Vector3(l, 0, b), Vector3.UnitZ);
             }
-        // waste ground beyond the ring, seen from above only
-        float o = StreetLayout.OuterExtent, far = 700f;
-        var dirt = new Color32(120, 118, 108);
-        var con = CityAtlas.Concrete.Inset(8);
-        g.Quad(new Vector3(-far, 0, far), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), con, dirt);
-        g.Quad(new Vector3(-far, 0, -o), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), con, dirt);
-        g.Quad(new Vector3(-far, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), con, dirt);
-        g.Quad(new Vector3(o, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), con, dirt);
+        foreach (var (key, (near, farG)) in tiles)
+        {
+            var name = $"Roads {key.Item1},{key.Item2}";
+            var obj = roads.AddChild(name, near.origin);
+            var nearMesh = near.ToMesh(name);
+            var farMesh = farG.ToMesh(name + " (far)");
+            obj.Add<MeshRenderer>(r => { r.mesh = nearMesh; r.farMesh = farMesh; r.sharedMaterial = RoadMaterial; r.isStatic = true; });
+        }
 
-        var ground = root.AddChild(GroundName);
-        var mesh = g.ToMesh("Roads");
-        ground.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = atlas.material; r.isStatic = true; });
+        // waste ground beyond the ring, seen from above only
+        var g = new StreetGeometry();
+        float o = StreetLayout.OuterExtent, far = 700f;
+        var dirt = new Color32(104, 101, 92);
+        g.Quad(new Vector3(-far, 0, far), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), dirt, dirt, dirt, dirt);
+        g.Quad(new Vector3(-far, 0, -o), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), dirt, dirt, dirt, dirt);
+        g.Quad(new Vector3(-far, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), dirt, dirt, dirt, dirt);
+        g.Quad(new Vector3(o, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), dirt, dirt, dirt, dirt);
+        var mesh = g.ToMesh("Waste ground");
+        ground.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = RoadMaterial; r.isStatic = true; });
         float size = 2 * o + 8f;
         ground.Add<BoxCollider>(c => { c.size = new Vector3(size, 1f, size); c.center = new Vector3(0, -0.5f, 0); });
+        _ = atlas;
     }
 
-    /// <summary>Half a road: its junction end centred on <paramref name="edge"/>, <paramref name="toJunction"/> pointing at the junction.</summary>
-    static void RoadHalf(StreetGeometry g, Vector3 edge, Vector3 toJunction, float length)
-    {
-        var right = Vector3.Cross(toJunction, Vector3.UnitY);
-        float hw = StreetLayout.RoadWidth / 2f;
-        var r = CityAtlas.RoadHalf.Inset(1);
-        float fv = length / 20f;
-        g.Quad(edge + right * hw, -right * (2 * hw), -toJunction * length, r.At(1, 0), r.At(0, 0), r.At(0, fv), r.At(1, fv), Color32.White);
-    }
+    /// <summary>The roads bake in this many tiles each way (a tile is about two blocks square).</summary>
+    const int RoadTiles = 3;
 
     // ---------------------------------------------------------------- blocks and ring
 
@@ -120,7 +148,8 @@ public static class StreetBuilder
     {
         var cell = layout.Cells[index];
         var obj = root.AddChild(cell.Name, cell.Centre);
-        var g = new StreetGeometry { origin = cell.Centre };
+        var farG = new StreetGeometry { origin = cell.Centre, isFar = true };
+        var g = new StreetGeometry { origin = cell.Centre, farVersion = farG };
         float h = StreetLayout.SidewalkHeight;
 
         if (cell.Block >= 0)
@@ -210,7 +239,8 @@ public static class StreetBuilder
             }
         }
         var mesh = g.ToMesh(cell.Name);
-        obj.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = atlas.material; r.isStatic = true; });
+        var farMesh = farG.ToMesh(cell.Name + " (far)");
+        obj.Add<MeshRenderer>(r => { r.mesh = mesh; r.farMesh = farMesh; r.sharedMaterial = atlas.material; r.isStatic = true; });
     }
 
     /// <summary>A static box collider on a child placed at world <paramref name="centre"/>.</summary>

@@ -13,6 +13,11 @@ public sealed class StreetGeometry
     readonly MeshBuilder b = new();
     public Vector3 origin;
 
+    /// <summary>This geometry is the simpler far version: fewer vertices, small props left out.</summary>
+    public bool isFar { get; init; }
+    /// <summary>When set, every building, pavement and prop drawn here is also drawn, simpler, into this far version.</summary>
+    public StreetGeometry? farVersion { get; init; }
+
     public int VertexCount => b.VertexCount;
     public Mesh ToMesh(string name) => b.ToMesh(name);
 
@@ -31,6 +36,46 @@ public sealed class StreetGeometry
         b.Vertex(o + u + v, n, t2, c);
         b.Vertex(o + v, n, t3, c);
         b.Quad(i, i + 1, i + 2, i + 3);
+    }
+
+    /// <summary>An untextured quad with a colour per corner (o, o+u, o+u+v, o+v), facing u × v.</summary>
+    public void Quad(Vector3 o, Vector3 u, Vector3 v, Color32 c0, Color32 c1, Color32 c2, Color32 c3)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(u, v));
+        o -= origin;
+        int i = b.Vertex(o, n, Vector2.Zero, c0);
+        b.Vertex(o + u, n, Vector2.Zero, c1);
+        b.Vertex(o + u + v, n, Vector2.Zero, c2);
+        b.Vertex(o + v, n, Vector2.Zero, c3);
+        b.Quad(i, i + 1, i + 2, i + 3);
+    }
+
+    /// <summary>An untextured triangle facing the side of <paramref name="facing"/>.</summary>
+    public void Triangle(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 facing, Color32 c)
+    {
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), facing) < 0) (p1, p2) = (p2, p1);
+        var n = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+        int i = b.Vertex(p0 - origin, n, Vector2.Zero, c);
+        b.Vertex(p1 - origin, n, Vector2.Zero, c);
+        b.Vertex(p2 - origin, n, Vector2.Zero, c);
+        b.Triangle(i, i + 1, i + 2);
+    }
+
+    /// <summary>An untextured grid of <paramref name="rows"/> × <paramref name="cols"/> shared vertices facing <paramref name="facing"/>, coloured per vertex.</summary>
+    public void Grid(int rows, int cols, Func<int, int, Vector3> at, Vector3 facing, Func<int, int, Color32> colour)
+    {
+        int first = b.VertexCount;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                b.Vertex(at(r, c) - origin, facing, Vector2.Zero, colour(r, c));
+        bool flip = Vector3.Dot(Vector3.Cross(at(0, 1) - at(0, 0), at(1, 0) - at(0, 0)), facing) < 0;
+        for (int r = 0; r < rows - 1; r++)
+            for (int c = 0; c < cols - 1; c++)
+            {
+                int a = first + r * cols + c, d = a + cols;
+                if (flip) b.Quad(a, d, d + 1, a + 1);
+                else b.Quad(a, a + 1, d + 1, d);
+            }
     }
 
     /// <summary>A quad showing the whole of <paramref name="r"/>, its top row along o+v.</summary>
@@ -118,6 +163,7 @@ public sealed class StreetGeometry
     /// </summary>
     public void Building(in StreetLayout.Building bd, int seed)
     {
+        farVersion?.Building(bd, seed);
         var rng = new Engine.Rng(seed);
         var wall = bd.Wall.ToColor32();
         var trim = bd.Trim.ToColor32();
@@ -138,51 +184,86 @@ public sealed class StreetGeometry
         {
             float width = along.Length();
             int bays = Math.Max(1, (int)MathF.Round(width / CityAtlas.BayWidth));
-            float u0 = rng.Range(0, CityAtlas.BaysPerBand) / (float)CityAtlas.BaysPerBand;
+            int bay0 = rng.Range(0, CityAtlas.BaysPerBand);
+            float u0 = bay0 / (float)CityAtlas.BaysPerBand;
             float u1 = u0 + bays / (float)CityAtlas.BaysPerBand;
-            float y = y0;
-            for (int f = 0; f < bd.Floors; f++)
+            // the ground floor: shops, or the style's own band
+            var tint = shopTint;
+            int groundBand = bd.Shops ? CityAtlas.ShopBandFirst + rng.Range(0, CityAtlas.ShopBands) : bd.WindowStyle * CityAtlas.Variants + rng.Range(0, CityAtlas.Variants);
+            if (!bd.Shops) tint = wall;
+            Band(corner, along, StreetLayout.GroundFloorHeight, groundBand, u0, u1, tint);
+            // the storeys above cycle through the style's variants, each shifted by its own bays so
+            // lit windows do not stack in columns; the far version draws three storeys per quad
+            float y = y0 + StreetLayout.GroundFloorHeight;
+            for (int f = 1; f < bd.Floors;)
             {
-                float h = f == 0 ? StreetLayout.GroundFloorHeight : StreetLayout.StoreyHeight;
-                int band;
-                var tint = wall;
-                if (f == 0 && bd.Shops) { band = CityAtlas.ShopBandFirst + rng.Range(0, CityAtlas.ShopBands); tint = shopTint; }
-                else band = bd.WindowStyle * CityAtlas.Variants + rng.Range(0, CityAtlas.Variants);
-                Band(corner with { Y = y }, along, h, band, u0, u1, tint);
-                // a new bay offset now and then, so lit windows do not stack in columns
-                if (rng.Value < 0.5f) { u0 = rng.Range(0, CityAtlas.BaysPerBand) / (float)CityAtlas.BaysPerBand; u1 = u0 + bays / (float)CityAtlas.BaysPerBand; }
-                y += h;
+                if (isFar)
+                {
+                    int n = Math.Min(CityAtlas.FarRows, bd.Floors - f);
+                    FarStack(corner with { Y = y }, along, n, bd.WindowStyle, bay0, bays, wall);
+                    y += n * StreetLayout.StoreyHeight;
+                    f += n;
+                }
+                else
+                {
+                    int row = (f - 1) % CityAtlas.FarRows;
+                    float shift = CityAtlas.FarShifts[row] / (float)CityAtlas.BaysPerBand;
+                    Band(corner with { Y = y }, along, StreetLayout.StoreyHeight, bd.WindowStyle * CityAtlas.Variants + row, u0 + shift, u1 + shift, wall);
+                    y += StreetLayout.StoreyHeight;
+                    f++;
+                }
             }
             Band(corner with { Y = roof }, along, StreetLayout.ParapetHeight, CityAtlas.ParapetBand, u0, u1, wall);
         }
 
-        // parapet: inner faces and coping, then the roof
         const float t = 0.3f;
         float ix0 = x0 + t, ix1 = x1 - t, iz0 = z0 + t, iz1 = z1 - t;
-        var ph = new Vector3(0, StreetLayout.ParapetHeight, 0);
-        var con = CityAtlas.Concrete;
-        Quad(new Vector3(ix0, roof, iz0), new Vector3(ix1 - ix0, 0, 0), ph, con, trim);
-        Quad(new Vector3(ix1, roof, iz1), new Vector3(ix0 - ix1, 0, 0), ph, con, trim);
-        Quad(new Vector3(ix0, roof, iz1), new Vector3(0, 0, iz0 - iz1), ph, con, trim);
-        Quad(new Vector3(ix1, roof, iz0), new Vector3(0, 0, iz1 - iz0), ph, con, trim);
-        var cap = Color.Lerp(bd.Wall, Color.White, 0.3f).ToColor32();
-        var st = CityAtlas.Stone;
-        Quad(new Vector3(x0, top, z0), new Vector3(0, 0, t), new Vector3(x1 - x0, 0, 0), st, cap);
-        Quad(new Vector3(x0, top, z1 - t), new Vector3(0, 0, t), new Vector3(x1 - x0, 0, 0), st, cap);
-        Quad(new Vector3(x0, top, iz0), new Vector3(0, 0, iz1 - iz0), new Vector3(t, 0, 0), st, cap);
-        Quad(new Vector3(ix1, top, iz0), new Vector3(0, 0, iz1 - iz0), new Vector3(t, 0, 0), st, cap);
         var rb = CityAtlas.BandTop(CityAtlas.RoofBand);
         var roofRect = new AtlasRect(0, rb + 4, (int)MathF.Min(CityAtlas.Size, (ix1 - ix0) * 20f), CityAtlas.BandHeight - 8);
-        Quad(new Vector3(ix0, roof, iz1), new Vector3(ix1 - ix0, 0, 0), new Vector3(0, 0, iz0 - iz1), roofRect, Color32.White);
+        if (isFar)
+        {
+            // from afar the roof is a lid on the parapet
+            Quad(new Vector3(x0, top, z1), new Vector3(x1 - x0, 0, 0), new Vector3(0, 0, z0 - z1), roofRect, Color32.White);
+        }
+        else
+        {
+            // parapet: inner faces and coping, then the roof
+            var ph = new Vector3(0, StreetLayout.ParapetHeight, 0);
+            var con = CityAtlas.Concrete;
+            Quad(new Vector3(ix0, roof, iz0), new Vector3(ix1 - ix0, 0, 0), ph, con, trim);
+            Quad(new Vector3(ix1, roof, iz1), new Vector3(ix0 - ix1, 0, 0), ph, con, trim);
+            Quad(new Vector3(ix0, roof, iz1), new Vector3(0, 0, iz0 - iz1), ph, con, trim);
+            Quad(new Vector3(ix1, roof, iz0), new Vector3(0, 0, iz1 - iz0), ph, con, trim);
+            var cap = Color.Lerp(bd.Wall, Color.White, 0.3f).ToColor32();
+            var st = CityAtlas.Stone;
+            Quad(new Vector3(x0, top, z0), new Vector3(0, 0, t), new Vector3(x1 - x0, 0, 0), st, cap);
+            Quad(new Vector3(x0, top, z1 - t), new Vector3(0, 0, t), new Vector3(x1 - x0, 0, 0), st, cap);
+            Quad(new Vector3(x0, top, iz0), new Vector3(0, 0, iz1 - iz0), new Vector3(t, 0, 0), st, cap);
+            Quad(new Vector3(ix1, top, iz0), new Vector3(0, 0, iz1 - iz0), new Vector3(t, 0, 0), st, cap);
+            Quad(new Vector3(ix0, roof, iz1), new Vector3(ix1 - ix0, 0, 0), new Vector3(0, 0, iz0 - iz1), roofRect, Color32.White);
+        }
 
         if (bd.Floors >= 8)
         {
             // plant room and a water tank
             var c = new Vector3(bd.Centre.X + rng.Range(-1f, 1f), roof, bd.Centre.Z + rng.Range(-1f, 1f));
             Box(c, new Vector3(MathF.Min(6f, ix1 - ix0 - 2), 3f, MathF.Min(5f, iz1 - iz0 - 2)), 0, CityAtlas.Concrete, trim);
-            if (rng.Value < 0.6f)
+            if (rng.Value < 0.6f && !isFar)
                 Prism(c + new Vector3(MathF.Min(4.5f, (ix1 - ix0) / 2 - 1.5f), 0, 0), 1.1f, 1.1f, 2.6f, 8, CityAtlas.Metal, new Color32(150, 140, 120));
         }
+    }
+
+    /// <summary>
+    /// <paramref name="storeys"/> upper storeys (at most <see cref="CityAtlas.FarRows"/>) in one quad, from the
+    /// style's far stack: the same windows as the storeys drawn one by one, at half resolution.
+    /// </summary>
+    void FarStack(Vector3 corner, Vector3 along, int storeys, int style, int bay0, int bays, Color32 tint)
+    {
+        int stackBottom = CityAtlas.FarStackTop(style) + CityAtlas.FarRows * CityAtlas.FarStoreyPixels;
+        float bottom = (stackBottom - 0.5f) / CityAtlas.Size;
+        float top = (stackBottom - storeys * CityAtlas.FarStoreyPixels + 0.5f) / CityAtlas.Size;
+        float u0 = bay0 / (float)CityAtlas.FarBaysPerRow, u1 = (bay0 + bays) / (float)CityAtlas.FarBaysPerRow;
+        Quad(corner, along, new Vector3(0, storeys * StreetLayout.StoreyHeight, 0), new(u0, bottom), new(u1, bottom), new(u1, top), new(u0, top), tint);
     }
 
     /// <summary>One storey of a façade band along <paramref name="along"/>, from u0 to u1 of the band.</summary>
@@ -201,6 +282,7 @@ public sealed class StreetGeometry
     /// </summary>
     public void Pavement(Vector3 start, Vector3 along, Vector3 inward, float depth, bool kerb = true)
     {
+        farVersion?.Pavement(start, along, inward, depth, kerb);
         float len = along.Length();
         var dir = along / len;
         var white = Color32.White;
@@ -235,6 +317,7 @@ public sealed class StreetGeometry
     /// <summary>Plaza or courtyard paving over a rectangle at pavement height, in quads of up to 16 m.</summary>
     public void Paving(Vector2 min, Vector2 max, float tileMetres = 16f)
     {
+        farVersion?.Paving(min, max, tileMetres);
         float h = StreetLayout.SidewalkHeight;
         var r = CityAtlas.Paving;
         int nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / tileMetres - 0.01f));
@@ -256,7 +339,19 @@ public sealed class StreetGeometry
     /// <summary>A street lamp: base, pole, an arm reaching forward (−Z after yaw) and a glowing head.</summary>
     public void Lamp(Vector3 foot, float yaw)
     {
+        farVersion?.Lamp(foot, yaw);
         var pole = new Color32(92, 98, 106);
+        if (isFar)
+        {
+            // a four-sided pole, and the arm and head as one box with the lit glass under it
+            Prism(foot, 0.14f, 0.08f, 7f, 4, CityAtlas.White, pole, cap: false);
+            var f = Rot(yaw, -Vector3.UnitZ);
+            Box(foot + new Vector3(0, 6.7f, 0) + f * 1.0f, new Vector3(0.3f, 0.2f, 2.0f), yaw, CityAtlas.White, pole, bottom: false);
+            var rgf = Rot(yaw, new Vector3(0.15f, 0, 0)); var fgf = Rot(yaw, new Vector3(0, 0, 0.27f));
+            var gf = foot + new Vector3(0, 6.69f, 0) + f * 1.5f;
+            Quad(gf - rgf - fgf, rgf * 2, fgf * 2, CityAtlas.Glow.Inset(8), Color32.White);
+            return;
+        }
         Box(foot, new Vector3(0.36f, 0.6f, 0.36f), yaw, CityAtlas.White, pole);
         Prism(foot + new Vector3(0, 0.6f, 0), 0.1f, 0.07f, 6.4f, 6, CityAtlas.White, pole, cap: false);
         var fwd = Rot(yaw, -Vector3.UnitZ);
@@ -272,6 +367,8 @@ public sealed class StreetGeometry
 
     public void Bench(Vector3 foot, float yaw)
     {
+        farVersion?.Bench(foot, yaw);
+        if (isFar) return; // too small to see from afar
         var wood = new Color32(235, 230, 225);
         var iron = new Color32(60, 62, 66);
         foreach (var side in new[] { -0.8f, 0.8f })
@@ -282,12 +379,16 @@ public sealed class StreetGeometry
 
     public void Bin(Vector3 foot)
     {
+        farVersion?.Bin(foot);
+        if (isFar) return;
         Prism(foot, 0.3f, 0.32f, 0.95f, 8, CityAtlas.Metal, new Color32(70, 120, 80));
         Prism(foot + new Vector3(0, 0.95f, 0), 0.34f, 0.2f, 0.1f, 8, CityAtlas.Metal, new Color32(60, 90, 64));
     }
 
     public void Barrier(Vector3 foot, float yaw)
     {
+        farVersion?.Barrier(foot, yaw);
+        if (isFar) return;
         var white = new Color32(235, 235, 235);
         foreach (var side in new[] { -0.9f, 0.9f })
         {
@@ -299,6 +400,14 @@ public sealed class StreetGeometry
 
     public void Tree(Vector3 foot, float yaw, float size)
     {
+        farVersion?.Tree(foot, yaw, size);
+        if (isFar)
+        {
+            Box(foot, new Vector3(2.2f, 0.5f, 2.2f), 0, CityAtlas.Stone, new Color32(200, 196, 190));
+            Prism(foot + new Vector3(0, 0.4f, 0), 0.2f, 0.13f, 3.2f * size, 4, CityAtlas.Bark, Color32.White, cap: false);
+            Ball(foot + new Vector3(0, 0.4f + 3.6f * size, 0), new Vector3(2.4f, 2f, 2.4f) * size, 6, 4, CityAtlas.Leaves, Color32.White);
+            return;
+        }
         // a planter with soil, the trunk and two crowns
         Box(foot, new Vector3(2.2f, 0.5f, 2.2f), 0, CityAtlas.Stone, new Color32(200, 196, 190));
         Quad(foot + new Vector3(-1f, 0.53f, 1f), new Vector3(2f, 0, 0), new Vector3(0, 0, -2f), CityAtlas.Soil.Inset(8), Color32.White);
@@ -310,6 +419,7 @@ public sealed class StreetGeometry
 
     public void Monument(Vector3 foot)
     {
+        farVersion?.Monument(foot);
         Box(foot, new Vector3(5f, 0.4f, 5f), 0, CityAtlas.Stone, new Color32(210, 205, 198));
         Box(foot + new Vector3(0, 0.4f, 0), new Vector3(3.6f, 0.4f, 3.6f), 0, CityAtlas.Stone, new Color32(200, 195, 188));
         Box(foot + new Vector3(0, 0.8f, 0), new Vector3(2f, 2.6f, 2f), 0, CityAtlas.Stone, new Color32(225, 220, 212));

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Ironshift.Engine;
+using Ironshift.Rendering;
+using Raylib_cs;
+
+namespace Ironshift.Hosting;
+
+/// <summary>
+/// <c>--bench-render</c>: the opened scene drawn uncapped in the window for a number of seconds
+/// (a mission from the moment its objective has been closed),
+/// beside a bare loop that only clears and presents, measured in the same run (half before the
+/// scene, half after, so a machine that speeds up or slows down during the run weighs on both). One
+/// line comes out with the scene's rate, median and 99th-percentile frame times, the bare loop's
+/// rate, their ratio, what the frame loop allocated per frame, the processor time all threads spent
+/// per frame (steadier than the rate on a busy machine) and the process's resident memory.
+/// </summary>
+static class RenderBench
+{
+    /// <summary>Scene frames before the measuring starts: the JIT, uploads and caches settle.</summary>
+    const double WarmUpSeconds = 2.0;
+    /// <summary>The bare loop runs this long before and again after the scene.</summary>
+    const double BareSeconds = 1.5;
+    /// <summary>How long past the warm-up a mission may take to show its objective.</summary>
+    const double MaxObjectiveWait = 6.0;
+
+    public readonly record struct Result(string Scene, int FrameCount, double Fps, double MedianMs, double P99Ms, double BareFps,
+        double BytesPerFrame, int Gen0, double CpuMsPerFrame, long ResidentMb, long ManagedMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
+    {
+        public double Ratio => BareFps > 0 ? Fps / BareFps : 0;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"bench-render {Scene}: {Fps:0} fps, median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms | bare loop {BareFps:0} fps | ratio {Ratio:0.000} | " +
+            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Result Run(Runtime rt, SceneRenderer renderer, UiRenderer ui, double seconds, string sceneLabel, Action? screenshot = null)
+    {
+        // the scene settles first (and a mission's opening is behind it)
+        var sw = Stopwatch.StartNew();
+        var settle = new MemorySettle();
+        Ironshift.Game.Mission.GameUIController? mission = null;
+        bool objectiveClosed = false;
+        double closedAt = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            double t = sw.Elapsed.TotalSeconds;
+            // a mission shows its objective after a moment and waits: close it as the player would,
+            // then let the mission run a little before measuring
+            if (mission == null ? t >= WarmUpSeconds : objectiveClosed ? t >= closedAt + 1.0 : t >= WarmUpSeconds + MaxObjectiveWait) break;
+            SceneFrame(rt, renderer, ui);
+            settle.AfterFrame(rt);
+            if (t < 0.5) mission ??= rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Mission.GameUIController>() != null)
+                .FirstOrDefault()?.GetComponent<Ironshift.Game.Mission.GameUIController>();
+            if (mission != null && !objectiveClosed && mission.objectiveDialogue.activeSelf) { mission.OK(); objectiveClosed = true; closedAt = sw.Elapsed.TotalSeconds; }
+        }
+
+        double bareA = Bare(BareSeconds);
+
+        var times = new double[Math.Max(1024, (int)(seconds * 4000))];
+        int n = 0;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        int gc0 = GC.CollectionCount(0);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long start = Stopwatch.GetTimestamp(), last = start, end = start + (long)(seconds * Stopwatch.Frequency);
+        while (last < end && !Raylib.WindowShouldClose())
+        {
+            SceneFrame(rt, renderer, ui);
+            long now = Stopwatch.GetTimestamp();
+            if (n < times.Length) times[n++] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        int gcs = GC.CollectionCount(0) - gc0;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+        double elapsed = (last - start) / (double)Stopwatch.Frequency;
+        long resident = ResidentMegabytes();
+        long managed = GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024);
+        var q = renderer.Queue;
+        int draws = q.drawCalls, tris = q.triangles;
+
+        if (screenshot != null)
+        {
+            // one more scene frame, saved before it is presented
+            rt.Step(Raylib.GetFrameTime());
+            Raylib.BeginDrawing();
+            renderer.Draw(rt);
+            ui.Draw(rt);
+            screenshot();
+            Raylib.EndDrawing();
+        }
+
+        double bareB = Bare(BareSeconds);
+
+        var sorted = times.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        double median = n > 0 ? sorted[n / 2] : 0, p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
+        return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0,
+            resident, managed, draws, tris, renderer.ViewWidth, renderer.ViewHeight);
+    }
+
+    static void SceneFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui)
+    {
+        rt.Step(Raylib.GetFrameTime());
+        Raylib.BeginDrawing();
+        renderer.Draw(rt);
+        ui.Draw(rt);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Frames per second of a loop that clears the window and presents it, nothing else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static double Bare(double seconds)
+    {
+        int frames = 0;
+        long start = Stopwatch.GetTimestamp(), end = start + (long)(seconds * Stopwatch.Frequency), now = start;
+        while (now < end)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            frames++;
+            now = Stopwatch.GetTimestamp();
+        }
+        return frames / ((now - start) / (double)Stopwatch.Frequency);
+    }
+
+    /// <summary>Resident memory from the kernel's status file, or the runtime's working set elsewhere.</summary>
+    public static long ResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return Environment.WorkingSet / (1024 * 1024);
+    }
+}
