@@ -56,6 +56,10 @@ public class EnemyBenchmarks
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(GamePlayScene.Name);
         for (int i = 0; i < 5; i++) rt.Step(1f / 60f);
+        // The objective dialog would freeze the mission two seconds in: measure play, not a frozen frame.
+        Ironshift.Game.Mission.GameUIController.instance?.CancelCall("ShowObjective");
+        // The benchmark runs the mission for far longer than its clock: a time-up would freeze it as well.
+        if (Ironshift.Game.Mission.TimeManager.instance is { } timer) timer.timer = 1e9f;
 
         var scene = rt.Scenes.ActiveScene;
         var robot = scene.Roots.First(r => r.name == "Robot");
@@ -80,10 +84,20 @@ public class EnemyBenchmarks
         scene.Add(new SceneObject("Gunner")).Add<Gunner>(g => { g.robot = robot; g.car = car; });
         for (int i = 0; i < 600; i++) rt.Step(1f / 60f); // robots close in; pools, paths and lists grow to size
         RoundsInFlight = scene.Roots.Count(r => r.activeSelf && r.GetComponent<Projectile>() is { isSpent: false });
+        if (rt.Time.timeScale != 1f) throw new InvalidOperationException($"the mission is frozen (time scale {rt.Time.timeScale}): the benchmark would measure nothing");
+        int traffic = scene.AllObjects().Count(o => o.activeInHierarchy && o.GetComponent<TrafficHandler>() != null);
         Console.WriteLine($"// level 10: {scene.Roots.Count(r => r.GetComponent<MeleeAI>() != null)} melee, " +
-                          $"{scene.Roots.Count(r => r.GetComponent<EnemyAi>() != null)} shooters, {RoundsInFlight} rounds in flight");
+                          $"{scene.Roots.Count(r => r.GetComponent<EnemyAi>() != null)} shooters, {traffic} traffic cars, {RoundsInFlight} rounds in flight, time scale {rt.Time.timeScale}");
     }
 
     [Benchmark]
     public void Frame() => rt.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // Every measured frame must have been one of play.
+        Console.WriteLine($"// after the runs: time scale {rt.Time.timeScale}, {rt.Time.frameCount} frames, {Constants.killCounter} kills");
+        if (rt.Time.timeScale != 1f) throw new InvalidOperationException("the mission froze during the runs: the figures are not of play");
+    }
 }

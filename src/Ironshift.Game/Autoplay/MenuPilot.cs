@@ -14,6 +14,7 @@ sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot
 {
     int browsed;          // robots stepped through on this visit to the showroom
     bool shopped, levelChosen;
+    static bool menuReadySaid;
 
     public void Reset() { browsed = 0; shopped = false; levelChosen = false; }
 
@@ -29,7 +30,18 @@ sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot
         }
         if (eyes.Shown("Loading")) { bot.Doing = "loading"; return; }
         if (LevelSelection() || Showroom()) return;
-        if (hands.ClickFirst(eyes.Controls<Button>("MainMenu/Play").Concat(eyes.Controls<Button>("Play")))) bot.Doing = "pressing Play";
+        if (hands.ClickFirst(eyes.Controls<Button>("MainMenu/Play").Concat(eyes.Controls<Button>("Play"))))
+        {
+            bot.Doing = "pressing Play";
+            if (!menuReadySaid)
+            {
+                // How long the menu took to take a click, from the process's start (the launch benchmark reads this).
+                menuReadySaid = true;
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                var up = DateTime.Now - self.StartTime;
+                rt.Log.Info($"autoplay: the menu took its first click {up.TotalSeconds:F3} s after launch, {rt.Time.unscaledTimeAsDouble:F3} s of frames");
+            }
+        }
     }
 
     /// <summary>The showroom: buy what the coins cover, then play the best robot owned.</summary>
