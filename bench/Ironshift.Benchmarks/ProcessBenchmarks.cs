@@ -36,13 +36,13 @@ public static class ProcessBenchmarks
             double? took = null;
             RunUntil([.. Mode, "--autoplay", "--verbose", "--data-dir", dir.File("data")], line =>
             {
-                var m = Regex.Match(line, @"the menu took its first click ([\d.]+) s after launch");
+                var m = Regex.Match(line, @"the menu was ready ([\d.]+) s after launch");
                 if (m.Success) took = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 return took != null;
             }, TimeSpan.FromMinutes(2), _ => { });
-            if (took == null) { Console.Error.WriteLine("the menu never took a click"); return 1; }
+            if (took == null) { Console.Error.WriteLine("the menu never became ready"); return 1; }
             beyond.Add(took.Value - designed);
-            Console.WriteLine($"  run {i + 1}: menu took a click {took:F3} s after launch, {took - designed:F3} s beyond the designed {designed:F1} s");
+            Console.WriteLine($"  run {i + 1}: menu ready {took:F3} s after launch, {took - designed:F3} s beyond the designed {designed:F1} s");
         }
         beyond.Sort();
         Console.WriteLine($"launch ({(Window ? "window" : "headless")}): median {beyond[beyond.Count / 2]:F3} s beyond the splash delay, worst {beyond[^1]:F3} s (goal: at most 1 s)");

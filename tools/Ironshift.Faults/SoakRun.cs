@@ -12,8 +12,11 @@ using Ironshift.Kit.Weapons;
 namespace Ironshift.Faults;
 
 /// <summary>What the process held on the menu after one mission.</summary>
+/// <param name="PoolBuilt">Copies the projectile pool built during the mission (it starts afresh in every mission's scene).</param>
+/// <param name="PoolInUse">Pooled copies out (rounds in flight, effects) when the mission ended.</param>
+/// <param name="Pooled">Pooled copies left anywhere once back on the menu.</param>
 public sealed record SoakSample(int Mission, int Level, bool Won, int Objects, int Sequences, int Updaters, int Bodies, int Agents,
-    int PoolCreated, int PoolInUse, long ManagedBytes, long ResidentBytes, double MissionSeconds);
+    int PoolBuilt, int PoolInUse, int Pooled, long ManagedBytes, long ResidentBytes, double MissionSeconds);
 
 /// <summary>
 /// Many missions in one process, headless, the bot at the controls and back on the menu after each:
@@ -41,11 +44,12 @@ public sealed class SoakRun
             GameScenes.Register(rt);
             rt.Scenes.LoadImmediately(GameScenes.StartScene(rt));
             var bot = new AutoplayBot(rt, new AutoplayOptions { Seed = Seed, NextAfterWins = false });
-            int poolCreated = 0, poolInUse = 0;
+            int poolBuilt = 0, poolInUse = 0, createdBefore = 0;
             bot.MissionEnded += _ =>
             {
                 var pool = rt.TryGetService<ObjectPool>();
-                poolCreated = pool?.created ?? 0; poolInUse = pool?.inUse ?? 0;
+                poolBuilt = (pool?.created ?? 0) - createdBefore; poolInUse = pool?.inUse ?? 0;
+                createdBefore = pool?.created ?? 0;
             };
             // Mission 0: the menu before any mission, as a baseline.
             for (int f = 0; rt.Scenes.ActiveScene.name != "Menu" || bot.Doing != "pressing Play"; f++)
@@ -68,7 +72,7 @@ public sealed class SoakRun
                         throw new InvalidOperationException($"mission {m} did not end within {MaxFramesPerMission} frames: the bot is {bot.Doing} on {rt.Scenes.ActiveScene.name}");
                 }
                 var rec = bot.Missions[m - 1];
-                var s = Sample(rt, m, rec, poolCreated, poolInUse);
+                var s = Sample(rt, m, rec, poolBuilt, poolInUse);
                 samples.Add(s);
                 progress?.Invoke(s);
             }
@@ -82,15 +86,16 @@ public sealed class SoakRun
         return samples;
     }
 
-    static SoakSample Sample(Runtime rt, int mission, MissionRecord rec, int poolCreated, int poolInUse)
+    static SoakSample Sample(Runtime rt, int mission, MissionRecord rec, int poolBuilt, int poolInUse)
     {
-        int objects = rt.Scenes.ActiveScene.AllObjects().Count() + rt.Scenes.Persistent.AllObjects().Count();
+        var all = rt.Scenes.ActiveScene.AllObjects().Concat(rt.Scenes.Persistent.AllObjects()).ToList();
+        int objects = all.Count, pooled = all.Count(o => o.GetComponent<PooledObject>() != null);
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         return new SoakSample(mission, rec.Level, rec.Won, objects, rt.Sequences.Count, rt.UpdaterCount,
             rt.TryGetService<PhysicsWorld>()?.bodyCount ?? 0, rt.TryGetService<NavigationSystem>()?.agentCount ?? 0,
-            poolCreated, poolInUse, managed, self.WorkingSet64, rec.Seconds);
+            poolBuilt, poolInUse, pooled, managed, self.WorkingSet64, rec.Seconds);
     }
 
     /// <summary>What grew from the sample of mission <paramref name="from"/> to the last; empty when nothing did.</summary>
@@ -110,18 +115,24 @@ public sealed class SoakRun
         Exact("updating components", s => s.Updaters);
         Exact("physics bodies", s => s.Bodies);
         Exact("navigation agents", s => s.Agents);
-        // The pool grows with the fight: compare its size at the end of missions of the same level.
+        Exact("pooled copies left on the menu", s => s.Pooled);
+        // The pool is built afresh in each mission, as large as its fight: missions of one level must not need more and more.
         foreach (var g in samples.Skip(from - 1).GroupBy(s => s.Level).Where(g => g.Count() >= 4))
         {
             var list = g.ToList();
-            int firstHalf = list.Take(list.Count / 2).Max(s => s.PoolCreated);
-            int secondHalf = list.Skip(list.Count / 2).Max(s => s.PoolCreated);
-            if (secondHalf > firstHalf * 3 / 2 + 32) problems.Add($"projectile pool at level {g.Key}: up to {firstHalf} copies, later {secondHalf}");
+            int firstHalf = list.Take(list.Count / 2).Max(s => s.PoolBuilt);
+            int secondHalf = list.Skip(list.Count / 2).Max(s => s.PoolBuilt);
+            if (secondHalf > firstHalf * 3 / 2 + 32) problems.Add($"projectile pool at level {g.Key}: up to {firstHalf} copies a mission, later {secondHalf}");
         }
-        var lastHeap = later.Last().ManagedBytes;
-        if (lastHeap > a.ManagedBytes + heapSlack) problems.Add($"managed heap: {Mb(a.ManagedBytes)} after mission {from}, {Mb(lastHeap)} at the end");
-        var lastRes = later.Last().ResidentBytes;
-        if (lastRes > a.ResidentBytes + residentSlack) problems.Add($"resident memory: {Mb(a.ResidentBytes)} after mission {from}, {Mb(lastRes)} at the end");
+        // Memory moves with the collector: compare the median of the first samples from mission <from> with that of the last ones.
+        int w = Math.Max(1, Math.Min(5, later.Count / 4));
+        long Median(IEnumerable<long> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+        var early = samples.Skip(from - 1).Take(w).ToList();
+        var late = samples.TakeLast(w).ToList();
+        long h0 = Median(early.Select(s => s.ManagedBytes)), h1 = Median(late.Select(s => s.ManagedBytes));
+        if (h1 > h0 + heapSlack) problems.Add($"managed heap: {Mb(h0)} after mission {from}, {Mb(h1)} at the end");
+        long r0 = Median(early.Select(s => s.ResidentBytes)), r1 = Median(late.Select(s => s.ResidentBytes));
+        if (r1 > r0 + residentSlack) problems.Add($"resident memory: {Mb(r0)} after mission {from}, {Mb(r1)} at the end");
         return problems;
     }
 
@@ -131,9 +142,9 @@ public sealed class SoakRun
     {
         var sb = new StringBuilder();
         sb.AppendLine($"soak: {samples.Count} missions in {elapsed.TotalSeconds:F0} s, {samples.Count(s => s.Won)} won; levels {string.Join(" ", samples.GroupBy(s => s.Level).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}"))}");
-        sb.AppendLine("  mission level won objects sequences updaters bodies agents pool(created/in use) heap resident");
+        sb.AppendLine("  mission level won objects sequences updaters bodies agents pool(built/out/left) heap resident");
         foreach (var s in samples.Where((s, i) => i < 3 || s.Mission == from || s.Mission % 25 == 0 || i == samples.Count - 1))
-            sb.AppendLine($"  {s.Mission,7} {s.Level,5} {(s.Won ? "yes" : "no"),3} {s.Objects,7} {s.Sequences,9} {s.Updaters,8} {s.Bodies,6} {s.Agents,6} {s.PoolCreated,8}/{s.PoolInUse,-6} {Mb(s.ManagedBytes),9} {Mb(s.ResidentBytes),9}");
+            sb.AppendLine($"  {s.Mission,7} {s.Level,5} {(s.Won ? "yes" : "no"),3} {s.Objects,7} {s.Sequences,9} {s.Updaters,8} {s.Bodies,6} {s.Agents,6} {s.PoolBuilt,6}/{s.PoolInUse}/{s.Pooled,-4} {Mb(s.ManagedBytes),9} {Mb(s.ResidentBytes),9}");
         var growth = Growth(samples, from);
         sb.AppendLine(growth.Count == 0 ? $"  no growth from mission {from} to {samples.Count}" : "  GROWTH: " + string.Join("; ", growth));
         return sb.ToString();

@@ -20,27 +20,33 @@ sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot
 
     public void Frame()
     {
-        if (!hands.CanClick) return;
         if (eyes.Shown("ExitPanel")) { bot.Doing = "staying in the game"; hands.ClickFirst(eyes.Controls<Button>("ExitPanel/No")); return; }
-        if (!bot.WantsMore)
+        if (eyes.Shown("Loading")) { bot.Doing = "loading"; return; }
+        // The panel in view: each slides in and out, and only the one at rest is played.
+        string? panel = eyes.Settled("LevelSelection") ? "levels" : eyes.Settled("RobotSelection") ? "showroom" : eyes.Settled("MainMenu") ? "menu" : null;
+        if (panel == null || (panel == "menu" && eyes.Shown("Splash"))) { bot.Doing = "waiting for the menu"; return; }
+        if (panel == "menu" && !menuReadySaid)
+        {
+            // How long the menu took to become playable, from the process's start (the launch benchmark reads this).
+            menuReadySaid = true;
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var up = DateTime.Now - self.StartTime;
+            rt.Log.Info($"autoplay: the menu was ready {up.TotalSeconds:F3} s after launch, {rt.Time.unscaledTimeAsDouble:F3} s of frames");
+        }
+        if (!bot.Looked(panel) || !hands.CanClick) return;
+        if (panel == "menu" && !bot.WantsMore)
         {
             bot.Doing = "done";
             bot.Finished = true;
             return;
         }
-        if (eyes.Shown("Loading")) { bot.Doing = "loading"; return; }
-        if (LevelSelection() || Showroom()) return;
-        if (hands.ClickFirst(eyes.Controls<Button>("MainMenu/Play").Concat(eyes.Controls<Button>("Play"))))
+        switch (panel)
         {
-            bot.Doing = "pressing Play";
-            if (!menuReadySaid)
-            {
-                // How long the menu took to take a click, from the process's start (the launch benchmark reads this).
-                menuReadySaid = true;
-                using var self = System.Diagnostics.Process.GetCurrentProcess();
-                var up = DateTime.Now - self.StartTime;
-                rt.Log.Info($"autoplay: the menu took its first click {up.TotalSeconds:F3} s after launch, {rt.Time.unscaledTimeAsDouble:F3} s of frames");
-            }
+            case "levels": LevelSelection(); break;
+            case "showroom": Showroom(); break;
+            default:
+                if (hands.ClickFirst(eyes.Controls<Button>("MainMenu/Play"))) bot.Doing = "pressing Play";
+                break;
         }
     }
 
