@@ -51,6 +51,7 @@ public sealed class GamePlayHud
     public required Button Resume { get; init; }
     public required Button PausedHome { get; init; }
     public required Button PausedRestart { get; init; }
+    public required Button PausedOptions { get; init; }
     public required Slider Sensitivity { get; init; }
     public required Text SensitivityValue { get; init; }
     public required SceneObject Failed { get; init; }
@@ -172,7 +173,7 @@ public sealed class GamePlayHud
         var objText = UiKit.Label(objPanel, "ObjectiveText", "", 0, 0, new(36, 84), new(528, 140), 20, color: UiKit.Ink, wrap: true);
         var ok = UiKit.Button(objective, "OK", "OK", 0.5f, 0.5f, new(0, 104), new(240, 54), UiKit.Accent, Key.Enter);
 
-        var paused = Dialog(dialogs, "GamePausedDialogue", new(500, 390), out var pausePanel);
+        var paused = Dialog(dialogs, "GamePausedDialogue", new(500, 430), out var pausePanel);
         Title(pausePanel, "PAUSED", UiKit.Ink);
         UiKit.Label(pausePanel, "SensitivityCaption", "CAMERA SENSITIVITY", 0, 0, new(50, 86), new(300, 22), 14, bold: true, color: UiKit.Muted);
         var sensValue = UiKit.Label(pausePanel, "SensitivityValue", "", 1, 0, new(-50, 86), new(120, 22), 14, bold: true, align: TextAnchor.UpperRight);
@@ -183,6 +184,7 @@ public sealed class GamePlayHud
         var resume = UiKit.Button(paused, "Resume", "RESUME", 0.5f, 0.5f, new(0, 16), new(400, 54), UiKit.Accent, Key.Escape);
         var pRestart = UiKit.Button(paused, "Restart", "RESTART", 0.5f, 0.5f, new(-103, 84), new(194, 50), UiKit.Secondary, Key.R);
         var pHome = UiKit.Button(paused, "Home", "MENU", 0.5f, 0.5f, new(103, 84), new(194, 50), UiKit.Secondary, Key.H);
+        var pOptions = UiKit.Button(paused, "Options", "OPTIONS", 0.5f, 0.5f, new(0, 146), new(400, 50), UiKit.Secondary, Key.O);
 
         var failed = Dialog(dialogs, "GameFailedDialogue", new(500, 290), out var failPanel);
         Title(failPanel, "MISSION FAILED", Loss);
@@ -243,7 +245,7 @@ public sealed class GamePlayHud
             Counter = counter, Timer = timer, Pause = pause, PauseEscape = escape, Map = map, Sound = sound, SoundIcon = soundIcon!,
             Radar = radar, Speed = speed, SpeedBar = speedBar,
             Objective = objective, ObjectiveText = objText, ObjectiveTitle = objTitle, ObjectiveOk = ok,
-            Paused = paused, Resume = resume, PausedHome = pHome, PausedRestart = pRestart, Sensitivity = slider, SensitivityValue = sensValue,
+            Paused = paused, Resume = resume, PausedHome = pHome, PausedRestart = pRestart, PausedOptions = pOptions, Sensitivity = slider, SensitivityValue = sensValue,
             Failed = failed, FailedHome = fHome, FailedRestart = fRestart,
             TimeUp = timeUp, TimeUpHome = tHome, TimeUpRestart = tRestart,
             Completed = completed, Coins = coins, CompletedHome = cHome, CompletedRestart = cRestart, CompletedNext = next,
