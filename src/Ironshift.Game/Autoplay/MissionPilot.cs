@@ -28,7 +28,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     double enteredAt, playSince = -1, nextPath, nextPunch, stuckCheckAt, unstickUntil, tripPhaseSince;
     Vector3 stuckFrom, tripFar;
     Key unstickKey = Key.D;
-    bool recorded, usedCar;
+    bool recorded, usedCar, sawObjective;
     Trip trip;
     int level, robot;
 
@@ -40,7 +40,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     public void Enter()
     {
         enteredAt = rt.Time.timeAsDouble;
-        playSince = -1; nextPath = 0; recorded = false; usedCar = false; trip = Trip.NotYet;
+        playSince = -1; nextPath = 0; recorded = false; usedCar = false; sawObjective = false; trip = Trip.NotYet;
         corners.Clear();
         level = Constants.level; robot = Constants.selectedRobots;
     }
@@ -105,6 +105,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         {
             hands.ReleaseMovement();
             bot.Doing = "reading the objective";
+            sawObjective = true;
             if (bot.Looked("objective") && eyes.Find("ObjectiveDialogue/OK") is { } ok) hands.Click(ok);
             return true;
         }
@@ -156,7 +157,8 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         else { hands.Hold(Key.A, false); hands.Hold(Key.D, false); hands.Hold(Key.W, walking); }
         hands.Hold(Key.LeftShift, walking && dist > 12f);
         bool aimed = sight && MathF.Abs(err) < 6f && dist < FireRange;
-        if (rt.Time.timeAsDouble - playSince > 3) bot.Looked("mission");
+        // The mission's screen, for a screenshot: in the fight, once the objective has been read.
+        if ((sawObjective && (aimed || close)) || rt.Time.timeAsDouble - playSince > 4) bot.Looked("mission");
         hands.Hold(Key.MouseLeft, aimed && rt.Input.pointerCaptured);
         if (!rt.Input.pointerCaptured && aimed) hands.Tap(Key.MouseLeft); // a click on the street takes the mouse back
         if (dist < MeleeRange + 0.7f && rt.Time.timeAsDouble >= nextPunch)
