@@ -60,20 +60,24 @@ public class TrafficContentTests
     }
 
     [Fact]
-    public void Every_level_gets_its_cars_apart_and_clear_of_the_start()
+    public void Every_level_gets_its_cars_apart_and_clear_of_the_start_and_the_robots_spawn_points()
     {
         var levels = LevelContent.Load();
         TrafficContent.CheckLevels(levels);
         foreach (var level in levels)
         {
             Assert.InRange(level.trafficCars!.Value, 10, 30);
-            var root = GamePlayTraffic.BuildCars(Settings, level.trafficCars.Value, level.Start, level.level!.Value);
+            var keep = GamePlayTraffic.KeepClear(level);
+            Assert.True(keep.Count > 1, "the robots' spawn points are kept clear too");
+            var root = GamePlayTraffic.BuildCars(Settings, level.trafficCars.Value, level.Start, level.level!.Value, keep);
             var cars = root.transform.Children.Select(t => t.gameObject).ToList();
             Assert.Equal(level.trafficCars.Value, cars.Count);
             Assert.All(cars, c => Assert.Equal("Traffic", c.tag));
             for (int i = 0; i < cars.Count; i++)
             {
-                Assert.True(Vector3.Distance(cars[i].transform.position, level.Start) >= Settings.StartClearance, $"level {level.level}: {cars[i].name} on the start");
+                for (int k = 0; k < keep.Count; k++)
+                    Assert.True(Vector3.Distance(cars[i].transform.position, keep[k]) >= (k == 0 ? Settings.StartClearance : GamePlayTraffic.SpawnClearance),
+                        $"level {level.level}: {cars[i].name} on the start or a spawn point {keep[k]}");
                 for (int k = i + 1; k < cars.Count; k++)
                 {
                     // on one route the gap is kept; on neighbouring lanes cars pass 3.5 m apart
