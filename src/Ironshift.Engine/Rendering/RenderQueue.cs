@@ -172,7 +172,8 @@ public sealed class RenderQueue
         shadows.Clear(); particles.Clear(); additiveParticles.Clear();
         drawnPieces = culledPieces = triangles = 0;
         hasCamera = cam != null;
-        background = cam?.backgroundColor ?? settings.fogColor;
+        // under a sky, what the dome leaves (below its skirt, chinks between meshes) shows the haze
+        background = cam == null || (settings.skybox != null && settings.fog) ? settings.fogColor : cam.backgroundColor;
         if (world.staticVersion != bakedVersion) Bake(world);
         if (cam == null) return;
 
