@@ -29,9 +29,9 @@ public static class CombatEffects
     static Template? playerTracer, enemyTracer, rocket, muzzle, enemyMuzzle, sparks, explosion, robotSparks;
 
     /// <summary>The player's rounds: a hot white-gold streak.</summary>
-    public static Template PlayerTracer => playerTracer ??= Tracer("PlayerTracer", new Color(1f, 0.93f, 0.62f), new Color(1f, 0.86f, 0.45f), 1.7f);
+    public static Template PlayerTracer => playerTracer ??= Tracer("PlayerTracer", new Color(1f, 0.93f, 0.62f), new Color(1f, 0.86f, 0.45f), 3f, 0.12f);
     /// <summary>The enemies' rounds: red, so the player sees at once where fire comes from.</summary>
-    public static Template EnemyTracer => enemyTracer ??= Tracer("EnemyTracer", new Color(1f, 0.35f, 0.25f), new Color(1f, 0.25f, 0.12f), 1.4f);
+    public static Template EnemyTracer => enemyTracer ??= Tracer("EnemyTracer", new Color(1f, 0.35f, 0.25f), new Color(1f, 0.25f, 0.12f), 2.4f, 0.12f);
     public static Template MuzzleFlash => muzzle ??= Flash("MuzzleFlash", new Color(1f, 0.92f, 0.6f));
     public static Template EnemyMuzzleFlash => enemyMuzzle ??= Flash("EnemyMuzzleFlash", new Color(1f, 0.45f, 0.25f));
     public static Template Sparks => sparks ??= new Template("ImpactSparks", BuildSparks);
@@ -40,15 +40,15 @@ public static class CombatEffects
     public static Template RobotSparks => robotSparks ??= new Template("RobotSparks", BuildRobotSparks);
     public static Template RocketRound => rocket ??= new Template("Rocket", BuildRocket);
 
-    static Template Tracer(string name, Color tint, Color glow, float length)
+    static Template Tracer(string name, Color tint, Color glow, float length, float thickness)
     {
         var mat = Glowing(tint, glow, name);
         return new Template(name, () =>
         {
             var b = new SceneObject(name) { tag = BulletTag };
-            b.transform.localScale = new Vector3(0.075f, 0.075f, length);
+            b.transform.localScale = new Vector3(thickness, thickness, length);
             b.Add<MeshRenderer>(r => { r.mesh = Streak; r.sharedMaterial = mat; });
-            b.Add<Projectile>(p => { p.impactEffect = Sparks; p.impactEffectLife = 0.6f; p.lifetime = 2.2f; });
+            b.Add<Projectile>(p => { p.impactEffect = Sparks; p.impactEffectLife = 0.6f; p.lifetime = 2.2f; p.trailLength = length; });
             return b;
         });
     }

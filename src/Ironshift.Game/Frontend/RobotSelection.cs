@@ -45,6 +45,7 @@ public sealed class RobotSelection : Behaviour
     public Animator? robotAnimator;
 
     Settings Store => runtime.Settings;
+    int shownCoins = int.MinValue, shownPrice = int.MinValue;
 
     protected override void Start()
     {
@@ -68,8 +69,10 @@ public sealed class RobotSelection : Behaviour
     protected override void Update()
     {
         robotAnimator?.SetFloat(BlendParameter, counter);
-        if (totalCashText != null) totalCashText.text = Store.GetInt(Constants.totalCoins).ToString(CultureInfo.InvariantCulture);
-        if (priceText != null) priceText.text = RobotsPrices[Constants.selectedRobots].ToString(CultureInfo.InvariantCulture);
+        int coins = Store.GetInt(Constants.totalCoins), price = RobotsPrices[Constants.selectedRobots];
+        // the texts are rewritten only when their numbers change, so a steady showroom allocates nothing
+        if (totalCashText != null && coins != shownCoins) { totalCashText.text = coins.ToString(CultureInfo.InvariantCulture); shownCoins = coins; }
+        if (priceText != null && price != shownPrice) { priceText.text = price.ToString(CultureInfo.InvariantCulture); shownPrice = price; }
         if (fire && wc != null)
         {
             random = runtime.Random.Range(0, wc.weapons.Count);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ironshift.Engine;
+using Ironshift.Engine.Input;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Scenes;
@@ -42,6 +43,9 @@ public sealed class OptionsMenu : Behaviour
         if (dialog == null || !dialog.activeSelf) return;
         bindings?.CancelCapture();
         dialog.SetActive(false);
+        // The key that closed the screen is spent: the menu or dialog beneath must not take it as its own back key.
+        runtime.Input.Withhold(Key.Escape);
+        runtime.Input.Withhold(Key.Back);
         closed?.Invoke();
     }
 

@@ -70,7 +70,7 @@ public static class MenuScene
         int[] prices = robots.Select(r => r.price!.Value).ToArray();
 
         parts.BuildBackdrop(scene);
-        var stage = Stage(scene, parts, out var body, out var animator, out var weapons);
+        var stage = Stage(scene, parts, out var body, out var animator);
         var camera = ShowroomCamera(scene);
         var rig = camera.GetComponentInParent<CameraRig>()!;
         var burst = PlayBurst(scene);
@@ -81,9 +81,10 @@ public static class MenuScene
         manager.Add<AudioSource>(a => a.playOnAwake = false);
         var menu = manager.Add<MenuUIManager>(m => { m.buttonSound = click; m.particles = burst; });
 
-        var main = MainPanel(canvas, menu);
+        var options = Options.OptionsScreen.AddTo(scene);
+        var main = MainPanel(canvas, menu, options.Open);
         var (showroom, selection, fire) = ShowroomPanel(canvas, menu, names, robots.Select(r => r.tagline!).ToArray(), prices);
-        var (levelPanel, levelSel) = LevelPanel(canvas, menu, click);
+        var (levelPanel, levelSel) = LevelPanel(canvas, menu);
         var (loading, fill) = LoadingScreen(canvas, names);
         var (exit, no) = ExitDialog(canvas, menu);
         var splash = SplashOverlay(canvas);
@@ -110,7 +111,6 @@ public static class MenuScene
         rig.mainPanel = main.GetComponent<PanelSlide>();
         levelSel.loading = loading;
         levelSel.buttonSound = click;
-        _ = weapons;
 
         canvas.Add<KeyboardFocus>(f =>
         {
@@ -136,7 +136,7 @@ public static class MenuScene
 
     const float StageHeight = 0.32f;
 
-    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator, out WeaponController weapons)
+    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator)
     {
         var set = new SceneObject("ShowroomStage");
         var metal = new Material(new Color(0.2f, 0.22f, 0.27f), "StageMetal") { mainTexture = ProceduralTextures.Panels(128, 4, new Color(0.78f, 0.8f, 0.84f), seed: 71, name: "StagePanels") };
@@ -174,7 +174,7 @@ public static class MenuScene
             {
                 w.projectile = CombatEffects.PlayerTracer;
                 w.damage = 0f;
-                w.projectileSpeed = 90f;
+                w.projectileSpeed = 48f;
                 w.fireRate = 10f;
                 w.spread = 1.2f;
                 w.muzzleFlash = CombatEffects.MuzzleFlash;
@@ -182,7 +182,6 @@ public static class MenuScene
                 w.fireVolume = 0.5f;
             }));
         }
-        weapons = controller;
         model.Add<Turntable>();
         scene.Add(model);
         return model;
@@ -201,14 +200,14 @@ public static class MenuScene
         o.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = m; });
     }
 
-    /// <summary>The camera looks at the robot's face across the stage; its clip "RobotViewAnim" swings it over the shoulder to watch the shots.</summary>
+    /// <summary>The camera looks at the robot's face across the stage; its clip "RobotViewAnim" swings it round to the robot's side to watch the shots fly.</summary>
     static Animation ShowroomCamera(Scene scene)
     {
         var cam = new SceneObject(Camera.MainCameraName);
         cam.Add<Camera>(c => { c.fieldOfView = 42f; c.farClip = 400f; });
         cam.Add<AudioListener>();
         var (p0, r0) = Pose(new Vector3(-0.2f, 1.75f, -6.4f), new Vector3(-0.2f, 1.25f, 0));
-        var (p1, r1) = Pose(new Vector3(0.9f, 2.4f, 4.8f), new Vector3(-0.3f, 1.2f, -6f));
+        var (p1, r1) = Pose(new Vector3(4.8f, 1.9f, -0.2f), new Vector3(0.3f, 1.2f, -2.0f));
         var clip = new AnimationClip(RobotSelection.CameraClip) { wrapMode = WrapMode.Once }
             .Position("", (0f, p0), (0.25f, Vector3.Lerp(p0, p1, 0.55f)), (0.6f, p1))
             .Rotation("", (0f, r0), (0.25f, Vector3.Lerp(r0, r1, 0.55f)), (0.6f, r1));
@@ -301,7 +300,7 @@ public static class MenuScene
         mark.Add<Image>(i => { i.color = new Color(1f, 0.95f, 0.75f); i.cornerRadius = size * 0.06f; i.raycastTarget = false; });
     }
 
-    static SceneObject MainPanel(SceneObject canvas, MenuUIManager menu)
+    static SceneObject MainPanel(SceneObject canvas, MenuUIManager menu, Action openOptions)
     {
         var p = Panel(canvas, "MainMenu", new Vector2(-720, 0), inView: true);
         var side = UiKit.Node(p, "Side", 0, 0, Vector2.Zero, Vector2.Zero);
@@ -319,8 +318,10 @@ public static class MenuScene
 
         const float x = 64, w = 392;
         Wire(UiKit.Button(p, "Play", "PLAY", 0, 0, new(x, 236), new(w, 78), UiKit.Accent, fontSize: 32), menu.PlayMainMenu);
-        Wire(UiKit.Button(p, "RateUs", "Rate us", 0, 0, new(x, 334), new(w, 56), UiKit.Secondary, fontSize: 21), menu.RateUs);
-        Wire(UiKit.Button(p, "MoreApps", "More games", 0, 0, new(x, 404), new(w, 56), UiKit.Secondary, fontSize: 21), menu.MoreApps);
+        Wire(UiKit.Button(p, "Options", "Options", 0, 0, new(x, 334), new(w, 56), UiKit.Secondary, fontSize: 21), openOptions);
+        const float half = (w - 12) / 2;
+        Wire(UiKit.Button(p, "RateUs", "Rate us", 0, 0, new(x, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.RateUs);
+        Wire(UiKit.Button(p, "MoreApps", "More games", 0, 0, new(x + half + 12, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.MoreApps);
         Wire(UiKit.Button(p, "Privacy", "Privacy policy", 0, 0, new(x, 474), new(w, 56), UiKit.Secondary, fontSize: 21), menu.Privacy);
         Wire(UiKit.Button(p, "Exit", "Exit", 0, 0, new(x, 560), new(w, 56), Danger, fontSize: 21), menu.ExitPressed);
         Text(p, "Hint", "\u2191 \u2193  choose     Enter  select     Esc  exit", 0, 1, new(66, -40), new(440, 24), 15, color: UiKit.Muted);
@@ -345,7 +346,8 @@ public static class MenuScene
             dots[i] = d.Add<Image>(x => { x.cornerRadius = 6; x.raycastTarget = false; });
         }
 
-        var wallet = UiKit.Node(p, "Coins", 1, 0, new(-24, 24), new(220, 60));
+        // the balance stays in its corner over every panel: the showroom keeps it up to date
+        var wallet = UiKit.Node(canvas, "Coins", 1, 0, new(-24, 24), new(220, 60));
         wallet.Add<Image>(i => { i.color = Glass; i.cornerRadius = 30; i.raycastTarget = false; i.outlineWidth = 2; i.outlineColor = new Color(Gold.r, Gold.g, Gold.b, 0.6f); });
         Coin(wallet, "Coin", 0, 0.5f, new(12, 0), 40);
         var cash = Text(wallet, "Balance", "0", 0, 0.5f, new(62, 0), new(146, 40), 28, bold: true, color: new Color(1f, 0.9f, 0.55f), align: TextAnchor.MiddleLeft);
@@ -388,7 +390,7 @@ public static class MenuScene
         return (p, selection, fire);
     }
 
-    static (SceneObject panel, LevelSelection selection) LevelPanel(SceneObject canvas, MenuUIManager menu, AudioClip click)
+    static (SceneObject panel, LevelSelection selection) LevelPanel(SceneObject canvas, MenuUIManager menu)
     {
         var p = Panel(canvas, "LevelSelection", new Vector2(0, 760), inView: false);
         var shade = UiKit.Node(p, "Shade", 0, 0, Vector2.Zero, Vector2.Zero);
@@ -446,7 +448,6 @@ public static class MenuScene
         }
         selection.levels = levels;
         selection.hover = hover;
-        _ = click;
 
         Wire(UiKit.Button(p, "Play", "START MISSION", 1, 1, new(-28, -28), new(330, 76), UiKit.Accent, fontSize: 28), menu.PlayLevelSelection);
         Wire(UiKit.Button(p, "Back", "\u2190  Back", 0, 1, new(28, -28), new(200, 60), UiKit.Secondary, fontSize: 22), menu.BackLevelSelection);

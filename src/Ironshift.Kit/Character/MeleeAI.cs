@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Animation;
 using Ironshift.Engine.Navigation;
+using Ironshift.Engine.Physics;
 
 namespace Ironshift.Kit.Character;
 
@@ -33,6 +34,8 @@ public class MeleeAI : Behaviour, IDamageable
     public float windUp = 0.35f;
     public DamageInfo attackDamage = new(8f) { force = 3f };
     public float walkSpeed = 3.6f;
+    /// <summary>A dead robot's colliders switch off, so its body no longer stops rounds.</summary>
+    public bool dropCollidersOnDeath = true;
     /// <summary>Once it has noticed someone it follows them however far they go.</summary>
     public Transform? target;
 
@@ -80,6 +83,9 @@ public class MeleeAI : Behaviour, IDamageable
         if (currentHealth > 0 || isDead) return;
         isDead = true;
         blowAt = float.PositiveInfinity;
+        // the wreck lies on the street: rounds and cars pass over it
+        if (dropCollidersOnDeath)
+            foreach (var c in gameObject.GetComponents<Collider>()) c.enabled = false;
         Died?.Invoke(this);
     }
 

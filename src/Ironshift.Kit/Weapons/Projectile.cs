@@ -25,8 +25,13 @@ public class Projectile : Behaviour
     /// <summary>Spark or puff left where the round strikes (through the pool).</summary>
     public Template? impactEffect;
     public float impactEffectLife = 0.6f;
+    /// <summary>
+    /// Length of the glowing streak behind a tracer round: the object's Z scale grows with the distance
+    /// flown up to this, so the streak never reaches back past the muzzle. 0 leaves the scale alone.
+    /// </summary>
+    public float trailLength;
 
-    float age;
+    float age, travelled;
     bool spent;
     readonly DamageInfo record = new(0f);
 
@@ -39,7 +44,16 @@ public class Projectile : Behaviour
     protected override void OnEnable()
     {
         age = 0f;
+        travelled = 0f;
         spent = false;
+        Stretch();
+    }
+
+    void Stretch()
+    {
+        if (trailLength <= 0f) return;
+        var s = transform.localScale;
+        transform.localScale = new Vector3(s.X, s.Y, MathF.Max(0.05f, MathF.Min(trailLength, travelled)));
     }
 
     protected override void FixedUpdate()
@@ -59,6 +73,8 @@ public class Projectile : Behaviour
             return;
         }
         transform.position += dir * step;
+        travelled += step;
+        Stretch();
     }
 
     void Finish()

@@ -204,7 +204,7 @@ public class MenuFlowTests
         w.Key(Key.Down);
         Assert.Equal("Play", focus.focused!.name);
         w.Key(Key.Down);
-        Assert.Equal("RateUs", focus.focused!.name);
+        Assert.Equal("Options", focus.focused!.name);
         w.Key(Key.Up);
         w.Key(Key.Enter);
         w.StepSeconds(0.6f);

@@ -3,6 +3,7 @@ using Ironshift.Engine;
 using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
+using Ironshift.Kit.Minimap;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 
@@ -17,7 +18,10 @@ public static class CrosshairHud
     /// <summary>How far the aim looks for something to hit.</summary>
     public const float AimRange = 250f;
     /// <summary>How far above the centre of the view the crosshair sits (reference units): above the robot's head, so the robot never hides it.</summary>
-    public const float Raise = 118f;
+    public const float Raise = 104f;
+    /// <summary>An enemy this close to the aim (degrees) is aimed at: a little help that keeps fights fair with a mouse.</summary>
+    public const float AssistDegrees = 4f;
+    const float AssistRange = 120f;
     const float ReferenceHalfHeight = 360f;
 
     static readonly Color Fill = new(1f, 1f, 1f, 0.95f);
@@ -60,9 +64,36 @@ public static class CrosshairHud
         var target = origin + forward * AimRange;
         var world = shooter.runtime?.TryGetService<PhysicsWorld>();
         if (world != null && world.Raycast(origin, forward, out var hit, AimRange, shooter)) target = hit.point;
+        if (Assist(shooter, origin, forward, out var chest)) target = chest;
         var dir = target - muzzle;
         // a point beside or behind the gun (a wall right by the camera) would turn the shot backwards
         if (dir.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(dir), forward) < 0.3f) return forward;
         return Vector3.Normalize(dir);
+    }
+
+    /// <summary>The chest of the enemy nearest the aim, when one lies within <see cref="AssistDegrees"/> of it.</summary>
+    static bool Assist(SceneObject shooter, Vector3 origin, Vector3 forward, out Vector3 chest)
+    {
+        chest = default;
+        var registry = shooter.runtime?.TryGetService<MinimapRegistry>();
+        if (registry == null) return false;
+        float best = MathF.Cos(AssistDegrees * MathUtil.Deg2Rad);
+        bool found = false;
+        var markers = registry.Markers;
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var m = markers[i];
+            if (m.kind != MarkerKind.Enemy) continue;
+            var c = m.transform.position + new Vector3(0, 1.1f, 0);
+            var to = c - origin;
+            float d = to.Length();
+            if (d < 1f || d > AssistRange) continue;
+            float cos = Vector3.Dot(to / d, forward);
+            if (cos <= best) continue;
+            best = cos;
+            chest = c;
+            found = true;
+        }
+        return found;
     }
 }

@@ -104,6 +104,11 @@ public static class MissionHud
 
         hud.CarControls.Add<Speedometer>(s => { s.car = car; s.speedText = hud.Speed; s.bar = hud.SpeedBar; });
         hud.Paused.Add<SliderReadout>(r => { r.slider = hud.Sensitivity; r.text = hud.SensitivityValue; });
+
+        // Options over the pause dialog; back from them, its slider shows the sensitivity they may have changed.
+        var options = Options.OptionsScreen.AddTo(scene);
+        hud.PausedOptions.onClick.AddListener(options.Open);
+        options.closed = () => hud.Sensitivity.SetValueWithoutNotify(Options.GameOptions.Sensitivity.Read(scene.runtime.Settings));
         return root;
     }
 }
