@@ -40,7 +40,12 @@ public sealed class TrafficCarLooks : Behaviour
         if (want == shown) return;
         shown = want;
         if (tailLights != null) tailLights.material.color = want switch { 0 => TrafficCarArt.TailDriving, 1 => TrafficCarArt.TailBraking, _ => TrafficCarArt.TailOut };
-        if (want == 2 && trim != null) trim.material.SetTexture(Material.EmissionMap, TrafficCarArt.GlowOff);
+        if (want == 2 && trim != null)
+        {
+            // burnt out: lights dead, glass and lenses sooted over
+            trim.material.SetTexture(Material.EmissionMap, TrafficCarArt.GlowOff);
+            trim.material.color = TrafficCarArt.Soot;
+        }
         if (want == 2 && wreck != null) wreck.SetActive(true);
     }
 }

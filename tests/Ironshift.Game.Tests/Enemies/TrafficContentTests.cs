@@ -89,6 +89,24 @@ public class TrafficContentTests
         }
     }
 
+    [Fact]
+    public void The_drone_flies_over_the_roads_clear_of_the_buildings()
+    {
+        var layout = StreetLayout.Generate(7); // the mission's district
+        var w = Settings.Waypoints;
+        Assert.True(w.Count >= 2);
+        for (int i = 0; i + 1 < w.Count; i++)
+            for (float t = 0; t <= 1; t += 0.01f)
+            {
+                var p = Vector3.Lerp(w[i], w[i + 1], t);
+                foreach (var b in layout.Buildings)
+                {
+                    var min = b.Centre - b.Size / 2 - new Vector3(1.5f); var max = b.Centre + b.Size / 2 + new Vector3(1.5f);
+                    Assert.False(p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z, $"leg {i + 1} flies into a building at {p}");
+                }
+            }
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { "{ \"routes\": [] }", "\"lanes\"" },

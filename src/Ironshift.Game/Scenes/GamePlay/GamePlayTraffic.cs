@@ -221,7 +221,7 @@ public static class GamePlayTraffic
         return car;
     }
 
-    /// <summary>The route "Waypoints" (markers hidden at start) and the riders flying it, spaced out along it.</summary>
+    /// <summary>The route "Waypoints" (markers hidden at start) and the launcher that keeps <paramref name="riders"/> drones flying it.</summary>
     static IEnumerable<SceneObject> BuildRiders(IReadOnlyList<Vector3> waypoints, int riders)
     {
         var route = new SceneObject(WaypointRider.RouteName);
@@ -231,17 +231,18 @@ public static class GamePlayTraffic
             w.Add<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.sharedMaterial = Renderer.DefaultMaterial; });
             w.Add<Waypoint>();
         }
-        yield return route;
-        for (int i = 0; i < riders; i++)
+        var drone = new Template("Drone", () =>
         {
-            var drone = DroneArt.Build();
-            drone.name = "Drone" + (i + 1);
-            // the later ones start further back along the first leg
-            var first = waypoints[0];
-            var back = waypoints.Count > 1 ? Vector3.Normalize(first - waypoints[1]) : Vector3.UnitX;
-            drone.transform.position = first + back * (i * 12f);
-            drone.Add<WaypointRider>(r => r.movementSpeed = 6f);
-            yield return drone;
-        }
+            var d = DroneArt.Build();
+            d.Add<WaypointRider>(r => r.movementSpeed = DroneSpeed);
+            return d;
+        });
+        route.Add<RiderLauncher>(l => { l.rider = drone; l.max = riders; l.interval = DroneInterval; });
+        yield return route;
     }
+
+    /// <summary>Metres per second of the delivery drone; a step (0.02 s) stays well under the waypoints' reach.</summary>
+    public const float DroneSpeed = 6f;
+    /// <summary>Seconds between two drones leaving the first waypoint.</summary>
+    public const float DroneInterval = 20f;
 }
