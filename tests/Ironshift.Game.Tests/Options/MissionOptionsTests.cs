@@ -66,6 +66,13 @@ public class MissionOptionsTests
         Assert.Equal("J", w.Get<Text>("HUD/PlayerControls/Jump/Key").text);
         Assert.Equal("G", w.Get<Text>("HUD/SwitchButton/Key/Text").text);
         Assert.Equal(Key.G, w.Get<Button>("HUD/SwitchButton").shortcut);
+        Assert.Null(keys.Rebind(Controls.Map, Key.K));
+        w.Step();
+        Assert.Equal(Key.K, w.Get<Button>("HUD/MapButton").shortcut);
+        w.Rt.Input.SetKey(Key.K, true); w.Step(); w.Rt.Input.SetKey(Key.K, false); w.Step();
+        Assert.Equal(0f, w.Rt.Time.timeScale);                  // the map is open
+        w.Rt.Input.SetKey(Key.K, true); w.Step(); w.Rt.Input.SetKey(Key.K, false); w.Step();
+        Assert.Equal(1f, w.Rt.Time.timeScale);                  // and the same key closes it
 
         var robot = w.Get<PlayerController>("PlayerController").Robot.transform;
         w.Step(60); // settled on the ground

@@ -247,6 +247,7 @@ public sealed class GamePlayHud
         canvas.Add<BoundKeys>(k => k
             .Shortcut(Controls.Pause, pause).Print(Caption(pause, "Key/Text"), "{Pause} / Esc", caps: true)
             .Shortcut(Controls.Map, map).Print(Caption(map, "Key/Text"), "{Map}", caps: true)
+            .Shortcut(Controls.Map, close).Print(Caption(close, "Key/Text"), "{Map}", caps: true)
             .Shortcut(Controls.Sound, sound).Print(Caption(sound, "Key/Text"), "{Sound}", caps: true)
             .Shortcut(Controls.Transform, swButton).Print(Caption(swButton, "Key/Text"), "{Transform}", caps: true)
             .Hold(Controls.Fire, fire).Print(Caption(fire, "Key"), "{Fire}", caps: true)

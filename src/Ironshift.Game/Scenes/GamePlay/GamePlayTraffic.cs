@@ -222,7 +222,7 @@ public static class GamePlayTraffic
     }
 
     /// <summary>The route "Waypoints" (markers hidden at start) and the launcher that keeps <paramref name="riders"/> drones flying it.</summary>
-    static IEnumerable<SceneObject> BuildRiders(IReadOnlyList<Vector3> waypoints, int riders)
+    public static IEnumerable<SceneObject> BuildRiders(IReadOnlyList<Vector3> waypoints, int riders)
     {
         var route = new SceneObject(WaypointRider.RouteName);
         for (int i = 0; i < waypoints.Count; i++)
