@@ -135,9 +135,13 @@ public static class StreetBuilder
         var mesh = g.ToMesh("Waste ground");
         ground.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = RoadMaterial; r.isStatic = true; });
         float size = 2 * o + 8f;
-        ground.Add<BoxCollider>(c => { c.size = new Vector3(size, 1f, size); c.center = new Vector3(0, -0.5f, 0); });
+        // A deep slab: a body pressed into the street is always pushed back up, never out through its underside.
+        ground.Add<BoxCollider>(c => { c.size = new Vector3(size, GroundDepth, size); c.center = new Vector3(0, -GroundDepth / 2, 0); });
         _ = atlas;
     }
+
+    /// <summary>Metres of solid ground below the street's surface.</summary>
+    public const float GroundDepth = 40f;
 
     /// <summary>The roads bake in this many tiles each way (a tile is about two blocks square).</summary>
     const int RoadTiles = 3;
@@ -161,6 +165,10 @@ public static class StreetBuilder
             g.Pavement(bc + new Vector3(half, 0, half), new Vector3(-2 * half, 0, 0), -Vector3.UnitZ, w);
             g.Pavement(bc + new Vector3(-half, 0, half - w), new Vector3(0, 0, -(2 * half - 2 * w)), Vector3.UnitX, w);
             g.Pavement(bc + new Vector3(half, 0, -half + w), new Vector3(0, 0, 2 * half - 2 * w), -Vector3.UnitX, w);
+            // the kerb round the corners: the x-sides' short ends face the roads along z
+            foreach (var sx in new[] { -1f, 1f })
+                foreach (var sz in new[] { -1f, 1f })
+                    g.KerbFace(bc + new Vector3(sx * half, 0, sz * half), bc + new Vector3(sx * half, 0, sz * (half - w)), new Vector3(sx, 0, 0));
             // courtyards and the plaza
             g.Paving(new Vector2(bc.X - half + w, bc.Z - half + w), new Vector2(bc.X + half - w, bc.Z + half - w),
                 cell.Block == StreetLayout.PlazaBlock ? 17f : 34f);
