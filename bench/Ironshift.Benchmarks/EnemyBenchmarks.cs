@@ -25,19 +25,23 @@ public class EnemyBenchmarks
     {
         public const int InFlight = 100;
         readonly Projectile?[] rounds = new Projectile?[InFlight];
+        readonly HashSet<Projectile> seen = new(InFlight);
         int turn;
         public SceneObject robot = null!, car = null!;
         protected override void Update()
         {
             var player = robot.IsLive ? robot : car;
             var origin = player.transform.position + new Vector3(0, 1.6f, 0);
+            seen.Clear();
             for (int i = 0; i < rounds.Length; i++)
             {
                 var r = rounds[i];
-                if (r != null && r.gameObject.activeSelf && !r.isSpent) continue;
+                // a spent round may already fly again for another slot: each slot needs a round of its own
+                if (r != null && r.gameObject.activeSelf && !r.isSpent && seen.Add(r)) continue;
                 float a = (turn++ % 360) * MathUtil.Deg2Rad;
                 var dir = new Vector3(MathF.Sin(a) * 0.25f, 1f, MathF.Cos(a) * 0.25f); // over the rooftops: long flights
                 rounds[i] = Launcher.Fire(runtime, CombatEffects.PlayerTracer, origin, dir, 1f, 60f, player);
+                if (rounds[i] is { } fresh) seen.Add(fresh);
             }
         }
     }
@@ -55,7 +59,12 @@ public class EnemyBenchmarks
         rt = new Runtime(new RuntimeOptions { Seed = 7 });
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(GamePlayScene.Name);
-        for (int i = 0; i < 5; i++) rt.Step(1f / 60f);
+        rt.Step(1f / 60f);
+        Ironshift.Game.Mission.GameUIController.instance!.CancelCall(nameof(Ironshift.Game.Mission.GameUIController.ShowObjective)); // play on, no objective dialog
+        // the benchmark runs for far longer than a mission: the clock never runs out
+        Ironshift.Game.Mission.TimeManager.instance!.levelTime = Enumerable.Repeat(1e9f, 10).ToArray();
+        Ironshift.Game.Mission.TimeManager.instance.timer = 1e9f;
+        for (int i = 0; i < 4; i++) rt.Step(1f / 60f);
 
         var scene = rt.Scenes.ActiveScene;
         var robot = scene.Roots.First(r => r.name == "Robot");
@@ -80,10 +89,18 @@ public class EnemyBenchmarks
         scene.Add(new SceneObject("Gunner")).Add<Gunner>(g => { g.robot = robot; g.car = car; });
         for (int i = 0; i < 600; i++) rt.Step(1f / 60f); // robots close in; pools, paths and lists grow to size
         RoundsInFlight = scene.Roots.Count(r => r.activeSelf && r.GetComponent<Projectile>() is { isSpent: false });
+        if (rt.Time.timeScale != 1f) throw new InvalidOperationException("the mission is not running");
         Console.WriteLine($"// level 10: {scene.Roots.Count(r => r.GetComponent<MeleeAI>() != null)} melee, " +
                           $"{scene.Roots.Count(r => r.GetComponent<EnemyAi>() != null)} shooters, {RoundsInFlight} rounds in flight");
     }
 
     [Benchmark]
     public void Frame() => rt.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (rt.Time.timeScale != 1f || Constants.GameFailed) throw new InvalidOperationException("the mission stopped during the benchmark: the figures are not of a running fight");
+        rt.Dispose();
+    }
 }
