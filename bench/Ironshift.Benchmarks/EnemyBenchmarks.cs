@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Ironshift.Engine;
 using Ironshift.Game.Art;
 using Ironshift.Game.Enemies;
+using Ironshift.Game.Mission;
 using Ironshift.Game.Scenes;
 using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.State;
@@ -13,7 +14,10 @@ namespace Ironshift.Benchmarks;
 
 /// <summary>
 /// One simulated frame of level 10 at its busiest: every melee and shooter robot of the level alive and
-/// fighting the player (who cannot die here), and 100 rounds in flight besides the robots' own fire.
+/// fighting the player (who cannot die here), and 100 rounds in flight besides the robots' own fire,
+/// with the level's full traffic driving the district. The traffic here never blows up (robots charging
+/// across the roads would otherwise wreck it car by car, and a blast is an event, not the steady state),
+/// and the mission's clock is held so that no number of frames runs it out.
 /// </summary>
 [MemoryDiagnoser]
 public class EnemyBenchmarks
@@ -60,10 +64,15 @@ public class EnemyBenchmarks
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(GamePlayScene.Name);
         rt.Step(1f / 60f);
-        Ironshift.Game.Mission.GameUIController.instance!.CancelCall(nameof(Ironshift.Game.Mission.GameUIController.ShowObjective)); // play on, no objective dialog
-        // the benchmark runs for far longer than a mission: the clock never runs out
-        Ironshift.Game.Mission.TimeManager.instance!.levelTime = Enumerable.Repeat(1e9f, 10).ToArray();
-        Ironshift.Game.Mission.TimeManager.instance.timer = 1e9f;
+        GameUIController.instance!.CancelCall(nameof(GameUIController.ShowObjective)); // measure play, not the frozen objective
+        traffic = rt.Scenes.FindAll(o => o.tag == GamePlayTraffic.TrafficTag);
+        if (traffic.Count == 0) throw new InvalidOperationException("level 10 has no traffic");
+        foreach (var t in traffic)
+        {
+            // nothing blows these up: no ram, and rounds strike them as they would any car
+            t.GetComponent<TrafficHandler>()!.enabled = false;
+            t.tag = "Untagged";
+        }
         for (int i = 0; i < 4; i++) rt.Step(1f / 60f);
 
         var scene = rt.Scenes.ActiveScene;
@@ -91,16 +100,28 @@ public class EnemyBenchmarks
         RoundsInFlight = scene.Roots.Count(r => r.activeSelf && r.GetComponent<Projectile>() is { isSpent: false });
         if (rt.Time.timeScale != 1f) throw new InvalidOperationException("the mission is not running");
         Console.WriteLine($"// level 10: {scene.Roots.Count(r => r.GetComponent<MeleeAI>() != null)} melee, " +
-                          $"{scene.Roots.Count(r => r.GetComponent<EnemyAi>() != null)} shooters, {RoundsInFlight} rounds in flight");
+                          $"{scene.Roots.Count(r => r.GetComponent<EnemyAi>() != null)} shooters, {RoundsInFlight} rounds in flight, " +
+                          $"{traffic.Count(c => !c.IsDestroyed)} traffic cars");
     }
 
+    List<SceneObject> traffic = new();
+
     [Benchmark]
-    public void Frame() => rt.Step(1f / 60f);
+    public void Frame()
+    {
+        var clock = TimeManager.instance;
+        if (clock != null) clock.timer = 250f;
+        rt.Step(1f / 60f);
+    }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (rt.Time.timeScale != 1f || Constants.GameFailed) throw new InvalidOperationException("the mission stopped during the benchmark: the figures are not of a running fight");
+        // a measurement of a stopped or emptied mission would be worthless
+        if (rt.Time.timeScale == 0 || Constants.GameFailed) throw new InvalidOperationException("the mission stopped during the measurement");
+        int cars = traffic.Count(c => !c.IsDestroyed);
+        if (cars < traffic.Count) throw new InvalidOperationException($"only {cars} of {traffic.Count} traffic cars were left");
+        Console.WriteLine($"// after the measurement: {cars} traffic cars driving, time {rt.Time.time:0} s");
         rt.Dispose();
     }
 }

@@ -18,6 +18,7 @@ public static class Program
         var dump = new Option<string?>("--dump-state") { Description = "Write the final state as JSON to FILE" };
         var shot = new Option<string?>("--screenshot") { Description = "Save a screenshot of the last frame to FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays: with --level, that level once, then back to the menu" };
+        var shots = new Option<string?>("--shots") { Description = "With --autoplay: a screenshot and a state dump of every screen the bot comes to, into DIR" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only warnings and errors" };
         var ads = new Option<string?>("--ads") { Description = "online (default) or offline: every ad load fails" };
@@ -31,7 +32,7 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play back a recording made with --record" };
 
         var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
-        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, ads, record, replay, verbose, benchRender, renderScale, detail }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, shots, ads, record, replay, verbose, benchRender, renderScale, detail }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -56,6 +57,7 @@ public static class Program
             ScreenshotFile = parsed.GetValue(shot),
             ShowFps = parsed.GetValue(fps),
             Autoplay = parsed.GetValue(autoplay),
+            ShotsDir = parsed.GetValue(shots) is { Length: > 0 } sd ? Path.GetFullPath(sd) : null,
             Verbose = parsed.GetValue(verbose),
             AdsOffline = parsed.GetValue(ads) == "offline",
             RecordFile = parsed.GetValue(record),

@@ -19,7 +19,7 @@ public class OptionsWindowTests(VirtualDisplay display)
     }
 
     [SkippableFact]
-    public void Full_screen_and_the_frame_time_overlay_take_effect_at_once_and_the_next_start_opens_as_the_last_one_closed()
+    public void Every_option_takes_effect_at_once_and_the_next_start_opens_as_the_last_one_closed()
     {
         Skip.If(display.Display == null, display.WhyNone);
         using var dir = new TempDir();
@@ -29,6 +29,8 @@ public class OptionsWindowTests(VirtualDisplay display)
 
         File.WriteAllText(dir.File("one.txt"), string.Join('\n',
             "frames 10", $"screenshot {dir.File("windowed.png")}", "frames 1",
+            "click MasterVolume/Slider", "click EffectsVolume/Slider", "click Sensitivity/Slider", "click InvertLook/Toggle", "click VSync/Toggle",
+            "click FrameCap/144", "click RenderScale/3 of 4", "click Detail/Low",
             "click ShowFrameTime/Toggle", "click FullScreen/Toggle", "frames 20", $"screenshot {dir.File("full.png")}", "frames 1", "quit"));
         Ok(GameProcess.Run(new[] { "--scene", "Options", "--data-dir", data, "--script", dir.File("one.txt") }, Env));
         var windowed = Png.Read(dir.File("windowed.png"));
@@ -40,7 +42,10 @@ public class OptionsWindowTests(VirtualDisplay display)
 
         // The next start: full screen with the overlay; F11 gives back the window it had.
         File.WriteAllText(dir.File("two.txt"), string.Join('\n',
-            "frames 10", $"screenshot {dir.File("again.png")}", "frames 1", "expect fullScreen 1", "key press F11", "frames 20",
+            "frames 10", $"screenshot {dir.File("again.png")}", "frames 1", "expect fullScreen 1",
+            "expect masterVolume 0.5", "expect effectsVolume 0.5", "expect sensitvity 0.26", "expect invertLook 1", "expect vsync 0",
+            "expect frameCap 144", "expect renderScale 3/4", "expect detail low", "expect showFrameTime 1",
+            "key press F11", "frames 20",
             $"screenshot {dir.File("window-again.png")}", "frames 1", "expect fullScreen 0", "quit"));
         Ok(GameProcess.Run(new[] { "--scene", "Options", "--data-dir", data, "--script", dir.File("two.txt") }, Env));
         var again = Png.Read(dir.File("again.png"));

@@ -6,6 +6,7 @@ namespace Ironshift.Faults;
 /// The fault runs, from the command line:
 ///   damaged [--count 1000] [--seed 1] [--jobs N] [--keep DIR]   damaged settings, content and script files
 ///   kills [--count 100] [--seed 1]                               the game killed at random moments of play
+///   soak [--missions 200] [--seed 1]                             missions in one process: nothing may grow
 /// Each prints its figures and exits 1 when any case failed.
 /// </summary>
 public static class Program
@@ -14,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
         {
-            Console.WriteLine("usage: damaged [--count N] [--seed S] [--jobs J] [--keep DIR] | kills [--count N] [--seed S] [--jobs J]");
+            Console.WriteLine("usage: damaged [--count N] [--seed S] [--jobs J] [--keep DIR] | kills [--count N] [--seed S] [--jobs J] | soak [--missions N] [--seed S]");
             return args.Length == 0 ? 2 : 0;
         }
         var opts = Options(args.Skip(1).ToArray());
@@ -45,8 +46,17 @@ public static class Program
                 Console.Write(KillRun.Report(results, clock.Elapsed));
                 return results.All(r => r.Passed) ? 0 : 1;
             }
+            case "soak":
+            {
+                int missions = Int("--missions", 200);
+                var run = new SoakRun { Seed = Int("--seed", 1) };
+                var samples = run.Run(missions, s => { if (s.Mission % 10 == 0) Console.WriteLine($"  mission {s.Mission}: level {s.Level} {(s.Won ? "won" : "lost")}, {s.Objects} objects, {s.ManagedBytes / 1048576.0:F1} MB heap, {s.ResidentBytes / 1048576.0:F0} MB resident"); });
+                if (run.Baseline is { } b) Console.WriteLine($"  before the first mission: {b.Objects} objects, {b.Bodies} bodies, {b.ManagedBytes / 1048576.0:F1} MB heap, {b.ResidentBytes / 1048576.0:F0} MB resident");
+                Console.Write(SoakRun.Report(samples, clock.Elapsed));
+                return SoakRun.Growth(samples).Count == 0 ? 0 : 1;
+            }
             default:
-                Console.Error.WriteLine($"unknown run '{args[0]}' (damaged or kills)");
+                Console.Error.WriteLine($"unknown run '{args[0]}' (damaged, kills or soak)");
                 return 2;
         }
     }

@@ -31,6 +31,8 @@ public sealed class InputBindings : EngineSystem
     public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key> { Key.Escape, Key.Back, Key.F11 };
 
     public IReadOnlyList<InputAction> Actions => actions;
+    /// <summary>Goes up whenever a binding or the table changes, for whoever prints keys.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Defines an action, or replaces its definition (the game's table wins over a component's defaults).</summary>
     public void Define(InputAction a)
@@ -38,6 +40,7 @@ public sealed class InputBindings : EngineSystem
         if (byName.TryGetValue(a.Name, out var old)) actions[actions.IndexOf(old)] = a;
         else actions.Add(a);
         byName[a.Name] = a;
+        Version++;
     }
 
     public InputAction? Find(string action) => byName.GetValueOrDefault(action);
@@ -102,6 +105,7 @@ public sealed class InputBindings : EngineSystem
             if (Bound(other.Name, pad) == key) return $"{Name(key)} is already bound to {other.Label}";
         }
         runtime.Settings.SetString((pad ? PadPrefix : KeyPrefix) + action, key.ToString());
+        Version++;
         return null;
     }
 
@@ -113,6 +117,7 @@ public sealed class InputBindings : EngineSystem
             runtime.Settings.DeleteKey(KeyPrefix + a.Name);
             runtime.Settings.DeleteKey(PadPrefix + a.Name);
         }
+        Version++;
     }
 
     /// <summary>How a key is printed on screen: "W", "Space", "Left Shift", "Mouse 1", "Pad A".</summary>

@@ -72,6 +72,9 @@ public static class TrafficCarArt
     static Material? trimMaterial, wheelMaterial, tailMaterial;
 
     /// <summary>Tail-light colours: driving, braking (bright beyond white, so it shines whatever the light), and out.</summary>
+    /// <summary>The trim of a wreck: glass and lenses blackened by the fire.</summary>
+    public static readonly Color Soot = new(0.22f, 0.2f, 0.19f);
+
     public static readonly Color TailDriving = new(0.62f, 0.06f, 0.04f), TailBraking = new(3.4f, 0.32f, 0.16f), TailOut = new(0.06f, 0.05f, 0.05f);
     static readonly Dictionary<int, Material> paintMaterials = new();
 

@@ -14,6 +14,8 @@ public sealed record AutoplayOptions
     public int Seed { get; init; } = 1;
     /// <summary>Buy every robot the coins allow on each visit to the showroom.</summary>
     public bool Shop { get; init; } = true;
+    /// <summary>After most wins press Next (the next level at once); false: always back to the menu.</summary>
+    public bool NextAfterWins { get; init; } = true;
 }
 
 /// <summary>One mission the bot played.</summary>
@@ -56,6 +58,26 @@ public sealed class AutoplayBot
     /// <summary>What the bot is doing, for the log and the attract mode's caption.</summary>
     public string Doing { get; internal set; } = "";
     public event Action<MissionRecord>? MissionEnded;
+    /// <summary>The bot has come to a screen ("consent", "menu", "showroom", "levels", "objective", "mission", "won", "lost") and looks at it before acting.</summary>
+    public event Action<string>? ScreenReached;
+    /// <summary>Seconds of real time the bot looks at a new screen before it acts (panels settle, a screenshot shows them whole).</summary>
+    public double Dwell { get; init; } = 0.5;
+
+    string lastScreen = "";
+    double screenSince;
+
+    /// <summary>True once the screen has been looked at for <see cref="Dwell"/>; announces a new one.</summary>
+    internal bool Looked(string screen)
+    {
+        double now = rt.Time.unscaledTimeAsDouble;
+        if (screen != lastScreen)
+        {
+            lastScreen = screen;
+            screenSince = now;
+            ScreenReached?.Invoke(screen);
+        }
+        return now - screenSince >= Dwell;
+    }
 
     /// <summary>Missions still to play before the bot stops.</summary>
     internal bool WantsMore => !Finished && (Options.Level != null ? missions.Count == 0 : Options.Missions == null || missions.Count < Options.Missions);
@@ -120,7 +142,8 @@ public sealed class AutoplayBot
 
     void Consent()
     {
+        if (eyes.Find("Agree") is not { } agree) return;
         Doing = "answering the consent question";
-        if (eyes.Find("Agree", "Accept", "Yes") is { } agree) hands.Click(agree);
+        if (Looked("consent")) hands.Click(agree);
     }
 }

@@ -94,6 +94,15 @@ public sealed class BotEyes
 
     public bool Shown(string name) => Object(name) != null;
 
+    /// <summary>A sliding panel that has come to rest in view (its slide over, fully opaque).</summary>
+    public bool Settled(string name)
+    {
+        var o = Object(name);
+        if (o == null) return false;
+        var group = o.GetComponent<CanvasGroup>();
+        return o.transform.localPosition.LengthSquared() < 0.25f && (group == null || group.alpha >= 0.99f);
+    }
+
     /// <summary>The text of the named object, or "".</summary>
     public string TextOf(string name) => Object(name)?.GetComponent<Text>()?.text ?? "";
 

@@ -14,22 +14,40 @@ sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot
 {
     int browsed;          // robots stepped through on this visit to the showroom
     bool shopped, levelChosen;
+    static bool menuReadySaid;
 
     public void Reset() { browsed = 0; shopped = false; levelChosen = false; }
 
     public void Frame()
     {
-        if (!hands.CanClick) return;
         if (eyes.Shown("ExitPanel")) { bot.Doing = "staying in the game"; hands.ClickFirst(eyes.Controls<Button>("ExitPanel/No")); return; }
-        if (!bot.WantsMore)
+        if (eyes.Shown("Loading")) { bot.Doing = "loading"; return; }
+        // The panel in view: each slides in and out, and only the one at rest is played.
+        string? panel = eyes.Settled("LevelSelection") ? "levels" : eyes.Settled("RobotSelection") ? "showroom" : eyes.Settled("MainMenu") ? "menu" : null;
+        if (panel == null || (panel == "menu" && eyes.Shown("Splash"))) { bot.Doing = "waiting for the menu"; return; }
+        if (panel == "menu" && !menuReadySaid)
+        {
+            // How long the menu took to become playable, from the process's start (the launch benchmark reads this).
+            menuReadySaid = true;
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var up = DateTime.Now - self.StartTime;
+            rt.Log.Info($"autoplay: the menu was ready {up.TotalSeconds:F3} s after launch, {rt.Time.unscaledTimeAsDouble:F3} s of frames");
+        }
+        if (!bot.Looked(panel) || !hands.CanClick) return;
+        if (panel == "menu" && !bot.WantsMore)
         {
             bot.Doing = "done";
             bot.Finished = true;
             return;
         }
-        if (eyes.Shown("Loading")) { bot.Doing = "loading"; return; }
-        if (LevelSelection() || Showroom()) return;
-        if (hands.ClickFirst(eyes.Controls<Button>("MainMenu/Play").Concat(eyes.Controls<Button>("Play")))) bot.Doing = "pressing Play";
+        switch (panel)
+        {
+            case "levels": LevelSelection(); break;
+            case "showroom": Showroom(); break;
+            default:
+                if (hands.ClickFirst(eyes.Controls<Button>("MainMenu/Play"))) bot.Doing = "pressing Play";
+                break;
+        }
     }
 
     /// <summary>The showroom: buy what the coins cover, then play the best robot owned.</summary>

@@ -28,7 +28,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     double enteredAt, playSince = -1, nextPath, nextPunch, stuckCheckAt, unstickUntil, tripPhaseSince;
     Vector3 stuckFrom, tripFar;
     Key unstickKey = Key.D;
-    bool recorded, usedCar;
+    bool recorded, usedCar, sawObjective;
     Trip trip;
     int level, robot;
 
@@ -40,7 +40,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     public void Enter()
     {
         enteredAt = rt.Time.timeAsDouble;
-        playSince = -1; nextPath = 0; recorded = false; usedCar = false; trip = Trip.NotYet;
+        playSince = -1; nextPath = 0; recorded = false; usedCar = false; sawObjective = false; trip = Trip.NotYet;
         corners.Clear();
         level = Constants.level; robot = Constants.selectedRobots;
     }
@@ -74,32 +74,39 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
 
     bool Dialogs()
     {
-        if (eyes.Shown("RateUsDialogue"))
-        {
-            hands.ReleaseMovement();
-            bot.Doing = "not rating now";
-            if (eyes.Find("RateUsDialogue/Cancel") is { } later) hands.Click(later);
-            return true;
-        }
         string? outcome = WonShown() ? "GameCompletedDialogue" : eyes.Shown("TimeUpDialogue") ? "TimeUpDialogue" : eyes.Shown("GameFailedDialogue") ? "GameFailedDialogue" : null;
         if (outcome != null)
         {
             hands.ReleaseMovement();
             bool won = outcome == "GameCompletedDialogue";
             if (!recorded) RecordOutcome(won);
+            if (!bot.Looked(won ? "won" : "lost")) return true;
+            if (eyes.Shown("RateUsDialogue"))
+            {
+                bot.Doing = "not rating now";
+                if (eyes.Find("RateUsDialogue/Cancel") is { } later) hands.Click(later);
+                return true;
+            }
             // Next after most wins keeps the streak going; the menu after a loss (it offers the
             // highest unlocked level again), now and then after a win to shop, and when the run is over.
-            bool nextLevel = won && bot.WantsMore && bot.Options.Level == null && random.Next(3) > 0;
+            bool nextLevel = won && bot.WantsMore && bot.Options.Level == null && bot.Options.NextAfterWins && random.Next(3) > 0;
             var press = (nextLevel ? eyes.Find(outcome + "/Next") : null) ?? eyes.Find(outcome + "/Home") ?? eyes.Find(outcome + "/Restart");
             bot.Doing = nextLevel ? "next mission" : "back to the menu";
             if (press != null) hands.Click(press);
+            return true;
+        }
+        if (eyes.Shown("RateUsDialogue"))
+        {
+            hands.ReleaseMovement();
+            if (eyes.Find("RateUsDialogue/Cancel") is { } later) hands.Click(later);
             return true;
         }
         if (eyes.Shown("ObjectiveDialogue"))
         {
             hands.ReleaseMovement();
             bot.Doing = "reading the objective";
-            if (eyes.Find("ObjectiveDialogue/OK") is { } ok) hands.Click(ok);
+            sawObjective = true;
+            if (bot.Looked("objective") && eyes.Find("ObjectiveDialogue/OK") is { } ok) hands.Click(ok);
             return true;
         }
         if (eyes.Shown("GamePausedDialogue"))
@@ -150,6 +157,8 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         else { hands.Hold(Key.A, false); hands.Hold(Key.D, false); hands.Hold(Key.W, walking); }
         hands.Hold(Key.LeftShift, walking && dist > 12f);
         bool aimed = sight && MathF.Abs(err) < 6f && dist < FireRange;
+        // The mission's screen, for a screenshot: in the fight, once the objective has been read.
+        if ((sawObjective && (aimed || close)) || rt.Time.timeAsDouble - playSince > 4) bot.Looked("mission");
         hands.Hold(Key.MouseLeft, aimed && rt.Input.pointerCaptured);
         if (!rt.Input.pointerCaptured && aimed) hands.Tap(Key.MouseLeft); // a click on the street takes the mouse back
         if (dist < MeleeRange + 0.7f && rt.Time.timeAsDouble >= nextPunch)

@@ -115,16 +115,10 @@ public sealed partial class GameUIController : Behaviour
     static Dictionary<string, object> LevelData() => new() { ["level_index"] = Constants.level };
 
     /// <summary>
-    /// The stored sensitivity as the slider can show it. A value the game cannot use (not a finite
-    /// number) falls back to the default, with a log line; the stored value is left as it is.
+    /// The stored sensitivity as the slider can show it: the options' own reading, so a value the game
+    /// cannot use shows the default and is reported once (the stored value is left as it is).
     /// </summary>
-    float StoredSensitivity()
-    {
-        float v = Store.GetFloat(Constants.sensitvity);
-        if (float.IsFinite(v)) return v;
-        Log.Warning($"stored \"{Constants.sensitvity}\" is not a usable number; the slider shows {SettingsKeys.DefaultSensitivity.ToString(CultureInfo.InvariantCulture)}");
-        return SettingsKeys.DefaultSensitivity;
-    }
+    float StoredSensitivity() => Options.GameOptions.Sensitivity.Read(Store);
 
     /// <summary>Plays the button sound once.</summary>
     void Click() => audioSource.PlayOneShot(buttonSound);

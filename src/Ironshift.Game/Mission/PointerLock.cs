@@ -19,7 +19,10 @@ public sealed class PointerLock : Behaviour
     protected override void Update()
     {
         var input = runtime.Input;
-        if (input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt)) wanted = !wanted;
+        var keys = Options.Controls.Of(runtime);
+        bool free = keys.GetKeyDown(Options.Controls.FreeMouse)
+                    || (keys.KeyOf(Options.Controls.FreeMouse) == Key.LeftAlt && input.GetKeyDown(Key.RightAlt)); // either Alt, as bound by default
+        if (free) wanted = !wanted;
         else if (!wanted && input.GetKeyDown(Key.MouseLeft) && !runtime.Service<Engine.UI.UiSystem>().pointerOverUi) wanted = true;
         Apply();
     }

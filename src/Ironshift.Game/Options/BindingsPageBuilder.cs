@@ -9,7 +9,7 @@ namespace Ironshift.Game.Options;
 /// <summary>Builds the rows of the bindings page inside <c>page</c>: action, key, gamepad button.</summary>
 public static class BindingsPageBuilder
 {
-    const float RowH = 36;
+    const float RowH = 28;
 
     public static BindingsPage Build(SceneObject page, OptionsMenu menu)
     {
@@ -21,16 +21,16 @@ public static class BindingsPageBuilder
         foreach (var a in Controls.Table)
         {
             var row = UiKit.Node(page, a.Name, 0, 0, new(0, y), new(756, RowH - 4));
-            UiKit.Label(row, "Label", a.Label, 0, 0.5f, Vector2.Zero, new(320, 24), 17, align: TextAnchor.MiddleLeft);
-            var key = UiKit.Button(row, "Key", "", 0, 0, new(330, 0), new(190, RowH - 4), UiKit.Secondary, fontSize: 15);
-            var pad = UiKit.Button(row, "Pad", "", 0, 0, new(540, 0), new(160, RowH - 4), UiKit.Secondary, fontSize: 15);
+            UiKit.Label(row, "Label", a.Label, 0, 0.5f, Vector2.Zero, new(320, 22), 16, align: TextAnchor.MiddleLeft);
+            var key = UiKit.Button(row, "Key", "", 0, 0, new(330, 0), new(190, RowH - 4), UiKit.Secondary, fontSize: 14);
+            var pad = UiKit.Button(row, "Pad", "", 0, 0, new(540, 0), new(160, RowH - 4), UiKit.Secondary, fontSize: 14);
             var action = a.Name;
             key.onClick.AddListener(() => bindingsPage.Listen(action, pad: false));
             pad.onClick.AddListener(() => bindingsPage.Listen(action, pad: true));
             bindingsPage.rows.Add((action, key, LabelOf(key), pad, LabelOf(pad)));
             y += RowH;
         }
-        bindingsPage.message = UiKit.Label(page, "Message", "Click a key to change it.", 0, 0, new(0, y + 8), new(756, 24), 16, color: UiKit.Muted);
+        bindingsPage.message = UiKit.Label(page, "Message", "Click a key to change it.", 0, 0, new(0, y + 6), new(756, 24), 16, color: UiKit.Muted);
         return bindingsPage;
     }
 

@@ -1,5 +1,6 @@
 using Ironshift.Engine;
 using Ironshift.Engine.Input;
+using Ironshift.Kit;
 
 namespace Ironshift.Game.Options;
 
@@ -9,9 +10,10 @@ namespace Ironshift.Game.Options;
 /// </summary>
 public static class Controls
 {
-    public const string Forward = "Forward", Backward = "Backward", Left = "Left", Right = "Right";
-    public const string Run = "Run", Jump = "Jump", Handbrake = "Handbrake", Fire = "Fire", Melee = "Melee";
-    public const string Transform = "Transform", FreeMouse = "FreeMouse";
+    public const string Forward = KitActions.Forward, Backward = KitActions.Backward, Left = KitActions.Left, Right = KitActions.Right;
+    public const string Run = KitActions.Run, Jump = KitActions.Jump, Handbrake = KitActions.Handbrake, Fire = KitActions.Fire, Melee = KitActions.Melee;
+    public const string Rockets = "Rockets", HeadShot = "HeadShot", Transform = "Transform";
+    public const string Pause = "Pause", Map = "Map", Sound = "Sound", FreeMouse = "FreeMouse";
     public const string Robot = "robot", Car = "car";
 
     public static IReadOnlyList<InputAction> Table { get; } =
@@ -24,10 +26,22 @@ public static class Controls
         new(Jump, "Jump", Robot, Key.Space, Key.GamepadSouth),
         new(Handbrake, "Handbrake", Car, Key.Space, Key.GamepadEast),
         new(Fire, "Fire", InputAction.Any, Key.MouseLeft, Key.GamepadRightBumper),
+        new(Rockets, "Rockets", Car, Key.MouseRight, Key.GamepadWest),
+        new(HeadShot, "Head shot", Robot, Key.Q),
         new(Melee, "Punch", Robot, Key.F, Key.GamepadWest),
         new(Transform, "Transform", InputAction.Any, Key.T, Key.GamepadNorth),
+        new(Pause, "Pause (Esc too)", InputAction.Any, Key.P, Key.GamepadStart),
+        new(Map, "City map", InputAction.Any, Key.M, Key.GamepadSelect),
+        new(Sound, "Sound on / off", InputAction.Any, Key.V),
         new(FreeMouse, "Free the mouse", InputAction.Any, Key.LeftAlt),
     ];
+
+    /// <summary>The bindings of <paramref name="rt"/> with the game's table defined (it is, from the first call on).</summary>
+    public static InputBindings Of(Runtime rt)
+    {
+        var b = rt.Service<InputBindings>();
+        return b.Find(FreeMouse) != null ? b : Install(rt);
+    }
 
     /// <summary>Defines the table in <paramref name="rt"/>'s bindings (at start, before any scene).</summary>
     public static InputBindings Install(Runtime rt)

@@ -31,6 +31,27 @@ public sealed class OptionsApplier : EngineSystem
         audio.effectsVolume = GameOptions.EffectsVolume.Read(s);
         ApplyRenderQuality(s);
         SyncFrameTimeOverlay(s);
+        ApplyQuality(s);
+    }
+
+    string? appliedScale, appliedDetail;
+
+    /// <summary>The render scale and far detail; a choice made on the command line holds until the player changes the option.</summary>
+    void ApplyQuality(Settings s)
+    {
+        var q = runtime.Service<RenderQuality>();
+        var scale = GameOptions.RenderScale.Read(s);
+        if (scale != appliedScale)
+        {
+            if ((appliedScale != null || !q.scaleChosenForRun) && RenderQuality.TryParseScale(scale, out var rs)) q.renderScale = rs;
+            appliedScale = scale;
+        }
+        var detail = GameOptions.Detail.Read(s);
+        if (detail != appliedDetail)
+        {
+            if ((appliedDetail != null || !q.detailChosenForRun) && RenderQuality.TryParseDetail(detail, out var fd)) q.farDetail = fd;
+            appliedDetail = detail;
+        }
     }
 
     /// <summary>The 3D view's size and the far detail, unless the command line chose them for this run.</summary>

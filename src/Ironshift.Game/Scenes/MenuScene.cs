@@ -70,7 +70,7 @@ public static class MenuScene
         int[] prices = robots.Select(r => r.price!.Value).ToArray();
 
         parts.BuildBackdrop(scene);
-        var stage = Stage(scene, parts, out var body, out var animator, out var weapons);
+        var stage = Stage(scene, parts, out var body, out var animator);
         var camera = ShowroomCamera(scene);
         var rig = camera.GetComponentInParent<CameraRig>()!;
         var burst = PlayBurst(scene);
@@ -84,7 +84,7 @@ public static class MenuScene
         var options = Options.OptionsScreen.AddTo(scene);
         var main = MainPanel(canvas, menu, options.Open);
         var (showroom, selection, fire) = ShowroomPanel(canvas, menu, names, robots.Select(r => r.tagline!).ToArray(), prices);
-        var (levelPanel, levelSel) = LevelPanel(canvas, menu, click);
+        var (levelPanel, levelSel) = LevelPanel(canvas, menu);
         var (loading, fill) = LoadingScreen(canvas, names);
         var (exit, no) = ExitDialog(canvas, menu);
         var splash = SplashOverlay(canvas);
@@ -111,7 +111,6 @@ public static class MenuScene
         rig.mainPanel = main.GetComponent<PanelSlide>();
         levelSel.loading = loading;
         levelSel.buttonSound = click;
-        _ = weapons;
 
         canvas.Add<KeyboardFocus>(f =>
         {
@@ -137,7 +136,7 @@ public static class MenuScene
 
     const float StageHeight = 0.32f;
 
-    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator, out WeaponController weapons)
+    static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator)
     {
         var set = new SceneObject("ShowroomStage");
         var metal = new Material(new Color(0.2f, 0.22f, 0.27f), "StageMetal") { mainTexture = ProceduralTextures.Panels(128, 4, new Color(0.78f, 0.8f, 0.84f), seed: 71, name: "StagePanels") };
@@ -183,7 +182,6 @@ public static class MenuScene
                 w.fireVolume = 0.5f;
             }));
         }
-        weapons = controller;
         model.Add<Turntable>();
         scene.Add(model);
         return model;
@@ -348,7 +346,8 @@ public static class MenuScene
             dots[i] = d.Add<Image>(x => { x.cornerRadius = 6; x.raycastTarget = false; });
         }
 
-        var wallet = UiKit.Node(p, "Coins", 1, 0, new(-24, 24), new(220, 60));
+        // the balance stays in its corner over every panel: the showroom keeps it up to date
+        var wallet = UiKit.Node(canvas, "Coins", 1, 0, new(-24, 24), new(220, 60));
         wallet.Add<Image>(i => { i.color = Glass; i.cornerRadius = 30; i.raycastTarget = false; i.outlineWidth = 2; i.outlineColor = new Color(Gold.r, Gold.g, Gold.b, 0.6f); });
         Coin(wallet, "Coin", 0, 0.5f, new(12, 0), 40);
         var cash = Text(wallet, "Balance", "0", 0, 0.5f, new(62, 0), new(146, 40), 28, bold: true, color: new Color(1f, 0.9f, 0.55f), align: TextAnchor.MiddleLeft);
@@ -391,7 +390,7 @@ public static class MenuScene
         return (p, selection, fire);
     }
 
-    static (SceneObject panel, LevelSelection selection) LevelPanel(SceneObject canvas, MenuUIManager menu, AudioClip click)
+    static (SceneObject panel, LevelSelection selection) LevelPanel(SceneObject canvas, MenuUIManager menu)
     {
         var p = Panel(canvas, "LevelSelection", new Vector2(0, 760), inView: false);
         var shade = UiKit.Node(p, "Shade", 0, 0, Vector2.Zero, Vector2.Zero);
@@ -449,7 +448,6 @@ public static class MenuScene
         }
         selection.levels = levels;
         selection.hover = hover;
-        _ = click;
 
         Wire(UiKit.Button(p, "Play", "START MISSION", 1, 1, new(-28, -28), new(330, 76), UiKit.Accent, fontSize: 28), menu.PlayLevelSelection);
         Wire(UiKit.Button(p, "Back", "\u2190  Back", 0, 1, new(28, -28), new(200, 60), UiKit.Secondary, fontSize: 22), menu.BackLevelSelection);

@@ -10,8 +10,8 @@ using Ironshift.Game.Scenes.Street;
 namespace Ironshift.Game.Showcase;
 
 /// <summary>
-/// The traffic on its own ("--scene Traffic"): thirty cars on the district's routes, watched from the
-/// pavement by a junction next to the plaza. Every few seconds (or on B) the car nearest the camera is
+/// The traffic on its own ("--scene Traffic"): thirty cars on the district's routes and the delivery
+/// drones, watched from the pavement by a junction next to the plaza. Every few seconds (or on B) the car nearest the camera is
 /// blown up; C switches between the corner, a view from above the junction and one down the avenue.
 /// </summary>
 public static class TrafficShow
@@ -24,6 +24,7 @@ public static class TrafficShow
         var settings = TrafficContent.Load();
         // a start far outside the district: no car is held back from anywhere
         scene.Add(GamePlayTraffic.BuildCars(settings, 30, new Vector3(0, 0, 9999), seed: 4));
+        foreach (var o in GamePlayTraffic.BuildRiders(settings.Waypoints, 2)) scene.Add(o);
         var cam = new SceneObject(Camera.MainCameraName);
         cam.Add<Camera>(c => { c.fieldOfView = 60f; c.farClip = 400f; });
         cam.Add<TrafficShowCamera>();

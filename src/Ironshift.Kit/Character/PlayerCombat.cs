@@ -17,9 +17,9 @@ public class PlayerCombat : Behaviour
     {
         if (lockInput) return;
         var input = runtime.Input;
-        if (input.GetKeyDown(Key.F) || input.GetKeyDown(Key.GamepadWest)) Strike();
-        bool mouseFire = input.pointerCaptured && input.GetKey(Key.MouseLeft);
-        if (mouseFire || fireHeld || input.GetAxis("Fire") > 0.5f) Fire();
+        var keys = runtime.Service<InputBindings>();
+        if (KitActions.Pressed(keys, KitActions.Melee)) Strike();
+        if (KitActions.FireHeld(keys, input) || fireHeld || input.GetAxis("Fire") > 0.5f) Fire();
     }
 
     /// <summary>Held by the on-screen fire button.</summary>

@@ -55,13 +55,14 @@ public class ThirdPersonController : Behaviour
         if (!readDevices) return;
         var input = runtime.Input;
         if (lockInput) { moveInput = Vector2.Zero; isRunning = false; return; }
-        float x = (input.GetKey(Key.D) ? 1 : 0) - (input.GetKey(Key.A) ? 1 : 0) + input.GetAxis("Horizontal");
-        float y = (input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.S) ? 1 : 0) + input.GetAxis("Vertical");
+        var keys = runtime.Service<InputBindings>();
+        float x = KitActions.Axis(keys, KitActions.Left, KitActions.Right) + input.GetAxis("Horizontal");
+        float y = KitActions.Axis(keys, KitActions.Backward, KitActions.Forward) + input.GetAxis("Vertical");
         var v = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
         if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
         moveInput = v;
-        isRunning = input.GetKey(Key.LeftShift) || input.GetKey(Key.GamepadLeftBumper);
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadSouth)) jumpRequested = true;
+        isRunning = KitActions.Held(keys, KitActions.Run);
+        if (KitActions.Pressed(keys, KitActions.Jump)) jumpRequested = true;
     }
 
     /// <summary>Asks for a jump at the next physics step (on-screen jump button).</summary>

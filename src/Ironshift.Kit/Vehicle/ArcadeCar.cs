@@ -55,11 +55,12 @@ public class ArcadeCar : Behaviour
         if (!readDevices) return;
         var input = runtime.Input;
         if (!inputEnabled) { throttle = 0; steering = 0; handbrake = false; return; }
-        float t = (input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.S) ? 1 : 0) + input.GetAxis("Vertical") + input.GetAxis("Throttle");
-        float s = (input.GetKey(Key.D) ? 1 : 0) - (input.GetKey(Key.A) ? 1 : 0) + input.GetAxis("Horizontal");
+        var keys = runtime.Service<InputBindings>();
+        float t = KitActions.Axis(keys, KitActions.Backward, KitActions.Forward) + input.GetAxis("Vertical") + input.GetAxis("Throttle");
+        float s = KitActions.Axis(keys, KitActions.Left, KitActions.Right) + input.GetAxis("Horizontal");
         throttle = Math.Clamp(t, -1, 1);
         steering = Math.Clamp(s, -1, 1);
-        handbrake = input.GetKey(Key.Space);
+        handbrake = KitActions.Held(keys, KitActions.Handbrake);
     }
 
     protected override void FixedUpdate()

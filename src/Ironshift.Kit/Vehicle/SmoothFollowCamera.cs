@@ -68,6 +68,9 @@ public class SmoothFollowCamera : Behaviour
         var dir = wanted - look;
         float len = dir.Length();
         if (len < 1e-4f || !world.Raycast(look, dir, out var hit, len + 0.3f, target.root.gameObject)) return wanted;
+        // A ray that starts inside something (another car pressed against this one) says nothing
+        // about the view: pulling the camera into the car would only show its roof.
+        if (hit.distance < 0.05f) return wanted;
         return look + dir / len * Math.Max(0.8f, hit.distance - 0.4f);
     }
 }

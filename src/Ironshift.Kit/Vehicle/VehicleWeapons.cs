@@ -14,7 +14,7 @@ public class VehicleWeapons : Behaviour
     {
         if (lockInput) return;
         var input = runtime.Input;
-        if ((input.pointerCaptured && input.GetKey(Key.MouseLeft)) || fireHeld || input.GetAxis("Fire") > 0.5f) Fire();
+        if (KitActions.FireHeld(runtime.Service<InputBindings>(), input) || fireHeld || input.GetAxis("Fire") > 0.5f) Fire();
     }
 
     public void SetFireHeld(bool held) => fireHeld = held;

@@ -58,6 +58,16 @@ public sealed partial class DesktopHost
         var input = new DesktopInput();
         // The bot: from the start with --autoplay, else the menu's attract mode after a minute without input.
         var attract = new AttractMode(rt, new AutoplayBot(rt, new AutoplayOptions { Level = o.Autoplay ? o.Level : null, Seed = o.Seed }), o.Autoplay);
+        if (o.ShotsDir != null)
+        {
+            int shot = 0;
+            attract.Bot.ScreenReached += screen =>
+            {
+                var name = Path.Combine(o.ShotsDir, $"{++shot:D2}-{screen}");
+                StateDump.WriteFile(rt, typeof(Constants), name + ".json");
+                pendingShot = name + ".png"; // drawn at the end of this frame
+            };
+        }
         var platform = rt.Platform as DesktopPlatform;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
@@ -81,7 +91,7 @@ public sealed partial class DesktopHost
                 bool replaying = player != null && !player.Finished;
                 if (player != null && !replaying && o.Frames == null) break; // the recording has ended
                 bool scripted = (runner != null && !runner.Finished) || replaying;
-                bool botAllowed = runner == null && player == null; // a script or a replay has the controls
+                bool botAllowed = player == null && (runner == null || o.Autoplay); // a replay, or a script without --autoplay, has the controls
                 bool botDriving = botAllowed && attract.Driving;
                 var ads = rt.TryGetService<AdNetworkService>(); // the ad manager may start in any scene
                 input.Read(rt.Input, scripted || botDriving);

@@ -116,6 +116,14 @@ public static class GameLauncher
     static void Validate(LaunchOptions o)
     {
         if (o.Frames is < 0) throw new BadInputException("--frames: must be 0 or more");
+        if (o.Autoplay && o.ReplayFile != null) throw new BadInputException("--autoplay: a replay plays its recorded input; the bot cannot play it as well");
+        if (o.ShotsDir != null)
+        {
+            if (!o.Autoplay) throw new BadInputException("--shots: the screens are the bot's, so it needs --autoplay");
+            try { Directory.CreateDirectory(o.ShotsDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            { throw new BadInputException($"--shots: cannot use {o.ShotsDir}: {e.Message}"); }
+        }
         if (o.Level is < 1 or > 10) throw new BadInputException($"--level: {o.Level} is not a level (1 to 10)");
         if (o.Robot is < 0 or > 5) throw new BadInputException($"--robot: {o.Robot} is not a robot (0 to 5)");
         if (o.BenchRenderSeconds is { } bs && (!(bs > 0) || bs > 3600)) throw new BadInputException($"--bench-render: {bs} is not a number of seconds (above 0, at most 3600)");

@@ -16,6 +16,11 @@ public sealed class HeadlessHost
         if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
         if (o.ScreenshotFile != null) rt.Log.Info($"screenshot {o.ScreenshotFile} skipped: no window in a headless run");
         var bot = o.Autoplay ? new AutoplayBot(rt, new AutoplayOptions { Level = o.Level, Seed = o.Seed }) : null;
+        if (bot != null && o.ShotsDir != null)
+        {
+            int shot = 0;
+            bot.ScreenReached += screen => StateDump.WriteFile(rt, typeof(Constants), Path.Combine(o.ShotsDir, $"{++shot:D2}-{screen}.json"));
+        }
         long limit = o.Frames ?? (runner != null || player != null || bot != null ? long.MaxValue : LaunchOptions.DefaultHeadlessFrames);
         for (long f = 0; f < limit; f++)
         {

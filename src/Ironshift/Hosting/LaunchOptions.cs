@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public bool ShowFps { get; init; }
     /// <summary>The bot plays (with <see cref="Level"/>: that level once, then back to the menu).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: a screenshot (window runs) and a state dump of every screen the bot comes to, numbered, in this folder.</summary>
+    public string? ShotsDir { get; init; }
     /// <summary>The console shows every log line, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>Every ad load fails, as on a machine without a network.</summary>

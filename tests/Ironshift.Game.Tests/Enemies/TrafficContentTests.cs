@@ -60,20 +60,24 @@ public class TrafficContentTests
     }
 
     [Fact]
-    public void Every_level_gets_its_cars_apart_and_clear_of_the_start()
+    public void Every_level_gets_its_cars_apart_and_clear_of_the_start_and_the_robots_spawn_points()
     {
         var levels = LevelContent.Load();
         TrafficContent.CheckLevels(levels);
         foreach (var level in levels)
         {
             Assert.InRange(level.trafficCars!.Value, 10, 30);
-            var root = GamePlayTraffic.BuildCars(Settings, level.trafficCars.Value, level.Start, level.level!.Value);
+            var keep = GamePlayTraffic.KeepClear(level);
+            Assert.True(keep.Count > 1, "the robots' spawn points are kept clear too");
+            var root = GamePlayTraffic.BuildCars(Settings, level.trafficCars.Value, level.Start, level.level!.Value, keep);
             var cars = root.transform.Children.Select(t => t.gameObject).ToList();
             Assert.Equal(level.trafficCars.Value, cars.Count);
             Assert.All(cars, c => Assert.Equal("Traffic", c.tag));
             for (int i = 0; i < cars.Count; i++)
             {
-                Assert.True(Vector3.Distance(cars[i].transform.position, level.Start) >= Settings.StartClearance, $"level {level.level}: {cars[i].name} on the start");
+                for (int k = 0; k < keep.Count; k++)
+                    Assert.True(Vector3.Distance(cars[i].transform.position, keep[k]) >= (k == 0 ? Settings.StartClearance : GamePlayTraffic.SpawnClearance),
+                        $"level {level.level}: {cars[i].name} on the start or a spawn point {keep[k]}");
                 for (int k = i + 1; k < cars.Count; k++)
                 {
                     // on one route the gap is kept; on neighbouring lanes cars pass 3.5 m apart
@@ -83,6 +87,24 @@ public class TrafficContentTests
                 }
             }
         }
+    }
+
+    [Fact]
+    public void The_drone_flies_over_the_roads_clear_of_the_buildings()
+    {
+        var layout = StreetLayout.Generate(7); // the mission's district
+        var w = Settings.Waypoints;
+        Assert.True(w.Count >= 2);
+        for (int i = 0; i + 1 < w.Count; i++)
+            for (float t = 0; t <= 1; t += 0.01f)
+            {
+                var p = Vector3.Lerp(w[i], w[i + 1], t);
+                foreach (var b in layout.Buildings)
+                {
+                    var min = b.Centre - b.Size / 2 - new Vector3(1.5f); var max = b.Centre + b.Size / 2 + new Vector3(1.5f);
+                    Assert.False(p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z, $"leg {i + 1} flies into a building at {p}");
+                }
+            }
     }
 
     public static TheoryData<string, string> Broken => new()

@@ -88,6 +88,25 @@ public class TrafficHandlerTests
     }
 
     [Fact]
+    public void A_car_queueing_behind_a_stopped_one_stands_with_its_wheels_still_and_drives_on_after_it()
+    {
+        using var w = new TrafficWorld();
+        var lead = GamePlayTraffic.BuildCar(TrafficCarArt.Model.Van, 1, w.Path, 30f, 10f, 9f, w.Blast);
+        w.Rt.Scenes.ActiveScene.Add(lead);
+        w.StepSeconds(1);
+        lead.GetComponent<PathFollower>()!.Pause();
+        w.StepSeconds(6);
+        Assert.True(w.Follower.currentSpeed < 0.1f);
+        Assert.False(w.Follower.isPaused);
+        Assert.All(w.Wheels, s => Assert.False(s.rotate));
+        Assert.Equal(1, w.Car.GetComponent<TrafficCarLooks>()!.state);
+        lead.GetComponent<PathFollower>()!.Resume();
+        w.StepSeconds(3);
+        Assert.All(w.Wheels, s => Assert.True(s.rotate));
+        Assert.Equal(0, w.Car.GetComponent<TrafficCarLooks>()!.state);
+    }
+
+    [Fact]
     public void A_blown_up_car_does_not_restart_when_the_robot_walks_out()
     {
         using var w = new TrafficWorld();

@@ -76,4 +76,35 @@ public class TrafficMissionTests
         Assert.True(Vector3.Dot(target.GetComponent<Ironshift.Engine.Physics.RigidBody>()!.velocity, heading) > 0.5f, "shoved the way the player drove");
         Assert.Equal(health, robot.currentHealth);
     }
+
+    [Fact]
+    public void Removed_cars_are_replaced_out_of_the_players_sight()
+    {
+        using var w = new MissionWorld(4, robot: 1, parts: WithTraffic());
+        var root = w.Rt.Scenes.ActiveScene.Roots.First(o => o.name == GamePlayTraffic.RootName);
+        var refill = root.GetComponent<TrafficRefill>()!;
+        int wanted = refill.wanted;
+        Assert.Equal(Ironshift.Game.Content.LevelContent.For(4).trafficCars, wanted);
+        var cars = w.Rt.Scenes.FindAll(o => o.tag == "Traffic").Take(3).ToList();
+        foreach (var c in cars) w.Rt.Destroy(c);
+        w.Step();
+        Assert.Equal(wanted - 3, root.transform.childCount);
+        var camera = w.Rt.Service<Ironshift.Engine.Rendering.RenderWorld>().mainCamera!.transform;
+        w.StepSeconds(refill.interval * 3 + 0.5f);
+        // a robot may have wrecked a car meanwhile, so the count is checked through what was added
+        Assert.True(refill.added >= 3, $"{refill.added} added");
+        for (int i = 0; i < 10; i++)
+        {
+            w.StepSeconds(refill.interval);
+            Assert.True(root.transform.childCount <= wanted, "never more than the level's traffic");
+        }
+        foreach (var t in root.transform.Children)
+            Assert.Contains(t.gameObject.GetComponent<PathFollower>()!, t.gameObject.GetComponent<PathFollower>()!.path!.Followers);
+        // where a car joins: out of sight, and clear of the cars on its route
+        float at = 0;
+        var path = root.transform.Children.Select(t => t.gameObject.GetComponent<PathFollower>()!.path!)
+            .First(p => GamePlayTraffic.FreePlace(p, camera.position, 15f, out at));
+        Assert.True(Vector3.Distance(path.PositionAt(at), camera.position) >= GamePlayTraffic.OutOfSight);
+        Assert.All(path.Followers, f => Assert.True(MathF.Abs(f.distance - at) >= 15f || path.length - MathF.Abs(f.distance - at) >= 15f));
+    }
 }

@@ -94,3 +94,37 @@ public class WaypointRiderTests
         Assert.Equal(1, rider._targetWaypoint);
     }
 }
+
+public class RiderLauncherTests
+{
+    [Fact]
+    public void A_new_rider_leaves_the_first_waypoint_once_the_last_one_has_arrived()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        RiderLauncher launcher = null!;
+        rt.Scenes.AddExtra("T", s =>
+        {
+            var route = new SceneObject(WaypointRider.RouteName);
+            route.AddChild("A", new Vector3(0, 5, 0));
+            route.AddChild("B", new Vector3(0, 5, -3));
+            launcher = route.Add<RiderLauncher>(l =>
+            {
+                l.max = 1; l.interval = 0.5f;
+                l.rider = new Template("Rider", () => { var o = new SceneObject("Rider"); o.Add<WaypointRider>(); return o; });
+            });
+            s.Add(route);
+        });
+        rt.Scenes.LoadImmediately("T");
+        rt.Step(1f / 60f);
+        Assert.Equal(1, launcher.launched);
+        var first = rt.Scenes.Find("Rider")!;
+        Assert.Equal(new Vector3(0, 5, 0), first.transform.position);
+        // 3 m at 3 m/s: one rider at a time while it flies
+        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        Assert.Equal(1, launcher.launched);
+        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(2, launcher.launched);
+        Assert.Single(rt.Scenes.FindAll(o => o.name == "Rider"));
+    }
+}

@@ -41,6 +41,23 @@ public class GameUIControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(7f)]
+    [InlineData(0.001f)]
+    public void A_stored_sensitivity_the_game_cannot_use_shows_the_default_on_the_pause_slider_with_one_warning(float stored)
+    {
+        using var w = new MissionWorld(1, 1, objective: true);
+        w.Rt.Settings.SetFloat(Constants.sensitvity, stored);
+        w.Rt.Scenes.Load(GamePlayScene.Name);
+        w.StepSeconds(1f); // the HUD has started and the camera has turned by the stored value for a while
+        Assert.Equal(0.14f, w.Hud.sensitivtySlider.value, 4);
+        var warnings = w.Rt.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Text.Contains(Constants.sensitvity)).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("0.14", warnings[0].Text);
+    }
+
     [Fact]
     public void The_scene_start_resets_the_mission_flags_and_sends_the_level_start_event()
     {

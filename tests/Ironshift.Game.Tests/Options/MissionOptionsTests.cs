@@ -1,4 +1,8 @@
+using System.Numerics;
+using Ironshift.Engine.Input;
 using Ironshift.Engine.UI;
+using Ironshift.Game.Mission;
+using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.Options;
 using Ironshift.Game.State;
 using Ironshift.Game.Tests.Mission;
@@ -44,5 +48,43 @@ public class MissionOptionsTests
         Assert.False(WindowFocus.Lost(w.Rt));                  // already paused
         w.Click(Dialogs + "GamePausedDialogue/Resume");
         Assert.Equal(1f, w.Rt.Time.timeScale);
+    }
+
+    [Fact]
+    public void A_rebound_key_drives_the_robot_and_is_printed_on_the_buttons_and_the_hint_at_once()
+    {
+        using var w = new MissionWorld(1, 1);
+        var keys = w.Rt.Service<InputBindings>();
+        w.Step(3);
+        var texts = () => w.Rt.Scenes.ActiveObjects().Select(o => o.GetComponent<Text>()?.text).Where(t => t != null).ToList();
+        Assert.Contains(GamePlayHud.RobotHint, texts()); // the defaults read as they always have
+        Assert.Null(keys.Rebind(Controls.Forward, Key.Up));
+        Assert.Null(keys.Rebind(Controls.Jump, Key.J));
+        Assert.Null(keys.Rebind(Controls.Transform, Key.G));
+        w.Step();
+        Assert.Contains("Up A S D  move   ·   Shift  run   ·   J  jump   ·   F  punch   ·   G  car   ·   Alt  frees the mouse", texts());
+        Assert.Equal("J", w.Get<Text>("HUD/PlayerControls/Jump/Key").text);
+        Assert.Equal("G", w.Get<Text>("HUD/SwitchButton/Key/Text").text);
+        Assert.Equal(Key.G, w.Get<Button>("HUD/SwitchButton").shortcut);
+        Assert.Null(keys.Rebind(Controls.Map, Key.K));
+        w.Step();
+        Assert.Equal(Key.K, w.Get<Button>("HUD/MapButton").shortcut);
+        w.Rt.Input.SetKey(Key.K, true); w.Step(); w.Rt.Input.SetKey(Key.K, false); w.Step();
+        Assert.Equal(0f, w.Rt.Time.timeScale);                  // the map is open
+        w.Rt.Input.SetKey(Key.K, true); w.Step(); w.Rt.Input.SetKey(Key.K, false); w.Step();
+        Assert.Equal(1f, w.Rt.Time.timeScale);                  // and the same key closes it
+
+        var robot = w.Get<PlayerController>("PlayerController").Robot.transform;
+        w.Step(60); // settled on the ground
+        float Moved(Vector3 from) => new Vector2(robot.position.X - from.X, robot.position.Z - from.Z).Length();
+        var start = robot.position;
+        w.Rt.Input.SetKey(Key.W, true);                         // no longer bound
+        w.Step(30);
+        w.Rt.Input.SetKey(Key.W, false);
+        Assert.True(Moved(start) < 0.1f, $"W moved the robot {Moved(start)} m");
+        w.Rt.Input.SetKey(Key.Up, true);
+        w.Step(30);
+        w.Rt.Input.SetKey(Key.Up, false);
+        Assert.True(Moved(start) > 1f, $"Up moved the robot {Moved(start)} m");
     }
 }

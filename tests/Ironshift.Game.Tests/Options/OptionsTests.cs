@@ -40,6 +40,9 @@ public class OptionsTests
         Assert.Equal(144, GameOptions.FrameCap.Read(t));
         Assert.Equal("3/4", GameOptions.RenderScale.Read(t));
         Assert.Equal("low", GameOptions.Detail.Read(t));
+        var quality = next.Rt.Service<Ironshift.Engine.Rendering.RenderQuality>();
+        Assert.Equal(Ironshift.Engine.Rendering.RenderScale.ThreeQuarters, quality.renderScale);
+        Assert.Equal(Ironshift.Engine.Rendering.FarDetail.Low, quality.farDetail);
         // The screen shows what is stored.
         var menu = next.Menu;
         Assert.True(menu.invertLook!.isOn && menu.fullScreen!.isOn && !menu.vsync!.isOn && menu.showFrameTime!.isOn);

@@ -4,6 +4,7 @@ using Ironshift.Engine.Input;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Mission;
+using Ironshift.Game.Options;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Joystick;
 using Ironshift.Kit.Minimap;
@@ -85,6 +86,9 @@ public sealed class GamePlayHud
 
     public const string RobotHint = "W A S D  move   ·   Shift  run   ·   Space  jump   ·   F  punch   ·   T  car   ·   Alt  frees the mouse";
     public const string CarHint = "W / S  drive and brake   ·   A / D  steer   ·   Space  handbrake   ·   T  robot   ·   Alt  frees the mouse";
+    // The same hints with the keys the player has bound (with the default bindings they read as above).
+    public const string RobotHintTemplate = "{Forward} {Left} {Backward} {Right}  move   ·   {Run}  run   ·   {Jump}  jump   ·   {Melee}  punch   ·   {Transform}  car   ·   {FreeMouse}  frees the mouse";
+    public const string CarHintTemplate = "{Forward} / {Backward}  drive and brake   ·   {Left} / {Right}  steer   ·   {Handbrake}  handbrake   ·   {Transform}  robot   ·   {FreeMouse}  frees the mouse";
 
     public static GamePlayHud Build(string carIcon)
     {
@@ -137,7 +141,7 @@ public sealed class GamePlayHud
         // The switch button, bottom right above the action buttons.
         var sw = UiKit.Node(canvas, "SwitchButton", 1, 1, new(-28, -236), new(112, 112));
         sw.Add<Image>(i => { i.color = new Color(0.18f, 0.52f, 0.98f); i.cornerRadius = 56; i.sprite = carIcon; i.outlineWidth = 3; i.outlineColor = new Color(1, 1, 1, 0.35f); });
-        sw.Add<Button>(b => b.shortcut = Key.T);
+        var swButton = sw.Add<Button>(b => b.shortcut = Key.T);
         KeyCap(sw, "T");
 
         // Robot form: fire / punch / jump / head shot and the robot's keys (the crosshair is added with the weapons).
@@ -237,6 +241,23 @@ public sealed class GamePlayHud
         var close = UiKit.Button(mapCanvas, "Close", "CLOSE", 1, 0, new(-24, 20), new(150, 50), UiKit.Secondary, Key.M);
         var closeEsc = UiKit.Node(close.gameObject, "EscapeKey", 0.5f, 0.5f, Vector2.Zero, Vector2.Zero).Add<Button>(b => b.shortcut = Key.Escape);
         mapCanvas.SetActive(false);
+
+        // The keys printed on the HUD, and the shortcuts of its buttons, follow the player's bindings.
+        static Text? Caption(Component c, string path) => c.gameObject.FindChild(path)?.GetComponent<Text>();
+        canvas.Add<BoundKeys>(k => k
+            .Shortcut(Controls.Pause, pause).Print(Caption(pause, "Key/Text"), "{Pause} / Esc", caps: true)
+            .Shortcut(Controls.Map, map).Print(Caption(map, "Key/Text"), "{Map}", caps: true)
+            .Shortcut(Controls.Map, close).Print(Caption(close, "Key/Text"), "{Map}", caps: true)
+            .Shortcut(Controls.Sound, sound).Print(Caption(sound, "Key/Text"), "{Sound}", caps: true)
+            .Shortcut(Controls.Transform, swButton).Print(Caption(swButton, "Key/Text"), "{Transform}", caps: true)
+            .Hold(Controls.Fire, fire).Print(Caption(fire, "Key"), "{Fire}", caps: true)
+            .Print(Caption(punch, "Key"), "{Melee}", caps: true)
+            .Print(Caption(jump, "Key"), "{Jump}", caps: true)
+            .Shortcut(Controls.HeadShot, headShot).Print(Caption(headShot, "Key"), "{HeadShot}", caps: true)
+            .Hold(Controls.Fire, carFire).Print(Caption(carFire, "Key"), "{Fire}", caps: true)
+            .Hold(Controls.Rockets, rocket).Print(Caption(rocket, "Key"), "{Rockets}", caps: true)
+            .Print(robot.FindChild("RobotHint/Text")?.GetComponent<Text>(), RobotHintTemplate)
+            .Print(carControls.FindChild("DriveHint/Text")?.GetComponent<Text>(), CarHintTemplate));
 
         return new GamePlayHud
         {

@@ -22,6 +22,10 @@ public static class GamePlayTraffic
     public const float CarSlot = 6f;
     /// <summary>Routes passing this close to the start (metres) get more of the cars.</summary>
     public const float NearStart = 70f;
+    /// <summary>Metres kept between a car placed at the start and a robot's spawn point.</summary>
+    public const float SpawnClearance = 7f;
+    /// <summary>A car joining later does so at least this far from the camera, out of sight in the haze.</summary>
+    public const float OutOfSight = 90f;
 
     /// <summary>Adds the traffic of the current level to <paramref name="scene"/>; <paramref name="playerCar"/> gets its ram bumper.</summary>
     public static void Build(Scene scene, SceneObject playerCar)
@@ -31,9 +35,18 @@ public static class GamePlayTraffic
         var level = levels[Math.Clamp(Constants.level, 1, LevelContent.LevelCount) - 1];
         var settings = TrafficContent.Load();
         AddRamBumper(playerCar);
-        scene.Add(BuildCars(settings, level.trafficCars ?? 0, level.Start, level.level ?? 1));
+        scene.Add(BuildCars(settings, level.trafficCars ?? 0, level.Start, level.level ?? 1, KeepClear(level)));
         if (level.waypointRiders is int riders && riders > 0 && settings.Waypoints.Count > 0)
             foreach (var o in BuildRiders(settings.Waypoints, riders)) scene.Add(o);
+    }
+
+    /// <summary>Where a level places no car at the start: the player's start (first) and the robots' spawn points.</summary>
+    public static List<Vector3> KeepClear(LevelEntry level)
+    {
+        var keep = new List<Vector3> { level.Start };
+        foreach (var set in new[] { level.meleeSpawns, level.shooterSpawns })
+            if (set != null) foreach (var p in set) if (p is { Length: >= 3 }) keep.Add(new Vector3(p[0], p[1], p[2]));
+        return keep;
     }
 
     /// <summary>
@@ -50,9 +63,14 @@ public static class GamePlayTraffic
         return bumper;
     }
 
-    /// <summary>The cars under one root "Traffic", <paramref name="count"/> of them, none within the start clearance of <paramref name="start"/>.</summary>
-    public static SceneObject BuildCars(TrafficSettings settings, int count, Vector3 start, int seed)
+    /// <summary>
+    /// The cars under one root "Traffic", <paramref name="count"/> of them, spread over the routes with more
+    /// near <paramref name="start"/>, none within the start clearance of <paramref name="start"/> or of a point
+    /// of <paramref name="keepClear"/>; the root keeps the number up as cars are blown up and removed.
+    /// </summary>
+    public static SceneObject BuildCars(TrafficSettings settings, int count, Vector3 start, int seed, IReadOnlyList<Vector3>? keepClear = null)
     {
+        keepClear ??= new[] { start };
         var root = new SceneObject(RootName);
         var paths = settings.Routes.Select(r => TrafficRoutes.Build(r, settings.TurnRadius)).ToArray();
         var perRoute = Allocate(paths, count, settings.CarGap, start);
@@ -68,7 +86,7 @@ public static class GamePlayTraffic
             float phase = rng.Range(0f, spacing);
             for (int i = 0; i < n; i++)
             {
-                float d = Clear(path, phase + i * spacing, start, settings.StartClearance, spacing - settings.CarGap - CarSlot);
+                float d = Clear(path, phase + i * spacing, keepClear, settings.StartClearance, spacing - settings.CarGap - CarSlot);
                 var model = TrafficCarArt.Models[(made + r) % TrafficCarArt.Models.Length];
                 var car = BuildCar(model, rng.Range(0, TrafficCarArt.Paints.Length), path, d, settings.Routes[r].Speed, settings.CarGap, blast);
                 car.name = $"TrafficCar{made + 1}";
@@ -76,7 +94,46 @@ public static class GamePlayTraffic
                 made++;
             }
         }
+        root.Add<TrafficRefill>(t =>
+        {
+            t.wanted = made;
+            t.spawn = view =>
+            {
+                // the route furthest below its share that has a free place out of sight (a loop right by the
+                // player has none: the car goes to the next route instead)
+                int best = -1;
+                float at = 0;
+                foreach (int r in Enumerable.Range(0, paths.Length).OrderByDescending(r => perRoute[r] - paths[r].Followers.Count))
+                    if (FreePlace(paths[r], view, settings.CarGap + CarSlot, out at)) { best = r; break; }
+                if (best < 0) return null;
+                var path = paths[best];
+                var model = TrafficCarArt.Models[rng.Range(0, TrafficCarArt.Models.Length)];
+                var car = BuildCar(model, rng.Range(0, TrafficCarArt.Paints.Length), path, at, settings.Routes[best].Speed, settings.CarGap, blast);
+                car.name = $"TrafficCar{++made}";
+                return car;
+            };
+        });
         return root;
+    }
+
+    /// <summary>The place on <paramref name="path"/> furthest from the cars on it, at least <paramref name="gap"/> from each and <see cref="OutOfSight"/> from <paramref name="view"/>.</summary>
+    public static bool FreePlace(SplinePath path, Vector3 view, float gap, out float at)
+    {
+        at = 0;
+        float best = -1;
+        var cars = path.Followers;
+        for (float s = 0; s < path.length; s += 2f)
+        {
+            if (Vector3.Distance(path.PositionAt(s), view) < OutOfSight) continue;
+            float nearest = float.PositiveInfinity;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                float a = path.Ahead(s, cars[i].distance);
+                nearest = MathF.Min(nearest, MathF.Min(a, path.length - a));
+            }
+            if (nearest >= gap && nearest > best) { best = nearest; at = s; }
+        }
+        return best >= 0;
     }
 
     /// <summary>
@@ -113,12 +170,26 @@ public static class GamePlayTraffic
         return n;
     }
 
-    /// <summary>Moves a car's place on its path forward (at most <paramref name="slack"/> metres) until it is clear of the start.</summary>
-    static float Clear(SplinePath path, float d, Vector3 start, float clearance, float slack)
+    /// <summary>
+    /// Moves a car's place on its path (by at most half of <paramref name="slack"/> metres either way, so the
+    /// neighbours' gaps still hold) until it is clear of <paramref name="start"/> by <paramref name="startClearance"/>
+    /// and of every other point of <paramref name="avoid"/> by <see cref="SpawnClearance"/>; where nothing is
+    /// clear, the place furthest from them.
+    /// </summary>
+    static float Clear(SplinePath path, float d, IReadOnlyList<Vector3> avoid, float startClearance, float slack)
     {
-        for (float moved = 0; moved <= slack; moved += 1f)
-            if (Vector3.Distance(path.PositionAt(d + moved), start) >= clearance) return path.Wrap(d + moved);
-        return path.Wrap(d);
+        float best = d, bestMargin = float.NegativeInfinity;
+        for (float moved = 0; moved <= slack / 2; moved += 1f)
+            foreach (var m in new[] { moved, -moved })
+            {
+                var p = path.PositionAt(d + m);
+                float margin = float.PositiveInfinity;
+                for (int i = 0; i < avoid.Count; i++)
+                    margin = MathF.Min(margin, Vector3.Distance(p, avoid[i]) - (i == 0 ? startClearance : SpawnClearance));
+                if (margin >= 0) return path.Wrap(d + m);
+                if (margin > bestMargin) { bestMargin = margin; best = d + m; }
+            }
+        return path.Wrap(best);
     }
 
     /// <summary>One traffic car driving <paramref name="path"/> from <paramref name="distance"/>.</summary>
@@ -150,8 +221,8 @@ public static class GamePlayTraffic
         return car;
     }
 
-    /// <summary>The route "Waypoints" (markers hidden at start) and the riders flying it, spaced out along it.</summary>
-    static IEnumerable<SceneObject> BuildRiders(IReadOnlyList<Vector3> waypoints, int riders)
+    /// <summary>The route "Waypoints" (markers hidden at start) and the launcher that keeps <paramref name="riders"/> drones flying it.</summary>
+    public static IEnumerable<SceneObject> BuildRiders(IReadOnlyList<Vector3> waypoints, int riders)
     {
         var route = new SceneObject(WaypointRider.RouteName);
         for (int i = 0; i < waypoints.Count; i++)
@@ -160,17 +231,18 @@ public static class GamePlayTraffic
             w.Add<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.sharedMaterial = Renderer.DefaultMaterial; });
             w.Add<Waypoint>();
         }
-        yield return route;
-        for (int i = 0; i < riders; i++)
+        var drone = new Template("Drone", () =>
         {
-            var drone = DroneArt.Build();
-            drone.name = "Drone" + (i + 1);
-            // the later ones start further back along the first leg
-            var first = waypoints[0];
-            var back = waypoints.Count > 1 ? Vector3.Normalize(first - waypoints[1]) : Vector3.UnitX;
-            drone.transform.position = first + back * (i * 12f);
-            drone.Add<WaypointRider>(r => r.movementSpeed = 6f);
-            yield return drone;
-        }
+            var d = DroneArt.Build();
+            d.Add<WaypointRider>(r => r.movementSpeed = DroneSpeed);
+            return d;
+        });
+        route.Add<RiderLauncher>(l => { l.rider = drone; l.max = riders; l.interval = DroneInterval; });
+        yield return route;
     }
+
+    /// <summary>Metres per second of the delivery drone; a step (0.02 s) stays well under the waypoints' reach.</summary>
+    public const float DroneSpeed = 6f;
+    /// <summary>Seconds between two drones leaving the first waypoint.</summary>
+    public const float DroneInterval = 20f;
 }
