@@ -109,5 +109,49 @@ public class WindowReplayTests(VirtualDisplay display)
         Assert.Contains("[\"press\",", File.ReadAllText(dir.File("w.rec")));
     }
 
+    [SkippableFact]
+    public void A_mission_played_live_in_the_window_replays_headless_to_the_same_dump()
+    {
+        Skip.If(display.Display == null, display.WhyNone);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var dir = new TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ironshift.dll"), "--scene", "GamePlay", "--level", "1", "--frames", "400",
+                     "--data-dir", dir.File("a"), "--record", dir.File("live.rec"), "--dump-state", dir.File("live.json") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.BeginOutputReadLine(); game.BeginErrorReadLine();
+        try
+        {
+            string window = "";
+            for (int i = 0; i < 100 && window.Length == 0; i++) { Thread.Sleep(100); window = Xdotool("search", "--name", "^Ironshift$").Split('\n')[0].Trim(); }
+            Assert.NotEmpty(window);
+            Thread.Sleep(1500);
+            // A player's hands: walk, turn, transform.
+            Xdotool("keydown", "--window", window, "w");
+            Thread.Sleep(700);
+            Xdotool("keyup", "--window", window, "w");
+            Xdotool("key", "--window", window, "t");
+            Assert.True(game.WaitForExit(60_000));
+        }
+        finally { if (!game.HasExited) game.Kill(true); }
+        Assert.Equal(0, game.ExitCode);
+        var rec = File.ReadAllText(dir.File("live.rec"));
+        Assert.Contains("\"down\":[\"W\"]", rec); // the live keys were recorded
+        Ok(GameProcess.Run(new[] { "--headless", "--replay", dir.File("live.rec"), "--data-dir", dir.File("b"), "--dump-state", dir.File("replayed.json") }));
+        Assert.Equal(File.ReadAllBytes(dir.File("live.json")), File.ReadAllBytes(dir.File("replayed.json")));
+    }
+
+    string Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+
     static void Ok(GameProcess.Result r) => Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
 }
