@@ -33,8 +33,9 @@ public sealed class StaticChunk
 
 /// <summary>
 /// Moving pieces that share a mesh and textures, drawn in one instanced call. Each instance is the
-/// transpose of its world matrix (the layout the graphics side wants) with the piece's colour in the
-/// spare bottom row: r, g, b and, in the last slot, the world height above which it is cut away.
+/// world matrix (row-vector layout, which is what a shader's column matrix reads from a raw vertex
+/// buffer) with the piece's colour in the spare last column: r, g, b in M14, M24, M34 and, in M44,
+/// the world height above which it is cut away.
 /// </summary>
 public sealed class InstanceBatch
 {
@@ -113,6 +114,7 @@ public sealed class RenderQueue
     readonly List<StaticChunk> chunkList = new();
     int bakedVersion = -1;
     readonly Plane[] planes = new Plane[6];
+    float minRadiusPerMetre;
 
     readonly record struct BatchKey(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve);
 
@@ -159,8 +161,11 @@ public sealed class RenderQueue
 
     // ---------------------------------------------------------------- building
 
-    /// <summary>Builds this frame's lists for a view of <paramref name="aspect"/> (width / height).</summary>
-    public void Build(Runtime rt, float aspect)
+    /// <summary>Moving pieces smaller than this many pixels across are not drawn: nobody sees them, and they cost their vertices.</summary>
+    public const float MinPiecePixels = 2f;
+
+    /// <summary>Builds this frame's lists for a view of <paramref name="aspect"/> (width / height), <paramref name="viewHeight"/> pixels tall.</summary>
+    public void Build(Runtime rt, float aspect, int viewHeight = 720)
     {
         var world = rt.Service<RenderWorld>();
         var settings = rt.Service<RenderSettings>();
@@ -172,7 +177,8 @@ public sealed class RenderQueue
         shadows.Clear(); particles.Clear(); additiveParticles.Clear();
         drawnPieces = culledPieces = triangles = 0;
         hasCamera = cam != null;
-        background = cam?.backgroundColor ?? settings.fogColor;
+        // under a sky, what the dome leaves (below its skirt, chinks between meshes) shows the haze
+        background = cam == null || (settings.skybox != null && settings.fog) ? settings.fogColor : cam.backgroundColor;
         if (world.staticVersion != bakedVersion) Bake(world);
         if (cam == null) return;
 
@@ -201,6 +207,9 @@ public sealed class RenderQueue
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect > 0 ? aspect : 16f / 9f,
             MathF.Max(0.01f, cam.nearClip), MathF.Max(cam.nearClip + 0.01f, drawDistance));
         ExtractPlanes(view * proj);
+        // a sphere of radius r at distance d spans about 2r / (d · pixelAngle) pixels
+        float pixelAngle = 2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f) / Math.Max(1, viewHeight);
+        minRadiusPerMetre = MinPiecePixels * 0.5f * pixelAngle;
 
         CollectChunks();
         CollectRenderers(world);
@@ -270,7 +279,7 @@ public sealed class RenderQueue
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         float radius = mesh.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!Visible(center, radius)) { culledPieces++; return; }
+        if (!Visible(center, radius) || radius < Vector3.Distance(center, cameraPosition) * minRadiusPerMetre) { culledPieces++; return; }
         drawnPieces++;
         var key = new BatchKey(mesh, m.mainTex, m.emissionTex, m.alphaGlowValue, cut < NoCut);
         if (!batchByKey.TryGetValue(key, out var batch))
@@ -279,8 +288,8 @@ public sealed class RenderQueue
             batchByKey[key] = batch;
         }
         if (batch.count == 0) batches.Add(batch);
-        var packed = Matrix4x4.Transpose(world);
-        packed.M41 = c.r; packed.M42 = c.g; packed.M43 = c.b; packed.M44 = cut;
+        var packed = world;
+        packed.M14 = c.r; packed.M24 = c.g; packed.M34 = c.b; packed.M44 = cut;
         batch.Add(packed);
     }
 

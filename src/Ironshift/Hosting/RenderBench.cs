@@ -16,7 +16,7 @@ namespace Ironshift.Hosting;
 /// rate, their ratio, what the frame loop allocated per frame, the processor time all threads spent
 /// per frame (steadier than the rate on a busy machine) and the process's resident memory.
 /// </summary>
-static class RenderBench
+static partial class RenderBench
 {
     /// <summary>Scene frames before the measuring starts: the JIT, uploads and caches settle.</summary>
     const double WarmUpSeconds = 2.0;
@@ -26,13 +26,13 @@ static class RenderBench
     const double MaxObjectiveWait = 6.0;
 
     public readonly record struct Result(string Scene, int FrameCount, double Fps, double MedianMs, double P99Ms, double BareFps,
-        double BytesPerFrame, int Gen0, double CpuMsPerFrame, long ResidentMb, long ManagedMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
+        double BytesPerFrame, int Gen0, double CpuMsPerFrame, double MainMsPerFrame, long ResidentMb, long ManagedMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
     {
         public double Ratio => BareFps > 0 ? Fps / BareFps : 0;
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"bench-render {Scene}: {Fps:0} fps, median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms | bare loop {BareFps:0} fps | ratio {Ratio:0.000} | " +
-            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
+            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame, {MainMsPerFrame:0.00} ms on the main thread | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -64,6 +64,7 @@ static class RenderBench
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0);
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        double main0 = ThreadCpuMs();
         long start = Stopwatch.GetTimestamp(), last = start, end = start + (long)(seconds * Stopwatch.Frequency);
         while (last < end && !Raylib.WindowShouldClose())
         {
@@ -75,6 +76,7 @@ static class RenderBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int gcs = GC.CollectionCount(0) - gc0;
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+        double mainMs = ThreadCpuMs() - main0;
         double elapsed = (last - start) / (double)Stopwatch.Frequency;
         long resident = ResidentMegabytes();
         long managed = GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024);
@@ -97,7 +99,7 @@ static class RenderBench
         var sorted = times.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double median = n > 0 ? sorted[n / 2] : 0, p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
-        return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0,
+        return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0, n > 0 && mainMs >= 0 ? mainMs / n : 0,
             resident, managed, draws, tris, renderer.ViewWidth, renderer.ViewHeight);
     }
 
@@ -125,6 +127,20 @@ static class RenderBench
             now = Stopwatch.GetTimestamp();
         }
         return frames / ((now - start) / (double)Stopwatch.Frequency);
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>Processor time of the calling thread in milliseconds (−1 where the system cannot tell).</summary>
+    static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.sec * 1000.0 + t.nsec / 1e6 : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
     }
 
     /// <summary>Resident memory from the kernel's status file, or the runtime's working set elsewhere.</summary>

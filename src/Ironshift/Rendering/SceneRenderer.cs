@@ -89,6 +89,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         l.fogDensity = Raylib.GetShaderLocation(s, "fogDensity");
         l.viewPos = Raylib.GetShaderLocation(s, "viewPos");
         l.glowScale = Raylib.GetShaderLocation(s, "glowScale");
+        // the instanced draws bind the colour texture to unit 0 and the glow map to unit 1
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texture0"), 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "emissionMap"), 1, ShaderUniformDataType.Int);
         l.material = Raylib.LoadMaterialDefault();
         l.material.Shader = s;
         l.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
@@ -105,7 +108,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float scale = rt.Service<RenderQuality>().ScaleFor(ww, wh);
         int w = Math.Max(1, (int)(ww * scale)), h = Math.Max(1, (int)(wh * scale));
         ViewWidth = w; ViewHeight = h;
-        queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f);
+        queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f, h);
         foreach (var m in queue.retiredMeshes) gpu.Release(m);
         queue.retiredMeshes.Clear();
 
@@ -148,13 +151,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (glFlushAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
-        foreach (var b in queue.batches)
-        {
-            var l = Prepare(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced, b.mainTexture, b.emissionMap, b.alphaGlow);
-            fixed (Matrix4x4* p = b.instances) Raylib.DrawMeshInstanced(gpu.Get(b.mesh, true), l.material, p, b.count);
-        }
-
-        // the sky last, at the far plane: only the pixels nothing else covered are shaded
+        DrawBatches();
         DrawSky(camPos, far * 0.8f);
 
         // see-through layers: no depth writes, both sides
@@ -171,6 +168,70 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// The moving parts, instanced: every batch's instance matrices go up in one vertex buffer per
+    /// frame, and each batch draws from its own stretch of it (rather than a buffer made and deleted
+    /// per draw), with only the state it needs.
+    /// </summary>
+    void DrawBatches()
+    {
+        var batches = queue.batches;
+        if (batches.Count == 0) return;
+        int total = 0;
+        for (int i = 0; i < batches.Count; i++) total += batches[i].count;
+        if (staging.Length < total) staging = new Matrix4x4[Math.Max(total, staging.Length * 2)];
+        int at = 0;
+        for (int i = 0; i < batches.Count; i++) { Array.Copy(batches[i].instances, 0, staging, at, batches[i].count); at += batches[i].count; }
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        fixed (Matrix4x4* p = staging) instanceVbo = Rlgl.LoadVertexBuffer(p, total * sizeof(Matrix4x4), true);
+
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        uint shown = 0;
+        at = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var l = Prepare(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced, b.mainTexture, b.emissionMap, b.alphaGlow);
+            var mesh = gpu.Get(b.mesh, true);
+            if (shown != l.shader.Id)
+            {
+                Rlgl.EnableShader(l.shader.Id);
+                Rlgl.SetUniformMatrix(l.shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                shown = l.shader.Id;
+            }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(l.material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
+            if (b.emissionMap != null)
+            {
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(l.material.Maps[(int)MaterialMapIndex.Emission].Texture.Id);
+            }
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.EnableVertexBuffer(instanceVbo);
+            for (uint k = 0; k < 4; k++)
+            {
+                uint loc = (uint)Shaders.InstanceLocation + k;
+                Rlgl.EnableVertexAttribute(loc);
+                Rlgl.SetVertexAttribute(loc, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), at * sizeof(Matrix4x4) + (int)k * 16);
+                Rlgl.SetVertexAttributeDivisor(loc, 1);
+            }
+            Rlgl.EnableVertexBufferElement(mesh.VboId[6]);
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, b.count);
+            at += b.count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    Matrix4x4[] staging = new Matrix4x4[256];
+    uint instanceVbo;
 
     static LitFeatures Features(Engine.Rendering.Texture2D? main, Engine.Rendering.Texture2D? emission, float alphaGlow, bool dissolve)
     {
@@ -309,6 +370,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         shadowQuads.Dispose(); particleQuads.Dispose(); addQuads.Dispose();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         Raylib.UnloadMesh(skyMesh);
         gpu.Dispose();
         foreach (var l in lits) if (l != null) Raylib.UnloadShader(l.shader);

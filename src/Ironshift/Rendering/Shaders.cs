@@ -24,10 +24,13 @@ enum LitFeatures
 /// only what glows looks up glow. Light and fog are worked out per vertex, which is what this
 /// software renderer affords, and folded into two colours so a fragment is at most a lookup and a
 /// multiply-add. Baked static chunks are already in world space with their colours in the vertices;
-/// instanced parts carry their colour and dissolve height in the spare bottom row of each matrix.
+/// instanced parts carry their colour and dissolve height in the spare last column of each matrix.
 /// </summary>
 static class Shaders
 {
+    /// <summary>First of the four attribute locations of the instance matrix (clear of the mesh's own).</summary>
+    public const int InstanceLocation = 8;
+
     public static string LitVertex(LitFeatures f) => Header(f) + """
         in vec3 vertexPosition;
         #ifdef USES_UV
@@ -37,7 +40,7 @@ static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         uniform vec3 sunDir;

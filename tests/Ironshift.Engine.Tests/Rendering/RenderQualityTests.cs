@@ -123,6 +123,32 @@ public class LitBatchTests
         Assert.Equal((2.5f, atlas), (glowBatch.alphaGlow, glowBatch.mainTexture));
     }
 
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(400f, false)]
+    public void A_moving_piece_smaller_than_two_pixels_is_not_drawn(float distance, bool drawn)
+    {
+        // a 0.2 m part: about 12 px across at 20 m in a 720-pixel view of 60°, well under one at 400 m
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        rt.Scenes.AddExtra("T", s =>
+        {
+            var c = new SceneObject("Main Camera");
+            c.Add<Camera>(cam => cam.farClip = 1000f);
+            s.Add(c);
+            var o = new SceneObject("Bolt");
+            o.transform.position = new Vector3(0, 0, -distance);
+            o.transform.localScale = Vector3.One * 0.2f;
+            o.Add<MeshRenderer>();
+            s.Add(o);
+        });
+        rt.Scenes.LoadImmediately("T");
+        rt.Service<RenderSettings>().fog = false;
+        var q = new RenderQueue();
+        q.Build(rt, 16f / 9f, 720);
+        Assert.Equal(drawn ? 1 : 0, q.drawnPieces);
+        Assert.Equal(drawn ? 0 : 1, q.culledPieces);
+    }
+
     [Fact]
     public void A_texture_asked_to_drop_its_pixels_keeps_them_until_uploaded_and_then_cannot_be_read()
     {

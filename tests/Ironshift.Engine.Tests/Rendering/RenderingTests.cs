@@ -115,9 +115,9 @@ public class RenderQueueTests
         Assert.Equal(2, q.batches.Count);                   // cubes and cylinders of every robot
         Assert.Equal(90, q.batches.Sum(b => b.count));
         Assert.True(q.drawCalls < 50, $"{q.drawCalls} draws");
-        // the packed colour row is the instance colour, the last slot the (absent) dissolve height
+        // the packed colour column is the instance colour, the last slot the (absent) dissolve height
         var m = q.batches[0].instances[0];
-        Assert.Equal((0.5f, RenderQueue.NoCut), (m.M41, m.M44));
+        Assert.Equal((0.5f, RenderQueue.NoCut), (m.M14, m.M44));
     }
 
     [Fact]

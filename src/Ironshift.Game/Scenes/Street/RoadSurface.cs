@@ -17,6 +17,8 @@ public static class RoadSurface
 
     static readonly Color32 Asphalt = new(70, 71, 74);
     static readonly Color32 White = new(214, 214, 208), Yellow = new(214, 168, 46);
+    /// <summary>The double line and the asphalt between, averaged.</summary>
+    static readonly Color32 YellowFar = new(168, 136, 58);
 
     /// <summary>Half a road, 14 m across, from its junction edge <paramref name="edge"/> outward; <paramref name="toJunction"/> points at the junction.</summary>
     public static void Half(StreetGeometry near, StreetGeometry far, Vector3 edge, Vector3 toJunction, float length)
@@ -36,12 +38,20 @@ public static class RoadSurface
                 Paint(g, P(u0, 0.6f, PaintLift), right * (u1 - u0), outward * 3f, White);
             }
             Paint(g, P(7.25f, 4.2f, PaintLift), right * 6.25f, outward * 0.4f, White);
-            // double yellow centre line and the edge lines
             float run = length - 4.6f;
-            Paint(g, P(6.81f, 4.6f, PaintLift), right * 0.14f, outward * run, Yellow);
-            Paint(g, P(7.05f, 4.6f, PaintLift), right * 0.14f, outward * run, Yellow);
-            Paint(g, P(0.35f, 4.6f, PaintLift), right * 0.15f, outward * run, White);
-            Paint(g, P(13.5f, 4.6f, PaintLift), right * 0.15f, outward * run, White);
+            if (detail)
+            {
+                // double yellow centre line and the edge lines
+                Paint(g, P(6.81f, 4.6f, PaintLift), right * 0.14f, outward * run, Yellow);
+                Paint(g, P(7.05f, 4.6f, PaintLift), right * 0.14f, outward * run, Yellow);
+                Paint(g, P(0.35f, 4.6f, PaintLift), right * 0.15f, outward * run, White);
+                Paint(g, P(13.5f, 4.6f, PaintLift), right * 0.15f, outward * run, White);
+            }
+            else
+            {
+                // from afar the two yellow lines read as one, and the thin edge lines not at all
+                Paint(g, P(6.81f, 4.6f, PaintLift), right * 0.38f, outward * run, YellowFar);
+            }
             if (detail)
             {
                 // lane lines: solid near the junction, then a dash that meets its twin at mid-block
@@ -57,11 +67,11 @@ public static class RoadSurface
                     g.Triangle(P(lc, 7.7f, PaintLift), P(lc + 0.33f, 8.9f, PaintLift), P(lc - 0.33f, 8.9f, PaintLift), Vector3.UnitY, Shade(White, P(lc, 8f), 0.05f));
                 }
             }
-            // the asphalt under it all: across at the lane lines and wheel tracks, along every 10 m
+            // the asphalt under it all: across at the lane lines and the lane middles (between the wheel tracks)
             float[] across = detail ? AcrossDetailed : AcrossCoarse;
-            int rows = detail ? Math.Max(1, (int)MathF.Round(length / 10f)) : 1;
-            g.Grid(rows + 1, across.Length, (r, c) => P(across[c], length * r / rows), Vector3.UnitY,
-                (r, c) => AsphaltAt(P(across[c], length * r / rows), across[c], detail));
+            // (reaching a little under the junction, so the two meet without a crack)
+            g.Grid(2, across.Length, (r, c) => P(across[c], r == 0 ? -0.1f : length), Vector3.UnitY,
+                (r, c) => AsphaltAt(P(across[c], r == 0 ? -0.1f : length), across[c], detail));
         }
     }
 
@@ -78,7 +88,7 @@ public static class RoadSurface
                     var d = centre + new Vector3(sx * (h - 0.9f) - 0.2f, PaintLift, sz * (h - 0.9f) - 0.2f);
                     g.Quad(d, new Vector3(0, 0, 0.4f), new Vector3(0.4f, 0, 0), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color32(38, 38, 40));
                 }
-            int n = detail ? 5 : 2;
+            int n = detail ? 3 : 2;
             g.Grid(n, n, (r, c) => centre + new Vector3(-h + size * c / (n - 1), 0, -h + size * r / (n - 1)), Vector3.UnitY,
                 (r, c) =>
                 {
@@ -95,7 +105,7 @@ public static class RoadSurface
     static float[] BuildAcross()
     {
         var l = new List<float>();
-        for (int lane = 0; lane < 4; lane++) foreach (var f in new[] { 0f, 0.9f, 2.6f }) l.Add(lane * StreetLayout.LaneWidth + f);
+        for (int lane = 0; lane < 4; lane++) foreach (var f in new[] { 0f, 1.75f }) l.Add(lane * StreetLayout.LaneWidth + f);
         l.Add(StreetLayout.RoadWidth);
         return l.ToArray();
     }
@@ -103,9 +113,10 @@ public static class RoadSurface
     static Color32 AsphaltAt(Vector3 p, float u, bool detail)
     {
         if (!detail) return Asphalt;
+        // the lane lines' edges worn darker by the wheels, the middles lighter
         float lane = u % StreetLayout.LaneWidth;
-        bool track = MathF.Abs(lane - 0.9f) < 0.01f || MathF.Abs(lane - 2.6f) < 0.01f;
-        return Shade(Asphalt, p, 0.2f, track ? 0.85f : 1f);
+        bool middle = MathF.Abs(lane - 1.75f) < 0.01f;
+        return Shade(Asphalt, p, 0.16f, middle ? 1.04f : 0.94f);
     }
 
     static void Paint(StreetGeometry g, Vector3 o, Vector3 u, Vector3 v, Color32 c)

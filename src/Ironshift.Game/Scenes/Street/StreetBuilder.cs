@@ -161,6 +161,10 @@ public static class StreetBuilder
             g.Pavement(bc + new Vector3(half, 0, half), new Vector3(-2 * half, 0, 0), -Vector3.UnitZ, w);
             g.Pavement(bc + new Vector3(-half, 0, half - w), new Vector3(0, 0, -(2 * half - 2 * w)), Vector3.UnitX, w);
             g.Pavement(bc + new Vector3(half, 0, -half + w), new Vector3(0, 0, 2 * half - 2 * w), -Vector3.UnitX, w);
+            // the kerb round the corners: the x-sides' short ends face the roads along z
+            foreach (var sx in new[] { -1f, 1f })
+                foreach (var sz in new[] { -1f, 1f })
+                    g.KerbFace(bc + new Vector3(sx * half, 0, sz * half), bc + new Vector3(sx * half, 0, sz * (half - w)), new Vector3(sx, 0, 0));
             // courtyards and the plaza
             g.Paving(new Vector2(bc.X - half + w, bc.Z - half + w), new Vector2(bc.X + half - w, bc.Z + half - w),
                 cell.Block == StreetLayout.PlazaBlock ? 17f : 34f);

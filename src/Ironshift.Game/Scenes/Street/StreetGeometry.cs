@@ -314,6 +314,24 @@ public sealed class StreetGeometry
         }
     }
 
+    /// <summary>
+    /// The kerb's face down to the road from <paramref name="a"/> to <paramref name="b"/> (on the pavement's
+    /// edge, at road level), facing <paramref name="outward"/>: where a strip's short end meets a road.
+    /// </summary>
+    public void KerbFace(Vector3 a, Vector3 b, Vector3 outward)
+    {
+        farVersion?.KerbFace(a, b, outward);
+        float h = StreetLayout.SidewalkHeight;
+        var u = b - a;
+        var down = new Vector3(0, -h, 0);
+        var top = a + new Vector3(0, h, 0);
+        float fu = u.Length() / 20f;
+        var k = CityAtlas.Kerb;
+        var c = new Color32(235, 235, 235);
+        if (Vector3.Dot(Vector3.Cross(u, down), outward) > 0) Quad(top, u, down, k.At(0, 0), k.At(fu, 0), k.At(fu, 1), k.At(0, 1), c);
+        else Quad(top + u, -u, down, k.At(fu, 0), k.At(0, 0), k.At(0, 1), k.At(fu, 1), c);
+    }
+
     /// <summary>Plaza or courtyard paving over a rectangle at pavement height, in quads of up to 16 m.</summary>
     public void Paving(Vector2 min, Vector2 max, float tileMetres = 16f)
     {
