@@ -71,6 +71,23 @@ public abstract class Collider : Component
         w.AddCollider(this);
     }
 
+    /// <summary>The point of the shape (surface or inside) nearest to <paramref name="point"/>, in world space.</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        var scale = Abs(transform.lossyScale);
+        var rot = transform.rotation;
+        var c = transform.position + Vector3.Transform(centerValue * scale, rot);
+        var local = Vector3.Transform(point - c, Quaternion.Inverse(rot));
+        return c + Vector3.Transform(ClosestLocal(local, scale), rot);
+    }
+
+    /// <summary>The nearest point of the shape to <paramref name="local"/>, both relative to the shape's centre in its axes.</summary>
+    internal virtual Vector3 ClosestLocal(Vector3 local, Vector3 scale)
+    {
+        var h = LocalHalfExtents(scale);
+        return Vector3.Clamp(local, -h, h);
+    }
+
     /// <summary>The shape at the origin, sized by <paramref name="scale"/> (the object's world scale).</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
@@ -127,6 +144,12 @@ public sealed class SphereCollider : Collider
     static float MaxAxis(Vector3 s) => MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(Positive(MathF.Abs(radiusValue) * MaxAxis(scale)));
     internal override Vector3 LocalHalfExtents(Vector3 scale) => new(MathF.Abs(radiusValue) * MaxAxis(scale));
+
+    internal override Vector3 ClosestLocal(Vector3 local, Vector3 scale)
+    {
+        float r = MathF.Abs(radiusValue) * MaxAxis(scale);
+        return local.LengthSquared() <= r * r ? local : Vector3.Normalize(local) * r;
+    }
 }
 
 /// <summary>An upright capsule (along the object's Y axis) of total <see cref="height"/>, ends included.</summary>
@@ -161,6 +184,14 @@ public sealed class CapsuleCollider : Collider
     {
         var (r, h) = Scaled(scale);
         return new Vector3(r, h * 0.5f, r);
+    }
+
+    internal override Vector3 ClosestLocal(Vector3 local, Vector3 scale)
+    {
+        var (r, h) = Scaled(scale);
+        var axis = new Vector3(0, Math.Clamp(local.Y, -(h * 0.5f - r), h * 0.5f - r), 0);
+        var off = local - axis;
+        return off.LengthSquared() <= r * r ? local : axis + Vector3.Normalize(off) * r;
     }
 }
 

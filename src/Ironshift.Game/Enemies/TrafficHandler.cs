@@ -41,6 +41,8 @@ public sealed class TrafficHandler : Behaviour, ITrafficTarget
     {
         if (other.CompareTag(PlayerTag))
         {
+            // the player's robot or car is right ahead: no braking distance to spare
+            (follower ??= GetComponent<PathFollower>())?.Halt();
             Stop();
         }
         if (other.CompareTag(RammerTag))

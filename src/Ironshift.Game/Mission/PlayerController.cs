@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Animation;
+using Ironshift.Engine.Navigation;
 using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
@@ -146,6 +147,41 @@ public sealed class PlayerController : Behaviour
         car.SetActive(false);
     }
 
+    /// <summary>Metres kept between the car's body and a robot it shoves aside as it takes shape.</summary>
+    public const float CarClearance = 0.3f;
+
+    /// <summary>
+    /// The car is longer and wider than the robot: walking robots standing where it takes shape are
+    /// shoved out to its nearest side, so no body starts inside another (the solver would press the car
+    /// into the street to part them).
+    /// </summary>
+    void ClearCarSpace()
+    {
+        BoxCollider? box = null;
+        foreach (var c in car.GetComponents<BoxCollider>()) if (!c.isTrigger) { box = c; break; }
+        if (box == null || car.scene == null) return;
+        var half = box.size * 0.5f;
+        var rot = car.transform.rotation;
+        var inv = Quaternion.Inverse(rot);
+        var centre = car.transform.position + Vector3.Transform(box.center, rot);
+        foreach (var root in car.scene.Roots)
+        {
+            if (!root.IsLive || root == car || root == Robot) continue;
+            var agent = root.GetComponent<NavAgent>();
+            var body = root.GetComponent<CapsuleCollider>();
+            if (agent == null || body == null || !body.isActiveAndEnabled || body.isTrigger) continue;
+            var local = Vector3.Transform(root.transform.position - centre, inv);
+            float reachX = half.X + body.radius + CarClearance, reachZ = half.Z + body.radius + CarClearance;
+            float outX = reachX - MathF.Abs(local.X), outZ = reachZ - MathF.Abs(local.Z);
+            if (outX <= 0 || outZ <= 0) continue;
+            if (outX <= outZ) local.X = local.X < 0 ? -reachX : reachX;
+            else local.Z = local.Z < 0 ? -reachZ : reachZ;
+            var to = centre + Vector3.Transform(local, rot);
+            to.Y = root.transform.position.Y;
+            if (!agent.Warp(to)) root.transform.position = to;
+        }
+    }
+
     void RobotToCar()
     {
         i = 1;
@@ -166,6 +202,7 @@ public sealed class PlayerController : Behaviour
         car.transform.position = Robot.transform.position;
         car.transform.rotation = Robot.transform.rotation;
         if (car.GetComponent<RigidBody>() is { } carBody) carBody.velocity = Vector3.Zero; // no speed left over from the last drive
+        ClearCarSpace();
         Robot.transform.SetParent(car.transform, worldPositionStays: true);
 
         playerControls.SetActive(false);

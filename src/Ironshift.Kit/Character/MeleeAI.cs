@@ -28,7 +28,13 @@ public class MeleeAI : Behaviour, IDamageable
 
     public string targetTag = "Player";
     public float noticeDistance = 28f;
-    public float attackRange = 1.9f;
+    /// <summary>
+    /// Metres from this robot's centre to the nearest solid surface of its target (a robot's capsule, a car's
+    /// body) within which it stops and strikes; a target without colliders is measured to its origin.
+    /// </summary>
+    public float attackRange = 1.5f;
+    /// <summary>Seconds after it starts before it notices anyone by sight (being hurt still makes it fight).</summary>
+    public float calmSeconds;
     public float attackCooldown = 1.3f;
     /// <summary>Seconds from the start of a swing to the blow.</summary>
     public float windUp = 0.35f;
@@ -49,7 +55,7 @@ public class MeleeAI : Behaviour, IDamageable
     IDamageable? victim;
     NavAgent? agent;
     Animator? animator;
-    float nextSearch, nextRepath, nextSwing = float.NegativeInfinity, blowAt = float.PositiveInfinity, recoverUntil = float.NegativeInfinity;
+    float calmUntil, nextSearch, nextRepath, nextSwing = float.NegativeInfinity, blowAt = float.PositiveInfinity, recoverUntil = float.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -57,6 +63,8 @@ public class MeleeAI : Behaviour, IDamageable
         animator = GetComponent<Animator>();
         if (agent != null) agent.speed = walkSpeed;
     }
+
+    protected override void Start() => calmUntil = Time.time + calmSeconds;
 
     public void TakeDamage(DamageInfo damage)
     {
@@ -107,7 +115,7 @@ public class MeleeAI : Behaviour, IDamageable
         }
 
         if (target != null && !target.gameObject.IsLive) target = FindTarget(float.PositiveInfinity);
-        if (target == null && now >= nextSearch)
+        if (target == null && now >= nextSearch && now >= calmUntil)
         {
             nextSearch = now + 0.3f;
             target = FindTarget(noticeDistance);
@@ -122,7 +130,7 @@ public class MeleeAI : Behaviour, IDamageable
         var here = transform.position;
         var there = target.position;
         var flat = new Vector3(there.X - here.X, 0, there.Z - here.Z);
-        float dist = flat.Length();
+        float dist = ReachTo(target, here);
         bool inReach = dist <= attackRange;
         if (!inReach && now >= recoverUntil)
         {
@@ -168,6 +176,27 @@ public class MeleeAI : Behaviour, IDamageable
     {
         if (victimOf != target) { victimOf = target; victim = target?.gameObject.GetComponentInChildren<IDamageable>(); }
         return victim;
+    }
+
+    /// <summary>Flat distance from <paramref name="from"/> to the nearest solid collider of <paramref name="target"/>'s hierarchy.</summary>
+    static float ReachTo(Transform target, Vector3 from)
+    {
+        float best = NearestSolid(target, from, float.PositiveInfinity);
+        return float.IsPositiveInfinity(best) ? new Vector2(target.position.X - from.X, target.position.Z - from.Z).Length() : best;
+    }
+
+    static float NearestSolid(Transform t, Vector3 from, float best)
+    {
+        if (!t.gameObject.activeInHierarchy) return best;
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.isTrigger || !c.isActiveAndEnabled) continue;
+            var q = c.ClosestPoint(new Vector3(from.X, c.bounds.center.Y, from.Z));
+            best = MathF.Min(best, new Vector2(q.X - from.X, q.Z - from.Z).Length());
+        }
+        for (int i = 0; i < t.childCount; i++) best = NearestSolid(t.GetChild(i), from, best);
+        return best;
     }
 
     Transform? FindTarget(float within)

@@ -66,6 +66,8 @@ public sealed class PathFollower : Behaviour
     /// <summary>Stops following until <see cref="Resume"/>.</summary>
     public void Pause() => paused = true;
     public void Resume() => paused = false;
+    /// <summary>Stops at once, without braking, until <see cref="Resume"/> (something is right in front).</summary>
+    public void Halt() { paused = true; currentSpeed = 0f; }
 
     /// <summary>Puts the object on the path at its current <see cref="distance"/> at once.</summary>
     public void Snap()

@@ -28,6 +28,11 @@ public static class GamePlayEnemies
     /// <summary>The child of a level's waypoint object that holds its points.</summary>
     public const string PatrolRouteName = "PatrolRoute";
     public static readonly Color ShooterMarkerColor = new(1f, 0.6f, 0.15f);
+    /// <summary>
+    /// Seconds a melee robot looks about before it hunts: the mission's objective opens at 2 s, so the
+    /// player has read it and taken the controls before the first robot sets off.
+    /// </summary>
+    public const float MeleeCalmSeconds = 2.5f;
 
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
     public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera)
@@ -105,6 +110,7 @@ public static class GamePlayEnemies
             ai.maxHealth = health;
             ai.currentHealth = health;
             ai.attackDamage = new DamageInfo(tuning.meleeDamage ?? 8f) { force = 3f };
+            ai.calmSeconds = MeleeCalmSeconds;
         });
         root.Add<MeleeEnemy>();
         root.Add<HitFlash>();

@@ -135,9 +135,13 @@ public static class StreetBuilder
         var mesh = g.ToMesh("Waste ground");
         ground.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = RoadMaterial; r.isStatic = true; });
         float size = 2 * o + 8f;
-        ground.Add<BoxCollider>(c => { c.size = new Vector3(size, 1f, size); c.center = new Vector3(0, -0.5f, 0); });
+        // A deep slab: a body pressed into the street is always pushed back up, never out through its underside.
+        ground.Add<BoxCollider>(c => { c.size = new Vector3(size, GroundDepth, size); c.center = new Vector3(0, -GroundDepth / 2, 0); });
         _ = atlas;
     }
+
+    /// <summary>Metres of solid ground below the street's surface.</summary>
+    public const float GroundDepth = 40f;
 
     /// <summary>The roads bake in this many tiles each way (a tile is about two blocks square).</summary>
     const int RoadTiles = 3;
