@@ -29,19 +29,23 @@ public class EnemyBenchmarks
     {
         public const int InFlight = 100;
         readonly Projectile?[] rounds = new Projectile?[InFlight];
+        readonly HashSet<Projectile> seen = new(InFlight);
         int turn;
         public SceneObject robot = null!, car = null!;
         protected override void Update()
         {
             var player = robot.IsLive ? robot : car;
             var origin = player.transform.position + new Vector3(0, 1.6f, 0);
+            seen.Clear();
             for (int i = 0; i < rounds.Length; i++)
             {
                 var r = rounds[i];
-                if (r != null && r.gameObject.activeSelf && !r.isSpent) continue;
+                // a spent round may already fly again for another slot: each slot needs a round of its own
+                if (r != null && r.gameObject.activeSelf && !r.isSpent && seen.Add(r)) continue;
                 float a = (turn++ % 360) * MathUtil.Deg2Rad;
                 var dir = new Vector3(MathF.Sin(a) * 0.25f, 1f, MathF.Cos(a) * 0.25f); // over the rooftops: long flights
                 rounds[i] = Launcher.Fire(runtime, CombatEffects.PlayerTracer, origin, dir, 1f, 60f, player);
+                if (rounds[i] is { } fresh) seen.Add(fresh);
             }
         }
     }
@@ -59,6 +63,8 @@ public class EnemyBenchmarks
         rt = new Runtime(new RuntimeOptions { Seed = 7 });
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(GamePlayScene.Name);
+        rt.Step(1f / 60f);
+        GameUIController.instance!.CancelCall(nameof(GameUIController.ShowObjective)); // measure play, not the frozen objective
         traffic = rt.Scenes.FindAll(o => o.tag == GamePlayTraffic.TrafficTag);
         if (traffic.Count == 0) throw new InvalidOperationException("level 10 has no traffic");
         foreach (var t in traffic)
@@ -67,8 +73,7 @@ public class EnemyBenchmarks
             t.GetComponent<TrafficHandler>()!.enabled = false;
             t.tag = "Untagged";
         }
-        for (int i = 0; i < 5; i++) rt.Step(1f / 60f);
-        GameUIController.instance?.CancelCall(nameof(GameUIController.ShowObjective)); // measure play, not the frozen objective
+        for (int i = 0; i < 4; i++) rt.Step(1f / 60f);
 
         var scene = rt.Scenes.ActiveScene;
         var robot = scene.Roots.First(r => r.name == "Robot");
@@ -93,6 +98,7 @@ public class EnemyBenchmarks
         scene.Add(new SceneObject("Gunner")).Add<Gunner>(g => { g.robot = robot; g.car = car; });
         for (int i = 0; i < 600; i++) rt.Step(1f / 60f); // robots close in; pools, paths and lists grow to size
         RoundsInFlight = scene.Roots.Count(r => r.activeSelf && r.GetComponent<Projectile>() is { isSpent: false });
+        if (rt.Time.timeScale != 1f) throw new InvalidOperationException("the mission is not running");
         Console.WriteLine($"// level 10: {scene.Roots.Count(r => r.GetComponent<MeleeAI>() != null)} melee, " +
                           $"{scene.Roots.Count(r => r.GetComponent<EnemyAi>() != null)} shooters, {RoundsInFlight} rounds in flight, " +
                           $"{traffic.Count(c => !c.IsDestroyed)} traffic cars");
@@ -112,7 +118,7 @@ public class EnemyBenchmarks
     public void Cleanup()
     {
         // a measurement of a stopped or emptied mission would be worthless
-        if (rt.Time.timeScale == 0) throw new InvalidOperationException("the mission stopped during the measurement");
+        if (rt.Time.timeScale == 0 || Constants.GameFailed) throw new InvalidOperationException("the mission stopped during the measurement");
         int cars = traffic.Count(c => !c.IsDestroyed);
         if (cars < traffic.Count) throw new InvalidOperationException($"only {cars} of {traffic.Count} traffic cars were left");
         Console.WriteLine($"// after the measurement: {cars} traffic cars driving, time {rt.Time.time:0} s");

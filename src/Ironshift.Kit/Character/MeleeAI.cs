@@ -51,6 +51,8 @@ public class MeleeAI : Behaviour, IDamageable
     public event Action<MeleeAI, IDamageable>? Struck;
 
     readonly DamageInfo blow = new(0f);
+    Transform? victimOf;
+    IDamageable? victim;
     NavAgent? agent;
     Animator? animator;
     float calmUntil, nextSearch, nextRepath, nextSwing = float.NegativeInfinity, blowAt = float.PositiveInfinity, recoverUntil = float.NegativeInfinity;
@@ -158,7 +160,7 @@ public class MeleeAI : Behaviour, IDamageable
         {
             blowAt = float.PositiveInfinity;
             recoverUntil = now + 0.25f; // the swing follows through before it walks on
-            if (inReach && target.gameObject.GetComponentInChildren<IDamageable>() is { isDead: false } victim)
+            if (inReach && Victim() is { isDead: false } victim)
             {
                 blow.damageValue = attackDamage.damageValue; blow.hitReaction = attackDamage.hitReaction;
                 blow.recoveryTime = attackDamage.recoveryTime; blow.force = attackDamage.force;
@@ -167,6 +169,13 @@ public class MeleeAI : Behaviour, IDamageable
                 Struck?.Invoke(this, victim);
             }
         }
+    }
+
+    /// <summary>What takes the blows on the target (the character on it), looked up once per target.</summary>
+    IDamageable? Victim()
+    {
+        if (victimOf != target) { victimOf = target; victim = target?.gameObject.GetComponentInChildren<IDamageable>(); }
+        return victim;
     }
 
     /// <summary>Flat distance from <paramref name="from"/> to the nearest solid collider of <paramref name="target"/>'s hierarchy.</summary>

@@ -97,12 +97,8 @@ public sealed class PathFollower : Behaviour
         }
         float v = currentSpeed;
         if (want > v) v = acceleration > 0 ? MathF.Min(want, v + acceleration * dt) : want;
-        else if (want < v)
-        {
-            // a queue must never be driven into: slowing for the one ahead is always at once
-            bool forQueue = !paused;
-            v = braking > 0 && !forQueue ? MathF.Max(want, v - braking * dt) : want;
-        }
+        // braking eases a pause; slowing for the one ahead is always at once, so a queue is never driven into
+        else if (want < v) v = braking > 0 && paused ? MathF.Max(want, v - braking * dt) : want;
         currentSpeed = v;
         if (v <= 0f) return;
 
@@ -144,11 +140,7 @@ public sealed class PathFollower : Behaviour
         var p = pathValue!;
         p.Sample(distance, out var pos, out var dir);
         pos.Y += heightOffset;
-        if (alignRotation)
-        {
-            var flat = new Vector3(dir.X, dir.Y, dir.Z);
-            transform.SetPositionAndRotation(pos, MathUtil.LookRotation(flat, Vector3.UnitY));
-        }
+        if (alignRotation) transform.SetPositionAndRotation(pos, MathUtil.LookRotation(dir, Vector3.UnitY));
         else transform.position = pos;
     }
 }
