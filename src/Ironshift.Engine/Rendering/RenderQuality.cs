@@ -30,7 +30,7 @@ public sealed class RenderQuality : EngineSystem
     public FarDetail farDetail { get; set; } = FarDetail.High;
 
     /// <summary>Chunks wholly farther than this many metres draw their simpler far version.</summary>
-    public float farDetailDistance => farDetail == FarDetail.High ? 70f : 35f;
+    public float farDetailDistance => farDetail == FarDetail.High ? 60f : 30f;
 
     /// <summary>The factor the 3D view is scaled by in a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
     public float ScaleFor(int width, int height) => renderScale switch

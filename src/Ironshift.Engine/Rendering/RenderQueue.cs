@@ -107,6 +107,8 @@ public sealed class RenderQueue
     public const float ChunkSize = 32f;
     /// <summary>Chunks wider than this (the ground) draw after the rest, so nearer walls hide most of them.</summary>
     const float LargeChunkRadius = 60f;
+    /// <summary>Particles nearer the camera than this are not drawn, and fade in over the next <see cref="ParticleFadeLength"/> metres.</summary>
+    public const float ParticleFadeNear = 1f, ParticleFadeLength = 3f;
     /// <summary>Instances above this world height are never cut.</summary>
     public const float NoCut = 1e6f;
 
@@ -323,6 +325,15 @@ public sealed class RenderQueue
                 ps.Look(arr[k], out var c, out var size);
                 if (c.a <= 0.004f || size <= 0) continue;
                 if (!Visible(arr[k].position, size)) continue;
+                // a puff at the camera would only cover the screen, again and again: it fades out
+                // as it comes within a few metres, and so do all its pixels
+                float near = MathUtil.Clamp01((Vector3.Distance(arr[k].position, cameraPosition) - ParticleFadeNear) / ParticleFadeLength);
+                if (near < 1f)
+                {
+                    if (ps.additive) c = new Color(c.r * near, c.g * near, c.b * near, c.a * near);
+                    else c = c with { a = c.a * near };
+                    if (c.a <= 0.004f) continue;
+                }
                 float h = size * 0.5f;
                 into.Add(arr[k].position, right * h, up * h, c.ToColor32());
             }

@@ -81,7 +81,13 @@ sealed unsafe class GpuCache : IDisposable
         return p;
     }
 
-    static Color32[] WhiteColors(int n) { var a = new Color32[n]; Array.Fill(a, Color32.White); return a; }
+    /// <summary>White vertex colours for meshes without their own, shared and grown as needed (a mesh changed every frame uploads every frame).</summary>
+    static Color32[] WhiteColors(int n)
+    {
+        if (white.Length < n) { white = new Color32[Math.Max(n, white.Length * 2)]; Array.Fill(white, Color32.White); }
+        return white;
+    }
+    static Color32[] white = Array.Empty<Color32>();
 
     public RTexture Get(ETexture? t)
     {

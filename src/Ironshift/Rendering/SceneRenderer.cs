@@ -90,12 +90,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         l.viewPos = Raylib.GetShaderLocation(s, "viewPos");
         l.glowScale = Raylib.GetShaderLocation(s, "glowScale");
         // the instanced draws bind the colour texture to unit 0 and the glow map to unit 1
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texture0"), 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "emissionMap"), 1, ShaderUniformDataType.Int);
+        Uniform(s, Raylib.GetShaderLocation(s, "texture0"), 0, ShaderUniformDataType.Int);
+        Uniform(s, Raylib.GetShaderLocation(s, "emissionMap"), 1, ShaderUniformDataType.Int);
         l.material = Raylib.LoadMaterialDefault();
         l.material.Shader = s;
         l.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         return l;
+    }
+
+    /// <summary>
+    /// Sets a uniform from a value on the stack: the library's generic overload wraps every value in
+    /// a new array, which per frame and per shader adds up.
+    /// </summary>
+    static void Uniform<T>(Shader shader, int loc, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(shader, loc, &value, type);
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
@@ -158,9 +168,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValue(quadShader, quadLocView, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(quadShader, quadLocFogDensity, queue.fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(quadShader, quadLocFog, queue.fogColor, ShaderUniformDataType.Vec3);
+        Uniform(quadShader, quadLocView, camPos, ShaderUniformDataType.Vec3);
+        Uniform(quadShader, quadLocFogDensity, queue.fogDensity, ShaderUniformDataType.Float);
+        Uniform(quadShader, quadLocFog, queue.fogColor, ShaderUniformDataType.Vec3);
         DrawQuads(shadowQuads, queue.shadows, BlendMode.Alpha, 1);
         DrawQuads(particleQuads, queue.particles, BlendMode.Alpha, 0);
         DrawQuads(addQuads, queue.additiveParticles, BlendMode.Additive, 2);
@@ -247,7 +257,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var l = Get(f);
         if (l.frame != frame) { SetLitUniforms(l); l.frame = frame; }
-        if (f.HasFlag(LitFeatures.GlowAlpha) && l.glow != alphaGlow) { Raylib.SetShaderValue(l.shader, l.glowScale, alphaGlow, ShaderUniformDataType.Float); l.glow = alphaGlow; }
+        if (f.HasFlag(LitFeatures.GlowAlpha) && l.glow != alphaGlow) { Uniform(l.shader, l.glowScale, alphaGlow, ShaderUniformDataType.Float); l.glow = alphaGlow; }
         l.material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(main);
         l.material.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(emission);
         return l;
@@ -255,13 +265,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     void SetLitUniforms(Lit l)
     {
-        Raylib.SetShaderValue(l.shader, l.sunDir, queue.sunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(l.shader, l.sunColor, queue.sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(l.shader, l.ambSky, queue.ambientSky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(l.shader, l.ambGround, queue.ambientGround, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(l.shader, l.fog, queue.fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(l.shader, l.fogDensity, queue.fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(l.shader, l.viewPos, queue.cameraPosition, ShaderUniformDataType.Vec3);
+        Uniform(l.shader, l.sunDir, queue.sunDirection, ShaderUniformDataType.Vec3);
+        Uniform(l.shader, l.sunColor, queue.sunColor, ShaderUniformDataType.Vec3);
+        Uniform(l.shader, l.ambSky, queue.ambientSky, ShaderUniformDataType.Vec3);
+        Uniform(l.shader, l.ambGround, queue.ambientGround, ShaderUniformDataType.Vec3);
+        Uniform(l.shader, l.fog, queue.fogColor, ShaderUniformDataType.Vec3);
+        Uniform(l.shader, l.fogDensity, queue.fogDensity, ShaderUniformDataType.Float);
+        Uniform(l.shader, l.viewPos, queue.cameraPosition, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>
@@ -312,7 +322,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (qb.quadCount == 0) return;
         var mesh = qm.Prepare(qb);
-        Raylib.SetShaderValue(quadShader, quadLocMode, fogMode, ShaderUniformDataType.Int);
+        Uniform(quadShader, quadLocMode, fogMode, ShaderUniformDataType.Int);
         quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = disc;
         Raylib.BeginBlendMode(blend);
         Raylib.DrawMesh(mesh, quadMaterial, Matrix4x4.Identity);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironshift.Engine.Particles;
 using Ironshift.Engine.Rendering;
 
 namespace Ironshift.Engine.Tests.Rendering;
@@ -147,6 +148,37 @@ public class LitBatchTests
         q.Build(rt, 16f / 9f, 720);
         Assert.Equal(drawn ? 1 : 0, q.drawnPieces);
         Assert.Equal(drawn ? 0 : 1, q.culledPieces);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f)]
+    [InlineData(2.5f, 0.5f)]
+    [InlineData(20f, 1f)]
+    public void Smoke_fades_out_as_it_comes_up_to_the_camera(float distance, float alphaShare)
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        rt.Scenes.AddExtra("T", s =>
+        {
+            var c = new SceneObject("Main Camera");
+            c.Add<Camera>(cam => cam.nearClip = 0.1f);
+            s.Add(c);
+            var fx = new SceneObject("Smoke");
+            fx.transform.position = new Vector3(0, 0, -distance);
+            fx.Add<ParticleSystem>(p =>
+            {
+                p.loop = true; p.emissionRate = 60; p.speedMin = p.speedMax = 0f; p.spreadAngle = 0f;
+                p.startColor = p.endColor = new Color(0.3f, 0.3f, 0.3f, 0.8f); p.lifetimeMin = p.lifetimeMax = 10f;
+            });
+            s.Add(fx);
+        });
+        rt.Scenes.LoadImmediately("T");
+        rt.Service<RenderSettings>().fog = false;
+        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        var q = new RenderQueue();
+        q.Build(rt, 16f / 9f);
+        if (alphaShare == 0f) { Assert.Equal(0, q.particles.quadCount); return; }
+        Assert.True(q.particles.quadCount > 0);
+        Assert.Equal(0.8f * alphaShare, q.particles.colors[0].a / 255f, 1);
     }
 
     [Fact]

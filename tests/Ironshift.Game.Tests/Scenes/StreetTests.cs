@@ -142,10 +142,12 @@ public class StreetTests : IClassFixture<StreetWorld>
         // untextured in a few tiles; and each chunk has a far version with far fewer vertices
         var q = new RenderQueue();
         q.Build(w.Rt, 16f / 9f);
-        var city = q.chunks.Where(ch => ch.mainTexture != null).ToList();
+        var city = q.chunks.Where(ch => ch.mainTexture == CityAtlas.Shared.albedo).ToList();
         var roads = q.chunks.Where(ch => ch.mainTexture == null).ToList();
         Assert.InRange(city.Count, w.Layout.Cells.Count / 2, w.Layout.Cells.Count + 1);
-        Assert.All(city, ch => Assert.Same(CityAtlas.Shared.albedo, ch.mainTexture));
+        // the waste ground outside bakes alone, so the middle of the district still culls
+        var waste = Assert.Single(q.chunks, ch => ch.mainTexture != null && ch.mainTexture != CityAtlas.Shared.albedo);
+        Assert.Equal(8, waste.mesh.triangleCount);
         Assert.InRange(roads.Count, 2, 12);
         Assert.All(roads, ch => Assert.Null(ch.emissionMap));
         Assert.All(q.chunks.Where(ch => ch.radius < 200f), ch => Assert.NotNull(ch.farMesh));

@@ -68,6 +68,7 @@ public static class StreetBuilder
 
     /// <summary>The plain asphalt, drawn untextured with per-vertex variation.</summary>
     static readonly Material RoadMaterial = new(Color.White, "Road");
+    static readonly Material WasteMaterial = new(Color.White, "Waste ground") { mainTexture = ProceduralTextures.Solid(new Color(0.41f, 0.4f, 0.36f), "WasteGround") };
 
     /// <summary>
     /// The roads (junctions and half-blocks of road, their markings as geometry, each piece its own
@@ -124,16 +125,17 @@ public static class StreetBuilder
             obj.Add<MeshRenderer>(r => { r.mesh = nearMesh; r.farMesh = farMesh; r.sharedMaterial = RoadMaterial; r.isStatic = true; });
         }
 
-        // waste ground beyond the ring, seen from above only
+        // waste ground beyond the ring, seen from above only; on a material of its own, so that it
+        // does not bake with the roads in the middle (they could no longer be culled or drawn simpler)
         var g = new StreetGeometry();
         float o = StreetLayout.OuterExtent, far = 700f;
-        var dirt = new Color32(104, 101, 92);
-        g.Quad(new Vector3(-far, 0, far), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), dirt, dirt, dirt, dirt);
-        g.Quad(new Vector3(-far, 0, -o), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), dirt, dirt, dirt, dirt);
-        g.Quad(new Vector3(-far, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), dirt, dirt, dirt, dirt);
-        g.Quad(new Vector3(o, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), dirt, dirt, dirt, dirt);
+        var white = Color32.White;
+        g.Quad(new Vector3(-far, 0, far), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), white, white, white, white);
+        g.Quad(new Vector3(-far, 0, -o), new Vector3(2 * far, 0, 0), new Vector3(0, 0, o - far), white, white, white, white);
+        g.Quad(new Vector3(-far, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), white, white, white, white);
+        g.Quad(new Vector3(o, 0, o), new Vector3(far - o, 0, 0), new Vector3(0, 0, -2 * o), white, white, white, white);
         var mesh = g.ToMesh("Waste ground");
-        ground.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = RoadMaterial; r.isStatic = true; });
+        ground.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = WasteMaterial; r.isStatic = true; });
         float size = 2 * o + 8f;
         // A deep slab: a body pressed into the street is always pushed back up, never out through its underside.
         ground.Add<BoxCollider>(c => { c.size = new Vector3(size, GroundDepth, size); c.center = new Vector3(0, -GroundDepth / 2, 0); });
