@@ -282,9 +282,9 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         {
             case Trip.NotYet:
             {
-                // After the first fights, while there is time to spare.
-                if (now - playSince < 6 || (Constants.killCounter == 0 && now - playSince < 25)) return false;
-                if (pc.i == 1) { trip = Trip.Out; tripPhaseSince = now; }
+                // Early, while the mission has time to spare and no enemy is at arm's length (see below).
+                if (now - playSince < 1.5) return false;
+                if (pc.i == 1) { trip = Trip.Out; tripPhaseSince = now; usedCar = true; tripFar = FarPoint(pc.car.transform.position); }
                 else if (pc.controlChangeButton.GetComponent<Button>() is { } sw && sw.IsInteractable())
                 {
                     var me = pc.Robot.transform.position;
