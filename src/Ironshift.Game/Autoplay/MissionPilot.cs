@@ -239,12 +239,6 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
             if (!sh.reported && sh.GetComponent<DamageReceiver>() is { isDead: false, hitPoints: > 0 }) yield return sh.transform.position;
     }
 
-    bool IsShooterAt(Vector3 p)
-    {
-        foreach (var sh in eyes.All<ShooterDeath>())
-            if (!sh.reported && Vector3.DistanceSquared(sh.transform.position, p) < 0.01f) return true;
-        return false;
-    }
 
     bool LineOfSight(SceneObject self, Vector3 from, Vector3 to)
     {
