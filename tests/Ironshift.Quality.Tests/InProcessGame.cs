@@ -58,6 +58,19 @@ public sealed class InProcessGame : IDisposable
         return done();
     }
 
+    /// <summary>As <see cref="PlayUntil"/>, with the attract mode deciding whether the bot plays.</summary>
+    public bool PlayUntilWith(AttractMode attract, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            attract.BeforeFrame(false);
+            BeforeEachFrame?.Invoke();
+            Rt.Step(Frame);
+        }
+        return done();
+    }
+
     public void Dispose()
     {
         Rt.Dispose();

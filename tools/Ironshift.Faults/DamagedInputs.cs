@@ -161,8 +161,9 @@ public sealed class DamagedInputRun
         Directory.CreateDirectory(data);
         string damagedPath, contentFile = "";
         var args = new List<string> { "--headless", "--data-dir", data, "--frames", Frames.ToString(), "--seed", (index % 7 + 1).ToString() };
-        bool gamePlay = index % 2 == 0 || target.Place == FilePlace.Script;
-        if (gamePlay) args.AddRange(["--scene", "GamePlay", "--level", (index / 2 % 10 + 1).ToString()]);
+        // The mission, the menu (it reads what the showroom shows) and the first launch in turn: each reads other files.
+        string scene = target.Place == FilePlace.Script ? "GamePlay" : (index / 2 % 3) switch { 0 => "GamePlay", 1 => "Menu", _ => "" };
+        if (scene.Length > 0) args.AddRange(["--scene", scene, "--level", (index / 6 % 10 + 1).ToString()]);
         switch (target.Place)
         {
             case FilePlace.Settings:

@@ -41,6 +41,35 @@ public static class EnemyLooks
     /// <summary>The glow the melee template wears before any re-skin (entry 0 of the glow list).</summary>
     public static Texture2D MeleeDefaultGlow => meleeGlow ??= EnemyArt.Glow("MeleeGlow0", new Color(0.8f, 0.12f, 0.1f), 0.3f);
 
+    static readonly Dictionary<string, Mesh> merged = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The pieces of a body gathered per bone and joined into one mesh each, shared by every robot of the
+    /// kind: a robot draws in one piece per bone, and robots of a kind share those pieces' batches.
+    /// </summary>
+    sealed class BoneParts(string kind)
+    {
+        readonly List<(SceneObject bone, MeshBuilder mesh)> bones = new();
+
+        public void Add(Mesh m, SceneObject bone, Vector3 at, Vector3 size, float tint, Quaternion? turn)
+        {
+            var b = bones.Find(x => x.bone == bone).mesh;
+            if (b == null) { b = new MeshBuilder(); bones.Add((bone, b)); }
+            var place = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(at);
+            b.Add(m, place, new Color(tint, tint, tint));
+        }
+
+        public void AttachTo(SkinnedMeshRenderer r)
+        {
+            foreach (var (bone, b) in bones)
+            {
+                var key = kind + "/" + bone.name;
+                if (!merged.TryGetValue(key, out var mesh)) merged[key] = mesh = b.ToMesh(key);
+                r.AddPart(mesh, bone.transform, Vector3.Zero, Vector3.One, Color.White);
+            }
+        }
+    }
+
     static Quaternion Rx(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg * MathUtil.Deg2Rad);
     static Quaternion Rz(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathUtil.Deg2Rad);
 
@@ -62,8 +91,8 @@ public static class EnemyLooks
         mat.SetTexture(Material.EmissionMap, MeleeDefaultGlow);
         var r = mesh.Add<SkinnedMeshRenderer>(x => x.sharedMaterial = mat);
         body = r;
-        void P(Mesh m, SceneObject bone, Vector3 at, Vector3 size, float tint = 1f, Quaternion? turn = null) =>
-            r.AddPart(m, bone.transform, at, size, new Color(tint, tint, tint), turn);
+        var parts = new BoneParts(MeleeName);
+        void P(Mesh m, SceneObject bone, Vector3 at, Vector3 size, float tint = 1f, Quaternion? turn = null) => parts.Add(m, bone, at, size, tint, turn);
 
         // hips: a heavy pelvis block and a skirt of plates
         P(Meshes.Joint, hips, new(0, -0.02f, 0), new(0.62f, 0.24f, 0.42f));
@@ -103,6 +132,7 @@ public static class EnemyLooks
             P(Meshes.Accent, leg, new(0, -0.71f, -0.06f), new(0.34f, 0.16f, 0.52f));
         }
 
+        parts.AttachTo(r);
         root.Add<CharacterRig>(x =>
         {
             x.hips = hips.transform; x.torso = torso.transform; x.head = head.transform;
@@ -134,8 +164,8 @@ public static class EnemyLooks
         mat.SetTexture(Material.EmissionMap, shooterGlow ??= EnemyArt.ShooterGlow());
         var r = root.Add<SkinnedMeshRenderer>(x => x.sharedMaterial = mat);
         body = r;
-        void P(Mesh m, SceneObject bone, Vector3 at, Vector3 size, float tint = 1f, Quaternion? turn = null) =>
-            r.AddPart(m, bone.transform, at, size, new Color(tint, tint, tint), turn);
+        var parts = new BoneParts(ShooterName);
+        void P(Mesh m, SceneObject bone, Vector3 at, Vector3 size, float tint = 1f, Quaternion? turn = null) => parts.Add(m, bone, at, size, tint, turn);
 
         P(Meshes.Joint, hips, new(0, -0.02f, 0), new(0.42f, 0.18f, 0.28f));
         P(Meshes.Joint, torso, new(0, 0.16f, 0), new(0.3f, 0.3f, 0.22f), 0.9f);
@@ -174,6 +204,7 @@ public static class EnemyLooks
             tips.Add(turret.AddChild(MuzzleName, new Vector3(0.12f * s, 0, -0.8f)));
         }
         muzzles = tips.ToArray();
+        parts.AttachTo(r);
 
         // the health bar: a dark back and a bright fill that shrinks to the left
         var bar = root.AddChild(HealthBarName, new Vector3(0, ShooterHipHeight + 1.62f, 0));

@@ -54,7 +54,6 @@ public sealed class AutoplayBot
     /// <summary>The missions asked for are played and the bot is back on the menu (or the game has no more to give).</summary>
     public bool Finished { get; internal set; }
     public IReadOnlyList<MissionRecord> Missions => missions;
-    public int Won => missions.Count(m => m.Won);
     /// <summary>What the bot is doing, for the log and the attract mode's caption.</summary>
     public string Doing { get; internal set; } = "";
     public event Action<MissionRecord>? MissionEnded;

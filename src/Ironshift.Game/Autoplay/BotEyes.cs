@@ -17,8 +17,6 @@ public sealed class BotEyes
 
     public BotEyes(Runtime rt) => this.rt = rt;
 
-    public IReadOnlyList<SceneObject> Objects => objects;
-    public IReadOnlyList<Selectable> AllControls => controls;
 
     public void Refresh()
     {

@@ -30,8 +30,6 @@ public sealed class BotHands
         if (clicked != null) { clicked.ScriptRelease(); clicked = null; }
     }
 
-    public bool IsHeld(Key k) => held.Contains(k);
-
     public void Hold(Key k, bool down)
     {
         if (down) { if (held.Add(k)) rt.Input.SetKey(k, true); }

@@ -239,12 +239,6 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
             if (!sh.reported && sh.GetComponent<DamageReceiver>() is { isDead: false, hitPoints: > 0 }) yield return sh.transform.position;
     }
 
-    bool IsShooterAt(Vector3 p)
-    {
-        foreach (var sh in eyes.All<ShooterDeath>())
-            if (!sh.reported && Vector3.DistanceSquared(sh.transform.position, p) < 0.01f) return true;
-        return false;
-    }
 
     bool LineOfSight(SceneObject self, Vector3 from, Vector3 to)
     {
@@ -282,9 +276,9 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         {
             case Trip.NotYet:
             {
-                // After the first fights, while there is time to spare.
-                if (now - playSince < 6 || (Constants.killCounter == 0 && now - playSince < 25)) return false;
-                if (pc.i == 1) { trip = Trip.Out; tripPhaseSince = now; }
+                // Early, while the mission has time to spare and no enemy is at arm's length (see below).
+                if (now - playSince < 1.5) return false;
+                if (pc.i == 1) { trip = Trip.Out; tripPhaseSince = now; usedCar = true; tripFar = FarPoint(pc.car.transform.position); }
                 else if (pc.controlChangeButton.GetComponent<Button>() is { } sw && sw.IsInteractable())
                 {
                     var me = pc.Robot.transform.position;

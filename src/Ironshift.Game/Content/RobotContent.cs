@@ -50,7 +50,10 @@ public static class RobotContent
         const string name = FileName;
         if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
         RobotsFile? file;
-        try { file = JsonSerializer.Deserialize(File.ReadAllBytes(path), RobotJson.Default.RobotsFile); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
+        try { file = JsonSerializer.Deserialize(bytes, RobotJson.Default.RobotsFile); }
         catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
         if (file?.robots == null) throw new ContentException(name, "field \"robots\" is missing");
         if (file.robots.Count != RobotCount) throw new ContentException(name, $"field \"robots\" has {file.robots.Count} entries, the showroom has {RobotCount} robots");

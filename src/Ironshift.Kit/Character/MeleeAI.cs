@@ -33,6 +33,11 @@ public class MeleeAI : Behaviour, IDamageable
     /// body) within which it stops and strikes; a target without colliders is measured to its origin.
     /// </summary>
     public float attackRange = 1.5f;
+    /// <summary>
+    /// Metres kept between its own body and its target's: a target pressing closer (a car driven into it)
+    /// shoves it back, unless something fixed stands behind it.
+    /// </summary>
+    public float giveWayGap = 0.15f;
     /// <summary>Seconds after it starts before it notices anyone by sight (being hurt still makes it fight).</summary>
     public float calmSeconds;
     public float attackCooldown = 1.3f;
@@ -61,6 +66,7 @@ public class MeleeAI : Behaviour, IDamageable
     {
         agent = GetComponent<NavAgent>();
         animator = GetComponent<Animator>();
+        ownBody = GetComponent<CapsuleCollider>();
         if (agent != null) agent.speed = walkSpeed;
     }
 
@@ -107,6 +113,12 @@ public class MeleeAI : Behaviour, IDamageable
         {
             animator.SetBool("Dead", down);
             if (down) { animator.SetBool("Walk", false); animator.SetBool("Attack", false); }
+        }
+        if (!isDead && (target ?? FindTarget(GiveWayLook)) is { } presser)
+        {
+            var at = transform.position;
+            float gap = ReachTo(presser, at);
+            if (gap < bodyRadius + giveWayGap) GiveWay(presser, at, new Vector3(presser.position.X - at.X, 0, presser.position.Z - at.Z), gap);
         }
         if (down)
         {
@@ -179,6 +191,27 @@ public class MeleeAI : Behaviour, IDamageable
     }
 
     /// <summary>Flat distance from <paramref name="from"/> to the nearest solid collider of <paramref name="target"/>'s hierarchy.</summary>
+    /// <summary>Metres within which a body of the target's tag is checked for pressing in, before there is a target.</summary>
+    const float GiveWayLook = 6f;
+    CapsuleCollider? ownBody;
+    float bodyRadius => ownBody?.radius ?? 0f;
+
+    /// <summary>Steps back from a target pressing into it; returns the distance to the target after the step.</summary>
+    float GiveWay(Transform target, Vector3 here, Vector3 toTarget, float dist)
+    {
+        if (toTarget.LengthSquared() < 1e-8f) return dist;
+        var away = -Vector3.Normalize(toTarget);
+        // and as far again as the presser comes on in a frame, so a car driven on does not catch up inside it
+        float closing = target.gameObject.GetComponent<RigidBody>() is { } pushing ? MathF.Max(0f, Vector3.Dot(pushing.velocity, away)) : 0f;
+        float step = bodyRadius + giveWayGap - dist + closing * Time.deltaTime;
+        var world = runtime.TryGetService<PhysicsWorld>();
+        if (world != null && world.Raycast(here + new Vector3(0, 1f, 0), away, out var hit, bodyRadius + step, gameObject)
+            && hit.rigidbody == null && hit.transform.root != target.root)
+            return dist; // a wall or another robot behind it: it stands its ground
+        transform.position = here + away * step;
+        return dist + step;
+    }
+
     static float ReachTo(Transform target, Vector3 from)
     {
         float best = NearestSolid(target, from, float.PositiveInfinity);

@@ -82,10 +82,11 @@ public class ThirdPersonCamera : Behaviour
         var pivot = target.position + new Vector3(0, pivotHeight, 0);
         var back = Vector3.Transform(Vector3.UnitZ, rot);
         float d = distance;
-        if (runtime.TryGetService<PhysicsWorld>() is { } world &&
-            world.Raycast(pivot, back, out var hit, distance + 0.3f, target.root.gameObject))
+        var world = runtime.TryGetService<PhysicsWorld>();
+        if (world != null && world.Raycast(pivot, back, out var hit, distance + 0.3f, target.root.gameObject))
             d = Math.Max(0.6f, hit.distance - 0.3f);
         var position = pivot + back * d;
+        if (world != null) position = ViewClearance.Clear(world, pivot, position, target.root.gameObject, 2.4f);
         if (handoverElapsed >= 0f)
         {
             handoverElapsed += Time.deltaTime;

@@ -65,6 +65,8 @@ public class SmoothFollowCamera : Behaviour
     Vector3 Unblocked(PhysicsWorld? world, Vector3 look, Vector3 wanted)
     {
         if (world == null || target == null) return wanted;
+        // not over a car halted right behind this one either
+        wanted = Character.ViewClearance.Clear(world, look, wanted, target.root.gameObject, 3.2f);
         var dir = wanted - look;
         float len = dir.Length();
         if (len < 1e-4f || !world.Raycast(look, dir, out var hit, len + 0.3f, target.root.gameObject)) return wanted;

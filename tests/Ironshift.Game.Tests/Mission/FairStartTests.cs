@@ -84,6 +84,32 @@ public class FairStartTests
         }
     }
 
+    [Fact]
+    public void Driving_into_a_robot_that_stands_at_the_nose_shoves_it_along_instead_of_stopping_the_car_dead()
+    {
+        using var w = new MissionWorld(1, 1);
+        var pc = w.Get<PlayerController>("PlayerController");
+        w.StepSeconds(1.7f);
+        if (pc.i == 0) { pc.ControlSwitch(); w.StepSeconds(1.7f); }
+        var car = w.Find("Car");
+        var nose = car.transform.position + car.transform.forward * 3.5f;
+        var robot = w.Rt.Scenes.ActiveScene.Add(GamePlayEnemies.MeleeRobot(Ironshift.Game.Content.LevelContent.For(1)));
+        robot.transform.position = nose;
+        robot.transform.rotation = car.transform.rotation;
+        w.Step();
+        var driving = car.GetComponent<Ironshift.Kit.Vehicle.ArcadeCar>()!;
+        driving.readDevices = false;
+        driving.throttle = 1f;
+        var start = car.transform.position;
+        for (int f = 0; f < 150; f++)
+        {
+            w.Step();
+            Assert.True(Gap(Solid(car), robot.GetComponent<CapsuleCollider>()!) > -0.1f, $"the robot stands inside the car after {f / 60f:0.00} s");
+        }
+        float moved = Vector3.Distance(start, car.transform.position);
+        Assert.True(moved > 5f, $"the car made only {moved:0.0} m of headway against the robot");
+    }
+
     static SceneObject Player(MissionWorld w, PlayerController pc) => pc.i == 1 ? w.Find("Car") : w.Find("Robot");
 
     static Collider Solid(SceneObject o) => o.GetComponents<Collider>().First(c => !c.isTrigger && c.enabled);

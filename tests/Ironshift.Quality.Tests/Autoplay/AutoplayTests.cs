@@ -57,8 +57,10 @@ public class AutoplayTests(ITestOutputHelper output)
         });
         foreach (var g in results.GroupBy(r => r.level).OrderBy(g => g.Key))
         {
-            output.WriteLine($"level {g.Key}: {g.Count(r => r.won)}/10 won, " + string.Join(", ", g.OrderBy(r => r.seed).Select(r => $"seed {r.seed} {(r.won ? "won" : "lost")} {r.seconds:F0} s")));
+            output.WriteLine($"level {g.Key}: {g.Count(r => r.won)}/10 won, {g.Count(r => r.line.Contains("by robot and car"))} by car as well, " + string.Join(", ", g.OrderBy(r => r.seed).Select(r => $"seed {r.seed} {(r.won ? "won" : "lost")} {r.seconds:F0} s")));
             Assert.True(g.Count(r => r.won) >= 8, string.Join("\n", g.Select(r => r.line)));
         }
+        // The bot crosses the district by car and comes back to fight in most missions.
+        Assert.True(results.Count(r => r.line.Contains("by robot and car")) >= results.Count / 2, string.Join("\n", results.Select(r => r.line)));
     }
 }

@@ -1,0 +1,39 @@
+using Ironshift.Engine.Input;
+using Ironshift.Game.Autoplay;
+
+namespace Ironshift.Quality.Tests.Autoplay;
+
+[Collection("in-process game")]
+public class AttractModeTests
+{
+    /// <summary>A minute on the menu without input starts the bot; the player's first key takes the controls back and finds no key held.</summary>
+    [Fact]
+    public void A_minute_idle_on_the_menu_starts_the_bot_and_a_key_takes_over()
+    {
+        using var game = new InProcessGame(seed: 2);
+        game.Rt.Settings.SetInt("GDPRPolicy", 1);
+        var attract = new AttractMode(game.Rt, game.Bot, playNow: false);
+        void Frame(bool input) { attract.BeforeFrame(input); game.Rt.Step(InProcessGame.Frame); }
+
+        for (int i = 0; i < 60 * 10 && game.Scene != "Menu"; i++) Frame(false);
+        Assert.Equal("Menu", game.Scene);
+        Assert.False(attract.Driving);
+        // Input now and then keeps it away.
+        for (int i = 0; i < 60 * 90; i++) Frame(i % (60 * 50) == 0);
+        Assert.False(attract.Driving);
+        Assert.Equal("Menu", game.Scene);
+        // A full minute of nothing: the bot plays, into a mission.
+        for (int i = 0; i < 60 * 61; i++) Frame(false);
+        Assert.True(attract.Driving);
+        Assert.True(game.PlayUntilWith(attract, () => game.Scene == "GamePlay", 60 * 60), $"the bot did not start a mission: {game.Bot.Doing}");
+        for (int i = 0; i < 60 * 6; i++) Frame(false);
+        // The player presses a key: the bot lets go of everything at once.
+        Frame(true);
+        Assert.False(attract.Driving);
+        foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.MouseLeft, Key.F })
+            Assert.False(game.Rt.Input.GetKey(k), $"{k} is still held after the player took over");
+        // And it stays out of a mission the player is playing.
+        for (int i = 0; i < 60 * 70; i++) Frame(false);
+        Assert.False(attract.Driving);
+    }
+}
