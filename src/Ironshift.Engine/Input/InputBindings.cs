@@ -26,6 +26,8 @@ public sealed class InputBindings : EngineSystem
     readonly List<InputAction> actions = new();
     readonly Dictionary<string, InputAction> byName = new(StringComparer.Ordinal);
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    // The stored names of each action's bindings, built once: the frame's lookups allocate nothing.
+    readonly Dictionary<string, (string key, string pad)> storedNames = new(StringComparer.Ordinal);
 
     /// <summary>Keys that stay with the game whatever the bindings say: the back key and full screen.</summary>
     public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key> { Key.Escape, Key.Back, Key.F11 };
@@ -50,9 +52,9 @@ public sealed class InputBindings : EngineSystem
     /// <summary>The action's gamepad button (<see cref="Key.None"/> when it has none).</summary>
     public Key PadOf(string action) => Bound(action, pad: true);
 
-    public bool GetKey(string action) => Either(action, runtime.Input.GetKey);
-    public bool GetKeyDown(string action) => Either(action, runtime.Input.GetKeyDown);
-    public bool GetKeyUp(string action) => Either(action, runtime.Input.GetKeyUp);
+    public bool GetKey(string action) => Either(action, Test.Held);
+    public bool GetKeyDown(string action) => Either(action, Test.Down);
+    public bool GetKeyUp(string action) => Either(action, Test.Up);
 
     /// <summary>Held, defining the action with these defaults first when the game has not (a component's own use).</summary>
     public bool GetKey(string action, Key defaultKey, Key defaultPad = Key.None) { Ensure(action, defaultKey, defaultPad); return GetKey(action); }
@@ -63,19 +65,35 @@ public sealed class InputBindings : EngineSystem
         if (!byName.ContainsKey(action)) Define(new InputAction(action, action, InputAction.Any, key, pad));
     }
 
-    bool Either(string action, Func<Key, bool> test)
+    enum Test { Held, Down, Up }
+
+    bool Either(string action, Test test)
     {
         var k = KeyOf(action);
-        if (k != Key.None && test(k)) return true;
+        if (k != Key.None && Check(k, test)) return true;
         var p = PadOf(action);
-        return p != Key.None && test(p);
+        return p != Key.None && Check(p, test);
+    }
+
+    bool Check(Key k, Test test) => test switch
+    {
+        Test.Down => runtime.Input.GetKeyDown(k),
+        Test.Up => runtime.Input.GetKeyUp(k),
+        _ => runtime.Input.GetKey(k),
+    };
+
+    string StoredName(string action, bool pad)
+    {
+        if (!storedNames.TryGetValue(action, out var names))
+            storedNames[action] = names = (KeyPrefix + action, PadPrefix + action);
+        return pad ? names.pad : names.key;
     }
 
     Key Bound(string action, bool pad)
     {
         if (!byName.TryGetValue(action, out var a)) return Key.None;
         var fallback = pad ? a.DefaultPad : a.DefaultKey;
-        var key = (pad ? PadPrefix : KeyPrefix) + action;
+        var key = StoredName(action, pad);
         var s = runtime.Settings;
         if (!s.HasKey(key)) return fallback;
         var text = s.GetString(key, "\0");

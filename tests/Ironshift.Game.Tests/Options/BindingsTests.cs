@@ -24,6 +24,21 @@ public class BindingsTests
     }
 
     [Fact]
+    public void Asking_for_a_bound_action_every_frame_allocates_nothing()
+    {
+        // The car, its guns and the pointer lock ask on every frame: a string or a delegate per question is garbage per frame.
+        using var w = new OptionsWorld();
+        var b = Bindings(w);
+        Assert.Null(b.Rebind(Controls.Fire, Key.K)); // a stored binding as well as defaults
+        bool any = false;
+        for (int i = 0; i < 10; i++) any |= b.GetKey(Controls.Fire) | b.GetKeyDown(Controls.Jump) | b.GetKeyUp(Controls.Transform);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) any |= b.GetKey(Controls.Fire) | b.GetKeyDown(Controls.Jump) | b.GetKeyUp(Controls.Transform);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(any);
+    }
+
+    [Fact]
     public void Forms_that_are_never_active_together_may_share_a_key()
     {
         using var w = new OptionsWorld();
