@@ -52,6 +52,7 @@ public sealed class InstanceBatch
     public bool dissolve { get; }
     public Matrix4x4[] instances { get; private set; } = new Matrix4x4[16];
     public int count { get; internal set; }
+    internal int lastUsed;
 
     internal void Add(in Matrix4x4 packed)
     {
@@ -113,6 +114,10 @@ public sealed class RenderQueue
     public const float NoCut = 1e6f;
 
     readonly Dictionary<BatchKey, InstanceBatch> batchByKey = new();
+    readonly List<BatchKey> staleKeys = new();
+    int frameNumber;
+    /// <summary>A batch unused for this many frames is forgotten (textures made on the fly would otherwise pile up).</summary>
+    public const int ForgetAfterFrames = 600;
     readonly List<StaticChunk> chunkList = new();
     int bakedVersion = -1;
     readonly Plane[] planes = new Plane[6];
@@ -178,6 +183,7 @@ public sealed class RenderQueue
         visibleChunks.Clear();
         shadows.Clear(); particles.Clear(); additiveParticles.Clear();
         drawnPieces = culledPieces = triangles = 0;
+        if ((++frameNumber & 255) == 0) ForgetStaleBatches();
         hasCamera = cam != null;
         // under a sky, what the dome leaves (below its skirt, chinks between meshes) shows the haze
         background = cam == null || (settings.skybox != null && settings.fog) ? settings.fogColor : cam.backgroundColor;
@@ -283,13 +289,19 @@ public sealed class RenderQueue
         float radius = mesh.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         if (!Visible(center, radius) || radius < Vector3.Distance(center, cameraPosition) * minRadiusPerMetre) { culledPieces++; return; }
         drawnPieces++;
-        var key = new BatchKey(mesh, m.mainTex, m.emissionTex, m.alphaGlowValue, cut < NoCut);
+        // a plain-coloured texture is a colour: the main one folds into the tint (no lookup at all),
+        // a glow map stands for every map of its colour (so pieces made with their own copies batch)
+        var main = m.mainTex;
+        if (main != null && m.alphaGlowValue <= 0 && main.IsSolid(out var mc)) { c *= mc.ToColor(); main = null; }
+        var glow = m.emissionTex;
+        if (glow != null && glow.IsSolid(out var gc)) glow = SolidGlow(glow, gc);
+        var key = new BatchKey(mesh, main, glow, main != null ? m.alphaGlowValue : 0f, cut < NoCut);
         if (!batchByKey.TryGetValue(key, out var batch))
         {
-            batch = new InstanceBatch(mesh, m.mainTex, m.emissionTex, m.alphaGlowValue, cut < NoCut);
+            batch = new InstanceBatch(mesh, main, glow, key.alphaGlow, cut < NoCut);
             batchByKey[key] = batch;
         }
-        if (batch.count == 0) batches.Add(batch);
+        if (batch.count == 0) { batches.Add(batch); batch.lastUsed = frameNumber; }
         var packed = world;
         packed.M14 = c.r; packed.M24 = c.g; packed.M34 = c.b; packed.M44 = cut;
         batch.Add(packed);
@@ -339,6 +351,26 @@ public sealed class RenderQueue
             }
         }
     }
+
+    readonly Dictionary<Color32, Texture2D> glowByColour = new();
+
+    /// <summary>The first glow map seen of colour <paramref name="c"/>, which stands for all of them.</summary>
+    Texture2D SolidGlow(Texture2D t, Color32 c)
+    {
+        if (glowByColour.TryGetValue(c, out var known) && known.IsSolid(out var kc) && kc == c) return known;
+        glowByColour[c] = t;
+        return t;
+    }
+
+    void ForgetStaleBatches()
+    {
+        staleKeys.Clear();
+        foreach (var (key, b) in batchByKey) if (frameNumber - b.lastUsed > ForgetAfterFrames) staleKeys.Add(key);
+        for (int i = 0; i < staleKeys.Count; i++) batchByKey.Remove(staleKeys[i]);
+    }
+
+    /// <summary>Batches known (used lately or not); for diagnostics.</summary>
+    public int knownBatches => batchByKey.Count;
 
     // ---------------------------------------------------------------- culling
 

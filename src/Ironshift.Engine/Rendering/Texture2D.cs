@@ -59,6 +59,32 @@ public sealed class Texture2D
         isReadable = false;
     }
 
+    int solidVersion = -1;
+    bool solid;
+    Color32 solidColour;
+
+    /// <summary>
+    /// True when every pixel is the same colour (looked at once per version, and only for small
+    /// images): such a texture draws the same as a plain colour.
+    /// </summary>
+    public bool IsSolid(out Color32 colour)
+    {
+        if (solidVersion != version)
+        {
+            solidVersion = version;
+            solid = false;
+            if (isReadable && pixels.Length > 0 && pixels.Length <= 64 * 64)
+            {
+                var first = pixels[0];
+                solid = true;
+                for (int i = 1; i < pixels.Length && solid; i++) solid = pixels[i] == first;
+                solidColour = first;
+            }
+        }
+        colour = solidColour;
+        return solid;
+    }
+
     void CheckReadable()
     {
         if (!isReadable) throw new InvalidOperationException($"texture '{name}' is no longer readable: its pixels were dropped after upload");

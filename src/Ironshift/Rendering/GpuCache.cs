@@ -10,8 +10,14 @@ namespace Ironshift.Rendering;
 /// <summary>Graphics copies of the engine's meshes and textures, made on first use and refreshed when their version changes.</summary>
 sealed unsafe class GpuCache : IDisposable
 {
-    sealed class MeshEntry { public RMesh plain, instanced; public bool hasPlain, hasInstanced; public int version; }
-    sealed class TextureEntry { public RTexture texture; public int version; }
+    sealed class MeshEntry { public RMesh plain, instanced; public bool hasPlain, hasInstanced; public int version, lastUsed; }
+    sealed class TextureEntry { public RTexture texture; public int version, lastUsed; }
+
+    /// <summary>Frames without use after which a moving part's mesh or a texture gives its graphics copy back.</summary>
+    public const int ReleaseAfterFrames = 900;
+    int frame;
+    readonly List<EMesh> staleMeshes = new();
+    readonly List<ETexture> staleTextures = new();
 
     readonly Dictionary<EMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ETexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
@@ -35,6 +41,7 @@ sealed unsafe class GpuCache : IDisposable
             e.hasPlain = e.hasInstanced = false;
             e.version = m.version;
         }
+        e.lastUsed = frame;
         if (instanced)
         {
             if (!e.hasInstanced) { e.instanced = Upload(m); e.hasInstanced = true; }
@@ -94,13 +101,34 @@ sealed unsafe class GpuCache : IDisposable
         if (t == null) return White;
         if (textures.TryGetValue(t, out var e))
         {
+            e.lastUsed = frame;
             if (e.version != t.version) { Raylib.UnloadTexture(e.texture); e.texture = Upload(t); e.version = t.version; }
             return e.texture;
         }
         var tex = Upload(t);
-        textures[t] = new TextureEntry { texture = tex, version = t.version };
+        textures[t] = new TextureEntry { texture = tex, version = t.version, lastUsed = frame };
         return tex;
     }
+
+    /// <summary>
+    /// Call once per frame. Now and then gives back the graphics copies of moving parts' meshes and of
+    /// textures nothing has drawn for a while (effects that make their textures on the fly would
+    /// otherwise fill the memory); they upload again if they are drawn again. Baked chunks are freed by
+    /// their bake, and a texture that dropped its pixels is kept, since it could not upload again.
+    /// </summary>
+    public void EndFrame()
+    {
+        if ((++frame & 127) != 0) return;
+        staleMeshes.Clear();
+        foreach (var (m, e) in meshes) if (!e.hasPlain && frame - e.lastUsed > ReleaseAfterFrames) staleMeshes.Add(m);
+        for (int i = 0; i < staleMeshes.Count; i++) Release(staleMeshes[i]);
+        staleTextures.Clear();
+        foreach (var (t, e) in textures) if (t.isReadable && frame - e.lastUsed > ReleaseAfterFrames && e.texture.Id != White.Id && e.texture.Id != Black.Id) staleTextures.Add(t);
+        for (int i = 0; i < staleTextures.Count; i++) { Raylib.UnloadTexture(textures[staleTextures[i]].texture); textures.Remove(staleTextures[i]); }
+    }
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
 
     public RTexture GetOrBlack(ETexture? t) => t == null ? Black : Get(t);
 

@@ -26,7 +26,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly RMaterial skyMaterial, quadMaterial;
     readonly int quadLocView, quadLocFogDensity, quadLocFog, quadLocMode;
     readonly RMesh skyMesh;
-    readonly Raylib_cs.Texture2D disc;
+    readonly Engine.Rendering.Texture2D disc = ProceduralTextures.SoftDisc(64, 0.15f);
     readonly QuadMesh shadowQuads = new(), particleQuads = new(), addQuads = new();
     readonly bool glFlushAvailable;
 
@@ -63,7 +63,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         quadLocMode = Raylib.GetShaderLocation(quadShader, "fogMode");
         quadMaterial = Raylib.LoadMaterialDefault();
         quadMaterial.Shader = quadShader;
-        disc = gpu.Get(ProceduralTextures.SoftDisc(64, 0.15f));
+
         try { GlFlush(); glFlushAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
@@ -121,6 +121,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f, h);
         foreach (var m in queue.retiredMeshes) gpu.Release(m);
         queue.retiredMeshes.Clear();
+        gpu.EndFrame();
 
         if (scale >= 1f) { DrawView(); return; }
         // a smaller view, stretched over the window (the UI is drawn over it at full size)
@@ -323,7 +324,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (qb.quadCount == 0) return;
         var mesh = qm.Prepare(qb);
         Uniform(quadShader, quadLocMode, fogMode, ShaderUniformDataType.Int);
-        quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = disc;
+        quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(disc);
         Raylib.BeginBlendMode(blend);
         Raylib.DrawMesh(mesh, quadMaterial, Matrix4x4.Identity);
         Raylib.EndBlendMode();

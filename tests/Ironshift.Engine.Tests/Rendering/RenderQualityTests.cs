@@ -182,6 +182,37 @@ public class LitBatchTests
     }
 
     [Fact]
+    public void Plain_coloured_textures_fold_into_the_tint_or_stand_for_each_other_so_copies_batch_together()
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        rt.Scenes.AddExtra("T", s =>
+        {
+            var c = new SceneObject("Main Camera");
+            c.Add<Camera>();
+            c.transform.position = new Vector3(0, 2, 10);
+            s.Add(c);
+            for (int i = 0; i < 3; i++)
+            {
+                // each rocket made with its own copies of the same plain textures
+                var m = new Material(Color.White, "Rocket" + i) { mainTexture = ProceduralTextures.Solid(new Color(1f, 0.5f, 0f), "Base" + i) };
+                m.SetTexture(Material.EmissionMap, ProceduralTextures.Solid(new Color(1f, 0.6f, 0.2f), "Glow" + i));
+                var o = new SceneObject("Rocket" + i);
+                o.transform.position = new Vector3(i * 2f - 2f, 1, 0);
+                o.Add<MeshRenderer>(r => r.sharedMaterial = m);
+                s.Add(o);
+            }
+        });
+        rt.Scenes.LoadImmediately("T");
+        var q = new RenderQueue();
+        q.Build(rt, 16f / 9f);
+        var b = Assert.Single(q.batches);
+        Assert.Equal(3, b.count);
+        Assert.Null(b.mainTexture);                                 // no lookup: the colour went into the tint
+        Assert.NotNull(b.emissionMap);
+        Assert.Equal((1f, 0.5f, 0f), (b.instances[0].M14, MathF.Round(b.instances[0].M24, 2), b.instances[0].M34));
+    }
+
+    [Fact]
     public void A_texture_asked_to_drop_its_pixels_keeps_them_until_uploaded_and_then_cannot_be_read()
     {
         var t = ProceduralTextures.Checker(8, 2, Color.White, Color.Black);
