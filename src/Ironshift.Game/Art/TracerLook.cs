@@ -12,9 +12,9 @@ namespace Ironshift.Game.Art;
 public sealed class TracerLook : Behaviour
 {
     /// <summary>Width in metres close to the camera.</summary>
-    public const float MinWidth = 0.028f;
+    public const float MinWidth = 0.034f;
     /// <summary>Width in metres per metre of distance (about 1.5 pixels of a 720-line view).</summary>
-    public const float WidthPerMetre = 0.0024f;
+    public const float WidthPerMetre = 0.0026f;
     public const float MaxWidth = 0.16f;
 
     protected override void OnEnable() => Fit();
