@@ -7,6 +7,7 @@ namespace Ironshift.Faults;
 ///   damaged [--count 1000] [--seed 1] [--jobs N] [--keep DIR]   damaged settings, content and script files
 ///   kills [--count 100] [--seed 1]                               the game killed at random moments of play
 ///   soak [--missions 200] [--seed 1]                             missions in one process: nothing may grow
+///   ads [--minutes 10] [--seed 3]                                ad networks that never fill, fail, take 60 s, call back from many threads
 /// Each prints its figures and exits 1 when any case failed.
 /// </summary>
 public static class Program
@@ -15,7 +16,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
         {
-            Console.WriteLine("usage: damaged [--count N] [--seed S] [--jobs J] [--keep DIR] | kills [--count N] [--seed S] [--jobs J] | soak [--missions N] [--seed S]");
+            Console.WriteLine("usage: damaged [--count N] [--seed S] [--jobs J] [--keep DIR] | kills [--count N] [--seed S] [--jobs J] | soak [--missions N] [--seed S] | ads [--minutes M] [--seed S]");
             return args.Length == 0 ? 2 : 0;
         }
         var opts = Options(args.Skip(1).ToArray());
@@ -45,6 +46,18 @@ public static class Program
                 var results = run.Run(Int("--count", 100), Int("--seed", 1), r => { if (!r.Passed) Console.WriteLine("  " + r); });
                 Console.Write(KillRun.Report(results, clock.Elapsed));
                 return results.All(r => r.Passed) ? 0 : 1;
+            }
+            case "ads":
+            {
+                double minutes = opts.TryGetValue("--minutes", out var m) ? double.Parse(m, CultureInfo.InvariantCulture) : 10;
+                bool all = true;
+                foreach (var fault in Enum.GetValues<AdFault>())
+                {
+                    var r = AdFaultRun.Run(fault, minutes * 60, Int("--seed", 3));
+                    Console.WriteLine("ads " + r + (r.Passed ? "" : "  FAIL: " + string.Join(" | ", r.Errors.Concat(r.OffMainSamples).Take(5))));
+                    all &= r.Passed;
+                }
+                return all ? 0 : 1;
             }
             case "soak":
             {

@@ -85,6 +85,19 @@ public class FairStartTests
     }
 
     [Fact]
+    public void The_car_rests_on_its_wheels_with_the_tyres_on_the_street()
+    {
+        using var w = new MissionWorld(1, 1, parts: GamePlayParts.Game);
+        var pc = w.Get<PlayerController>("PlayerController");
+        w.StepSeconds(1.7f);
+        if (pc.i == 0) { pc.ControlSwitch(); w.StepSeconds(1.7f); }
+        w.StepSeconds(1f);
+        var car = w.Find("Car");
+        // the car's origin is where its tyres touch the ground
+        Assert.InRange(car.transform.position.Y, -0.03f, 0.03f);
+    }
+
+    [Fact]
     public void Driving_into_a_robot_that_stands_at_the_nose_shoves_it_along_instead_of_stopping_the_car_dead()
     {
         using var w = new MissionWorld(1, 1);

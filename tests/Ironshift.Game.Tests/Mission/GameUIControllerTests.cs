@@ -284,7 +284,8 @@ public class GameUIControllerTests
         w.StepSeconds(1.5f);
         var car = w.Get<Kit.Vehicle.ArcadeCar>("Car");
         Assert.True(car.currentSpeed > 5f);
-        Assert.Equal(Speedometer.Kmh(car.currentSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            w.TextAt("HUD/CarControls/Speedometer/SpeedText"));
+        // the dial is read in the frame's update, the speed moves on in the physics steps: they may differ by the last step's gain
+        int shown = int.Parse(w.TextAt("HUD/CarControls/Speedometer/SpeedText"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, Speedometer.Kmh(car.currentSpeed) - 1, Speedometer.Kmh(car.currentSpeed) + 1);
     }
 }
