@@ -130,11 +130,15 @@ public static class CombatEffects
         }
     }
 
+    /// <summary>Every rocket shares one body material, so firing one makes no textures.</summary>
+    static Material RocketBody => rocketBody ??= Glowing(new Color(0.9f, 0.9f, 0.85f), new Color(1f, 0.55f, 0.2f), "RocketBody");
+    static Material? rocketBody;
+
     static SceneObject BuildRocket()
     {
         var r = new SceneObject("Rocket") { tag = RocketTag };
         r.transform.localScale = new Vector3(0.22f, 0.22f, 0.9f);
-        r.Add<MeshRenderer>(m => { m.mesh = Streak; m.sharedMaterial = Glowing(new Color(0.9f, 0.9f, 0.85f), new Color(1f, 0.55f, 0.2f), "RocketBody"); });
+        r.Add<MeshRenderer>(m => { m.mesh = Streak; m.sharedMaterial = RocketBody; });
         r.Add<Rocket>(p =>
         {
             p.radius = 6f; p.lifetime = 3f; p.explosionEffect = Explosion; p.explosionSound = BlastSound; p.impactEffect = null;
