@@ -31,7 +31,16 @@ public static class CombatEffects
     /// <summary>The player's rounds: a hot white-gold streak.</summary>
     public static Template PlayerTracer => playerTracer ??= Tracer("PlayerTracer", new Color(1f, 0.93f, 0.62f), new Color(1f, 0.86f, 0.45f), 3f, 0.12f);
     /// <summary>The enemies' rounds: red, so the player sees at once where fire comes from.</summary>
-    public static Template EnemyTracer => enemyTracer ??= Tracer("EnemyTracer", new Color(1f, 0.35f, 0.25f), new Color(1f, 0.25f, 0.12f), 2.4f, 0.12f);
+    public static Template EnemyTracer => enemyTracer ??= Needle("EnemyTracer", new Color(1f, 0.82f, 0.7f), new Color(1f, 0.16f, 0.08f), EnemyTracerLength);
+
+    /// <summary>How long an enemy round's streak grows, in metres.</summary>
+    public const float EnemyTracerLength = 1.3f;
+
+    /// <summary>
+    /// A needle, head at the origin and tail one metre back (+Z), widest just behind the head and
+    /// tapering to a point at the tail; v runs from 0 at the head to 1 at the tail. Eight triangles.
+    /// </summary>
+    public static readonly Mesh NeedleMesh = BuildNeedle();
     public static Template MuzzleFlash => muzzle ??= Flash("MuzzleFlash", new Color(1f, 0.92f, 0.6f));
     public static Template EnemyMuzzleFlash => enemyMuzzle ??= Flash("EnemyMuzzleFlash", new Color(1f, 0.45f, 0.25f));
     public static Template Sparks => sparks ??= new Template("ImpactSparks", BuildSparks);
@@ -51,6 +60,74 @@ public static class CombatEffects
             b.Add<Projectile>(p => { p.impactEffect = Sparks; p.impactEffectLife = 0.6f; p.lifetime = 2.2f; p.trailLength = length; });
             return b;
         });
+    }
+
+    /// <summary>
+    /// A round drawn as light only: a thin glowing needle, white-hot at the head and burning down to
+    /// <paramref name="tail"/> along its streak, unlit so that no face of it reads as a solid bar, and
+    /// kept a pixel or two wide however far it flies.
+    /// </summary>
+    static Template Needle(string name, Color head, Color tail, float length)
+    {
+        var glow = new Texture2D(1, 8, name + "Glow");
+        for (int y = 0; y < 8; y++) glow.SetPixel(0, y, Color.Lerp(head, tail, MathF.Min(1f, y / 3f)).ToColor32());
+        glow.Apply();
+        // black under the light: what shows is the glow alone
+        var mat = new Material(Color.Black, name) { mainTexture = ProceduralTextures.Solid(Color.White, name + "Base") };
+        mat.SetTexture(Material.EmissionMap, glow);
+        mat.SetColor(Material.EmissionColor, tail);
+        return new Template(name, () =>
+        {
+            var b = new SceneObject(name) { tag = BulletTag };
+            b.transform.localScale = new Vector3(TracerLook.MinWidth, TracerLook.MinWidth, 0.05f);
+            b.Add<MeshRenderer>(r => { r.mesh = NeedleMesh; r.sharedMaterial = mat; });
+            b.Add<Projectile>(p => { p.impactEffect = Sparks; p.impactEffectLife = 0.6f; p.lifetime = 2.2f; p.trailLength = length; });
+            b.Add<TracerLook>();
+            return b;
+        });
+    }
+
+    static Mesh BuildNeedle()
+    {
+        const float ring = 0.12f;
+        var v = new[]
+        {
+            new Vector3(0, 0, 0),
+            new Vector3(0.5f, 0, ring), new Vector3(0, 0.5f, ring), new Vector3(-0.5f, 0, ring), new Vector3(0, -0.5f, ring),
+            new Vector3(0, 0, 1),
+        };
+        var uv = new[] { new Vector2(0.5f, 0f), new Vector2(0.5f, ring), new Vector2(0.5f, ring), new Vector2(0.5f, ring), new Vector2(0.5f, ring), new Vector2(0.5f, 1f) };
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < n.Length; i++) n[i] = v[i].LengthSquared() > 0 && i is >= 1 and <= 4 ? Vector3.Normalize(v[i] with { Z = 0 }) : new Vector3(0, 0, i == 0 ? -1 : 1);
+        var t = new List<ushort>();
+        for (int k = 0; k < 4; k++)
+        {
+            ushort a = (ushort)(1 + k), b = (ushort)(1 + (k + 1) % 4);
+            Outward(t, v, 0, a, b);
+            Outward(t, v, 5, b, a);
+        }
+        return new Mesh("TracerNeedle", v, n, uv, t.ToArray());
+    }
+
+    /// <summary>Adds a triangle wound the way the box primitive winds its outer faces.</summary>
+    static void Outward(List<ushort> into, Vector3[] v, ushort a, ushort b, ushort c)
+    {
+        var centre = new Vector3(0, 0, 0.3f);
+        var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        bool out_ = Vector3.Dot(face, (v[a] + v[b] + v[c]) / 3f - centre) > 0;
+        if (out_ == BoxWindsOutward) { into.Add(a); into.Add(b); into.Add(c); }
+        else { into.Add(a); into.Add(c); into.Add(b); }
+    }
+
+    static bool BoxWindsOutward
+    {
+        get
+        {
+            var box = Primitives.Box(Vector3.One);
+            var tr = box.triangles;
+            var (a, b, c) = (box.vertices[tr[0]], box.vertices[tr[1]], box.vertices[tr[2]]);
+            return Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f) > 0;
+        }
     }
 
     static SceneObject BuildRocket()

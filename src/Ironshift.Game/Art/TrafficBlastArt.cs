@@ -10,7 +10,8 @@ namespace Ironshift.Game.Art;
 /// The explosion of a traffic car and the fire of its wreck. The blast: a white flash, a rolling
 /// orange fireball, burning debris thrown out and falling, a column of black smoke, and the
 /// explosion's boom; it removes itself once the smoke has gone. The wreck fire: flames licking up
-/// from the car and thick smoke streaming off it, for as long as the car lasts.
+/// from the car and thick smoke streaming off it, for as long as the car lasts. Both thin out and
+/// clear as the camera comes close, so a fire beside the player never darkens the whole view.
 /// </summary>
 public static class TrafficBlastArt
 {
@@ -28,6 +29,7 @@ public static class TrafficBlastArt
         var root = new SceneObject(BlastName);
         root.Add<AudioSource>(a => { a.clip = Boom; a.playOnAwake = true; a.volume = 1f; });
         root.Add<RemoveAfter>(r => r.seconds = BlastLife);
+        root.Add<SmokeClearOfCamera>(c => { c.height = 9f; c.clearFrom = 7f; c.clearAt = 2f; });
 
         root.AddChild("Flash", new Vector3(0, 1f, 0)).Add<ParticleSystem>(p =>
         {
@@ -54,8 +56,8 @@ public static class TrafficBlastArt
         });
         root.AddChild("Smoke", new Vector3(0, 1.2f, 0)).Add<ParticleSystem>(p =>
         {
-            p.duration = 1.6f; p.spreadAngle = 30f; p.speedMin = 1.5f; p.speedMax = 3.5f; p.shapeRadius = 1f;
-            p.lifetimeMin = 2f; p.lifetimeMax = 3.2f; p.sizeMin = 1.8f; p.sizeMax = 2.6f; p.endSize = 3.2f;
+            p.duration = 1.6f; p.spreadAngle = 24f; p.speedMin = 1.8f; p.speedMax = 3.6f; p.shapeRadius = 0.8f;
+            p.lifetimeMin = 2f; p.lifetimeMax = 3.2f; p.sizeMin = 1.1f; p.sizeMax = 1.7f; p.endSize = 3.4f;
             p.gravity = -0.05f; p.drag = 0.6f; p.maxParticles = 60;
             p.startColor = new Color(0.16f, 0.15f, 0.15f, 0.85f); p.endColor = new Color(0.42f, 0.41f, 0.4f, 0f);
             p.bursts.Add(new ParticleBurst(0.05f, 12)); p.emissionRate = 18f;
@@ -73,12 +75,15 @@ public static class TrafficBlastArt
             p.drag = 1f; p.emissionRate = 34f; p.maxParticles = 40;
             p.startColor = new Color(1f, 0.72f, 0.25f, 0.9f); p.endColor = new Color(0.9f, 0.2f, 0.04f, 0f);
         });
+        // however near the camera comes (a wreck beside the player), the fire never fills the view
+        at.Add<SmokeClearOfCamera>(c => { c.height = 8f; c.clearFrom = 6f; c.clearAt = 1.5f; });
         at.AddChild("Smoke", new Vector3(0, 0.6f, 0)).Add<ParticleSystem>(p =>
         {
-            p.loop = true; p.duration = 1f; p.spreadAngle = 12f; p.speedMin = 1.6f; p.speedMax = 2.8f; p.shapeRadius = 0.4f;
-            p.lifetimeMin = 2f; p.lifetimeMax = 3f; p.sizeMin = 0.9f; p.sizeMax = 1.3f; p.endSize = 3.4f;
-            p.gravity = -0.04f; p.drag = 0.35f; p.emissionRate = 10f; p.maxParticles = 36;
-            p.startColor = new Color(0.12f, 0.11f, 0.11f, 0.8f); p.endColor = new Color(0.38f, 0.37f, 0.37f, 0f);
+            // a narrow plume off the wreck that only spreads as it climbs
+            p.loop = true; p.duration = 1f; p.spreadAngle = 9f; p.speedMin = 1.9f; p.speedMax = 3f; p.shapeRadius = 0.25f;
+            p.lifetimeMin = 2f; p.lifetimeMax = 3f; p.sizeMin = 0.45f; p.sizeMax = 0.7f; p.endSize = 5f;
+            p.gravity = -0.04f; p.drag = 0.3f; p.emissionRate = 12f; p.maxParticles = 40;
+            p.startColor = new Color(0.12f, 0.11f, 0.11f, 0.75f); p.endColor = new Color(0.38f, 0.37f, 0.37f, 0f);
         });
     }
 }

@@ -167,6 +167,17 @@ public static class TrafficCarArt
             foreach (var x in new[] { -1f, 1f })
                 trim.Add(glass, At(new(x * (hw - 0.005f), 1.55f, 0.9f), new(0.03f, 0.42f, 2.3f)), Color.White);
             trim.Add(glass, At(new(0, 1.55f, hl - 0.005f), new(s.Size.X - 0.5f, 0.45f, 0.03f)), Color.White);
+            // on the roof: two rails on feet along the sides, joined by two cross bars, and a vent
+            float railFront = -hl + 1.05f, railBack = hl - 0.15f, railX = hw - 0.16f, railY = top + 0.08f;
+            foreach (var x in new[] { -1f, 1f })
+            {
+                trim.Add(plastic, At(new(x * railX, railY, (railFront + railBack) / 2), new(0.05f, 0.05f, railBack - railFront)), Color.White);
+                foreach (var z in new[] { railFront + 0.08f, railBack - 0.08f })
+                    trim.Add(plastic, At(new(x * railX, top + 0.03f, z), new(0.07f, 0.06f, 0.12f)), Color.White);
+            }
+            foreach (var z in new[] { railFront + 0.9f, railBack - 0.7f })
+                trim.Add(plastic, At(new(0, railY + 0.01f, z), new(railX * 2f, 0.035f, 0.06f)), Color.White);
+            trim.Add(plastic, At(new(0, top + 0.05f, 0.2f), new(0.55f, 0.1f, 0.5f)), Color.White);
         }
         else
         {
@@ -181,6 +192,15 @@ public static class TrafficCarArt
             float roofFront = hatch ? 0.0f : -0.15f, roofBack = hatch ? hl - 0.3f : 0.95f;
             trim.Add(LookMeshes.InRect(LookMeshes.Cabin(waist, cabinFront, cabinBack, hw - 0.1f, roof - 0.06f, roofFront, roofBack, hw - 0.2f), GlassRect, "Cabin"), Matrix4x4.Identity, Color.White);
             body.Add(paint, At(new(0, roof - 0.03f, (roofFront + roofBack) / 2), new(s.Size.X - 0.38f, 0.07f, roofBack - roofFront + 0.06f)), Color.White);
+            // what the roof shows from above: a glass sunroof in a dark frame, and on the saloon an
+            // aerial fin at the back, on the hatchback a spoiler over the tailgate
+            float roofMid = (roofFront + roofBack) / 2 - 0.08f, roofLen = roofBack - roofFront;
+            trim.Add(plastic, At(new(0, roof + 0.008f, roofMid), new(s.Size.X * 0.46f, 0.02f, roofLen * 0.5f)), Color.White);
+            trim.Add(glass, At(new(0, roof + 0.015f, roofMid), new(s.Size.X * 0.4f, 0.02f, roofLen * 0.42f)), Color.White);
+            if (hatch)
+                body.Add(paint, At(new(0, roof + 0.02f, roofBack + 0.12f), new(s.Size.X - 0.44f, 0.05f, 0.26f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f)), Color.White);
+            else
+                trim.Add(plastic, At(new(0, roof + 0.05f, roofBack - 0.05f), new(0.05f, 0.09f, 0.2f)), Color.White);
         }
 
         // bumpers, grille, sills, the lenses: dark plastic and light
