@@ -15,7 +15,9 @@ public sealed record KillResult(int Index, double KilledAfterSeconds, long LastC
 /// <summary>
 /// Kills the game (SIGKILL) at random moments of play and checks what stays on disk: the settings
 /// file must read back cleanly, the game must start from it without setting it aside, and it must
-/// hold every value the game had in memory at the end of the last frame known to have completed.
+/// hold exactly what the game had in memory at the end of the last frame known to have completed (or
+/// of one of the few frames that may have ended after it, found by running the same deterministic
+/// run again to those frames).
 /// A frame is known to be complete when the script's next dump of the game's state was written:
 /// the script dumps every few frames, before the frame runs, so a dump of frame N holds the stored
 /// settings as they were when frame N−1 ended (and was flushed).
@@ -55,11 +57,12 @@ public sealed class KillRun
 
         // Dumps into three files in turn: a dump cut short by the kill leaves the other two.
         var script = new StringBuilder("# dumps the state every few frames until killed\n");
-        int dumps = (int)(Seconds * 600 / DumpEvery) + 10; // enough for a run ten times faster than real time
+        int dumps = (int)(Seconds * 3000 / DumpEvery) + 10; // enough for a headless run fifty times faster than real time
         for (int d = 0; d < dumps; d++) script.Append($"dump {scratch.File($"state-{d % 3}.json")}\nframes {DumpEvery}\n");
         File.WriteAllText(scratch.File("dumps.txt"), script.ToString());
 
-        var args = new List<string> { "--headless", "--data-dir", data, "--seed", (index % 10 + 1).ToString(), "--script", scratch.File("dumps.txt"), "--frames", "1000000" };
+        string seed = (index % 10 + 1).ToString();
+        var args = new List<string> { "--headless", "--data-dir", data, "--seed", seed, "--script", scratch.File("dumps.txt"), "--frames", "1000000" };
         args.AddRange(Play);
         double killAt = 0.25 + rng.NextDouble() * Seconds;
         var sw = Stopwatch.StartNew();
@@ -74,19 +77,28 @@ public sealed class KillRun
         double killedAfter = sw.Elapsed.TotalSeconds;
 
         var (frame, inMemory) = LastDump(scratch);
+        if (frame + 1 >= (long)(dumps - 1) * DumpEvery)
+            return new(index, killedAfter, frame, true, 0, $"the kill came after the last dump of the script (frame {frame + 1}): make the script longer");
         var path = Path.Combine(data, "settings.json");
         var onDisk = ReadSettings(path);
         if (onDisk == null) return new(index, killedAfter, frame, false, 0, File.Exists(path) ? "settings.json does not read back: " + Describe(path) : "settings.json is missing");
 
         var problems = new List<string>();
-        // Every value on disk before the run, and every value the game held when the last known frame ended.
         var expected = inMemory ?? start;
-        foreach (var (key, value) in expected)
-        {
-            if (!onDisk.TryGetValue(key, out var have)) problems.Add($"{key} is missing (was {value})");
-            else if (have != value && !Later(key, value, have)) problems.Add($"{key} is {have}, was {value} when frame {frame} ended");
-        }
         foreach (var key in start.Keys) if (!onDisk.ContainsKey(key)) problems.Add($"{key} from before the run is missing");
+        // The file must hold the state of the last frame known to have ended, or of one of the few
+        // frames that may have ended after it before the kill. The run is deterministic: when the file
+        // differs from the last dump, the same run stopped after those later frames says which states were possible.
+        if (!Same(onDisk, expected))
+        {
+            long from = Math.Max(0, frame + 1);
+            long? match = null;
+            for (long f = from; f <= from + DumpEvery + 2 && match == null; f++)
+                if (StateAfter(seed, f, scratch) is { } state && Same(onDisk, state)) match = f;
+            if (match == null)
+                problems.Add($"the file holds none of the states of frames {from} to {from + DumpEvery + 2}: " +
+                             string.Join(", ", expected.Where(kv => !onDisk.TryGetValue(kv.Key, out var v) || v != kv.Value).Take(4).Select(kv => $"{kv.Key} {(onDisk.TryGetValue(kv.Key, out var v) ? v : "missing")} where frame {from} had {kv.Value}")));
+        }
 
         // The game itself must start from the file without setting it aside.
         var again = game.Run(["--headless", "--data-dir", data, "--frames", "2"], TimeSpan.FromSeconds(60));
@@ -96,16 +108,27 @@ public sealed class KillRun
         return new(index, killedAfter, frame, true, expected.Count, string.Join("; ", problems.Distinct()));
     }
 
-    /// <summary>A value that moved on in a frame after the dump: coins and unlocks only move forward, except coins spent on a robot.</summary>
-    static bool Later(string key, string before, string now)
+    static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
+
+    /// <summary>
+    /// The settings the game held (in memory, from its state dump, not from its file) after the same run
+    /// stopped after <paramref name="frames"/> frames.
+    /// </summary>
+    Dictionary<string, string>? StateAfter(string seed, long frames, ScratchDir scratch)
     {
-        if (double.TryParse(before, System.Globalization.CultureInfo.InvariantCulture, out var b) && double.TryParse(now, System.Globalization.CultureInfo.InvariantCulture, out var n))
-            return key switch
-            {
-                "LastLevelUnLock" or "Robot0" or "Robot1" or "Robot2" or "Robot3" or "Robot4" or "Robot5" => n >= b,
-                _ => true, // coins rise with kills and fall with a purchase; other options change at will
-            };
-        return true;
+        var data = scratch.File($"again-{frames}");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), DamagedInputRun.SoundSettings);
+        var dump = Path.Combine(data, "state.json");
+        var r = game.Run([.. new[] { "--headless", "--data-dir", data, "--seed", seed, "--frames", frames.ToString(), "--dump-state", dump }, .. Play], TimeSpan.FromMinutes(2));
+        if (r.ExitCode != 0 || !File.Exists(dump)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(dump));
+            return doc.RootElement.GetProperty("settings").EnumerateObject().ToDictionary(p => p.Name, p => Canon(p.Value));
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { return null; }
     }
 
     static string Describe(string path)
@@ -166,7 +189,7 @@ public sealed class KillRun
         int failed = results.Count(r => !r.Passed);
         sb.AppendLine($"kills: {results.Count} in {elapsed.TotalSeconds:F0} s, {results.Count - failed} passed, {failed} failed");
         sb.AppendLine($"  settings readable after every kill: {results.All(r => r.FileReadable)}; killed between {results.Min(r => r.KilledAfterSeconds):F2} and {results.Max(r => r.KilledAfterSeconds):F2} s, frames {results.Min(r => r.LastCompletedFrame)} to {results.Max(r => r.LastCompletedFrame)}");
-        sb.AppendLine($"  values checked per kill: {results.Min(r => r.KeysChecked)} to {results.Max(r => r.KeysChecked)}");
+        sb.AppendLine($"  stored values compared per kill: {results.Min(r => r.KeysChecked)} to {results.Max(r => r.KeysChecked)}");
         foreach (var r in results.Where(r => !r.Passed)) sb.AppendLine("  FAIL " + r);
         return sb.ToString();
     }
