@@ -113,7 +113,9 @@ public static class TrafficCarArt
 
     /// <summary>
     /// One wheel for every model, 1 m across with its axle along x: an eight-sided dark tyre, a silver hub
-    /// whose ends show on both faces and a dark bar across it so that the turning shows. 76 triangles.
+    /// on both faces and a dark bar across it so that the turning shows. Only faces that can be seen are
+    /// built (the hub's rim and the bar's edges would sit inside the tyre or stand out by a few
+    /// millimetres): 44 triangles, where a solid tyre, hub and bar make 76, and a street has dozens of wheels.
     /// </summary>
     public static Mesh WheelMesh => wheelMesh ??= BuildWheel();
 
@@ -122,12 +124,56 @@ public static class TrafficCarArt
 
     static Mesh BuildWheel()
     {
+        const int sides = 8;
         var wheel = new MeshBuilder();
-        var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        wheel.Add(Primitives.Cylinder(0.5f, 1f, 8), At(Vector3.Zero, new(1f, 0.22f, 1f), side), new Color(0.13f, 0.13f, 0.14f));
-        wheel.Add(Primitives.Cylinder(0.5f, 1f, 8), At(Vector3.Zero, new(0.56f, 0.236f, 0.56f), side), new Color(0.72f, 0.74f, 0.78f));
-        wheel.Add(UnitBox, At(Vector3.Zero, new(0.244f, 0.09f, 0.5f)), new Color(0.3f, 0.31f, 0.33f));
+        var tyre = new Color(0.13f, 0.13f, 0.14f).ToColor32();
+        var hub = new Color(0.72f, 0.74f, 0.78f).ToColor32();
+        var bar = new Color(0.3f, 0.31f, 0.33f).ToColor32();
+        // the tread: a ring of quads with smooth normals
+        for (int s = 0; s <= sides; s++)
+        {
+            var (y, z) = Around(s, sides);
+            var n = new Vector3(0, y, z);
+            wheel.Vertex(new(-0.11f, y * 0.5f, z * 0.5f), n, Vector2.Zero, tyre);
+            wheel.Vertex(new(0.11f, y * 0.5f, z * 0.5f), n, Vector2.Zero, tyre);
+        }
+        for (int s = 0; s < sides; s++) { int a = s * 2; wheel.Quad(a, a + 2, a + 3, a + 1); }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Disc(wheel, side * 0.11f, side, 0.5f, sides, tyre);
+            Disc(wheel, side * 0.118f, side, 0.28f, sides, hub);
+            // the bar across the hub, just proud of it
+            var n = new Vector3(side, 0, 0);
+            float x = side * 0.122f;
+            int i0 = wheel.Vertex(new(x, -0.045f, side * 0.25f), n, Vector2.Zero, bar);
+            wheel.Vertex(new(x, -0.045f, -side * 0.25f), n, Vector2.Zero, bar);
+            wheel.Vertex(new(x, 0.045f, -side * 0.25f), n, Vector2.Zero, bar);
+            wheel.Vertex(new(x, 0.045f, side * 0.25f), n, Vector2.Zero, bar);
+            wheel.Quad(i0, i0 + 1, i0 + 2, i0 + 3);
+        }
         return wheel.ToMesh("TrafficWheel");
+    }
+
+    /// <summary>Corner <paramref name="s"/> of a regular polygon around the x axis, as (y, z) on the unit circle.</summary>
+    static (float y, float z) Around(int s, int sides)
+    {
+        float th = s / (float)sides * MathF.Tau;
+        return (MathF.Cos(th), MathF.Sin(th));
+    }
+
+    /// <summary>A flat polygon across the x axis at <paramref name="x"/>, facing along <paramref name="facing"/> (±1): a fan of sides − 2 triangles.</summary>
+    static void Disc(MeshBuilder b, float x, float facing, float radius, int sides, Color32 c)
+    {
+        var n = new Vector3(facing, 0, 0);
+        int i0 = b.VertexCount;
+        for (int s = 0; s < sides; s++)
+        {
+            var (y, z) = Around(s, sides);
+            b.Vertex(new(x, y * radius, z * radius), n, Vector2.Zero, c);
+        }
+        for (int s = 1; s < sides - 1; s++)
+            if (facing > 0) b.Triangle(i0, i0 + s, i0 + s + 1);
+            else b.Triangle(i0, i0 + s + 1, i0 + s);
     }
 
     static Mesh BuildTail()
