@@ -204,19 +204,20 @@ public static class Primitives
         return b.ToMesh(name);
     }
 
+    /// <summary>A flat polygon: a fan from its first corner, sides − 2 triangles (a centre vertex would cost two more and show nothing).</summary>
     static void Cap(MeshBuilder b, float radius, float y, int up, int sides)
     {
         var n = new Vector3(0, up, 0);
-        int c = b.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-        for (int s = 0; s <= sides; s++)
+        int c = b.VertexCount;
+        for (int s = 0; s < sides; s++)
         {
             float th = s / (float)sides * MathF.Tau;
             var d = new Vector3(MathF.Cos(th), 0, -MathF.Sin(th));
             b.Vertex(d * radius + new Vector3(0, y, 0), n, new Vector2(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
         }
-        for (int s = 0; s < sides; s++)
-            if (up > 0) b.Triangle(c, c + 1 + s, c + 2 + s);
-            else b.Triangle(c, c + 2 + s, c + 1 + s);
+        for (int s = 1; s < sides - 1; s++)
+            if (up > 0) b.Triangle(c, c + s, c + s + 1);
+            else b.Triangle(c, c + s + 1, c + s);
     }
 
     /// <summary>A capsule of total <paramref name="height"/> (at least its diameter).</summary>
