@@ -157,7 +157,7 @@ public sealed class KillRun
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
         }
         // The dump of frame N was written before frame N ran: frame N−1 is the last one known complete.
-        return (best - 1, settings);
+        return (best < 0 ? -1 : best - 1, settings);
     }
 
     /// <summary>The settings file as key → value text, or null when it is not the game's sound format.</summary>
