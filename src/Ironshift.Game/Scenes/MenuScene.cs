@@ -335,7 +335,8 @@ public static class MenuScene
         var selection = p.Add<RobotSelection>();
 
         // top: the name plate in the middle, the balance on the right
-        var plate = UiKit.Node(p, "NamePlate", 0.5f, 0, new(0, 22), new(520, 128));
+        // below the banner strip the menu shows along the top edge
+        var plate = UiKit.Node(p, "NamePlate", 0.5f, 0, new(0, 76), new(520, 128));
         plate.Add<Image>(i => { i.color = Glass; i.cornerRadius = 20; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
         var name = Text(plate, "Name", "", 0.5f, 0, new(0, 12), new(500, 52), 46, bold: true, align: TextAnchor.MiddleCenter);
         var line = Text(plate, "Tagline", "", 0.5f, 0, new(0, 64), new(500, 26), 18, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
@@ -399,8 +400,8 @@ public static class MenuScene
         p.Add<AudioSource>(a => a.playOnAwake = false);
         var selection = p.Add<LevelSelection>();
 
-        Text(p, "Title", "SELECT A MISSION", 0.5f, 0, new(0, 44), new(700, 60), 46, bold: true, align: TextAnchor.MiddleCenter);
-        Text(p, "Subtitle", "Win a mission to unlock the next one.", 0.5f, 0, new(0, 100), new(700, 28), 19, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
+        Text(p, "Title", "SELECT A MISSION", 0.5f, 0, new(0, 80), new(700, 60), 46, bold: true, align: TextAnchor.MiddleCenter);
+        Text(p, "Subtitle", "Win a mission to unlock the next one.", 0.5f, 0, new(0, 136), new(700, 28), 19, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
 
         const int count = LevelContent.LevelCount;
         var levels = new SceneObject[count];
