@@ -45,6 +45,24 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The live root object tagged <paramref name="tag"/> nearest to <paramref name="from"/> and no
+    /// farther than <paramref name="within"/> metres, or null. Allocates nothing.
+    /// </summary>
+    public Transform? NearestRootWithTag(string tag, System.Numerics.Vector3 from, float within)
+    {
+        float best = within * within;
+        Transform? found = null;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (!r.IsLive || !r.CompareTag(tag)) continue;
+            float d = System.Numerics.Vector3.DistanceSquared(r.transform.position, from);
+            if (d <= best) { best = d; found = r.transform; }
+        }
+        return found;
+    }
+
     public override string ToString() => $"Scene({name}, {buildIndex})";
 }
 

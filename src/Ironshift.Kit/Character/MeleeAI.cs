@@ -232,21 +232,5 @@ public class MeleeAI : Behaviour, IDamageable
         return best;
     }
 
-    Transform? FindTarget(float within)
-    {
-        var scene = gameObject.scene;
-        if (scene == null) return null;
-        var roots = scene.Roots;
-        var here = transform.position;
-        float best = within * within;
-        Transform? found = null;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var r = roots[i];
-            if (!r.IsLive || !r.CompareTag(targetTag)) continue;
-            float d = Vector3.DistanceSquared(r.transform.position, here);
-            if (d <= best) { best = d; found = r.transform; }
-        }
-        return found;
-    }
+    Transform? FindTarget(float within) => gameObject.scene?.NearestRootWithTag(targetTag, transform.position, within);
 }

@@ -70,23 +70,7 @@ public class AimingTurret : Behaviour
         }
     }
 
-    Transform? FindTarget()
-    {
-        var scene = gameObject.scene;
-        if (scene == null) return null;
-        var roots = scene.Roots;
-        var here = transform.position;
-        float best = detectionDistance * detectionDistance;
-        Transform? found = null;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var r = roots[i];
-            if (!r.IsLive || !r.CompareTag(targetTag)) continue;
-            float d = Vector3.DistanceSquared(r.transform.position, here);
-            if (d <= best) { best = d; found = r.transform; }
-        }
-        return found;
-    }
+    Transform? FindTarget() => gameObject.scene?.NearestRootWithTag(targetTag, transform.position, detectionDistance);
 
     bool ClearShot(Vector3 aimPoint)
     {
