@@ -35,7 +35,7 @@ public static class GamePlayEnemies
     public const float MeleeCalmSeconds = 2.5f;
 
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
-    public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera)
+    public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera, float shotPitch = 1f)
     {
         int level = Math.Clamp(Constants.level, 1, LevelContent.LevelCount);
         var tuning = levels[level - 1];
@@ -78,7 +78,7 @@ public static class GamePlayEnemies
         });
         scene.Add(holder);
 
-        ArmPlayer(robot, car, camera);
+        ArmPlayer(robot, car, camera, shotPitch);
         return controller;
     }
 
@@ -187,12 +187,12 @@ public static class GamePlayEnemies
     // ---------------------------------------------------------------- the player's guns
 
     /// <summary>Tracer rounds, muzzle flashes and the shot sound on the player's guns; rockets on the car's launcher; the robot aims through the crosshair.</summary>
-    static void ArmPlayer(SceneObject robot, SceneObject car, SceneObject camera)
+    static void ArmPlayer(SceneObject robot, SceneObject car, SceneObject camera, float shotPitch)
     {
         var robotGun = robot.GetComponentInChildren<ShooterWeapon>(includeInactive: true);
         if (robotGun != null)
         {
-            Tracers(robotGun);
+            Tracers(robotGun, shotPitch);
             var gun = robotGun;
             robotGun.aimDirection = () => CrosshairHud.AimFrom(camera.transform, gun.transform.position, robot);
         }
@@ -206,16 +206,16 @@ public static class GamePlayEnemies
                 w.fireSound = CombatEffects.ShotSound;
                 w.fireVolume = 0.7f;
             }
-            else Tracers(w);
+            else Tracers(w, shotPitch);
         }
     }
 
-    static void Tracers(ShooterWeapon w)
+    static void Tracers(ShooterWeapon w, float shotPitch)
     {
         w.projectile = CombatEffects.PlayerTracer;
         w.projectileSpeed = 110f;
         w.muzzleFlash = CombatEffects.MuzzleFlash;
-        w.fireSound = CombatEffects.ShotSound;
+        w.fireSound = CombatEffects.ShotSoundAt(shotPitch);
         w.fireVolume = 0.45f;
     }
 }
