@@ -35,7 +35,7 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
     /// <summary>Where it stops to shoot a shooter robot (they stand at 20 m).</summary>
     const float ShootFrom = 17f;
     /// <summary>An enemy this far (and none in sight) is worth the car.</summary>
-    const float CarTravel = 75f;
+    const float CarTravel = 110f;
     const float LeaveCarAt = 38f;
 
     sealed class Known
@@ -57,6 +57,10 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
     float aimYaw, aimPitch, unsettle = 1f;
     double burstUntil, pauseUntil, nextRadar, nextMap, lastKnew, nextPath, nextPunch, strafeUntil, nextStrafe, stuckCheckAt, unstickUntil, driveSince, carStuckAt, reverseUntil, hurtAt = -1;
     Key strafeKey = Key.A, unstickKey = Key.D;
+    Vector3? roam;
+    Vector3 carFrom;
+    double carMovedAt, noCarUntil;
+    double roamUntil;
     Vector3 stuckFrom;
     enum Map { Closed, Opening, Open }
     Map map;
@@ -70,7 +74,7 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
     public void Enter()
     {
         reaction = 0.25f + (float)random.NextDouble() * 0.15f;
-        pending.Clear(); known.Clear(); corners.Clear();
+        pending.Clear(); known.Clear(); corners.Clear(); roam = null; carMovedAt = noCarUntil = 0;
         lastHealth = -1; target = null; aimYaw = aimPitch = 0; unsettle = 1f;
         burstUntil = pauseUntil = nextRadar = nextMap = lastKnew = nextPath = nextPunch = strafeUntil = stuckCheckAt = unstickUntil = driveSince = carStuckAt = reverseUntil = 0;
         hurtAt = -1;
@@ -224,8 +228,21 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
     {
         bot.Doing = "looking for enemies";
         hands.Hold(Key.MouseLeft, false);
-        hands.Hold(Key.W, false); hands.Hold(Key.LeftShift, false); hands.Hold(Key.A, false); hands.Hold(Key.D, false);
-        if (cam != null) Steer(cam, cam.horizontalAngle + 90f, 12f, 3f); // looks round
+        hands.Hold(Key.LeftShift, false); hands.Hold(Key.A, false); hands.Hold(Key.D, false);
+        // After a look round and at the map, it walks off somewhere to find the rest.
+        if (now - lastKnew > 5 && cam != null)
+        {
+            if (roam == null || BotEyes.FlatDistance(me, roam.Value) < 4f || now > roamUntil) { roam = RoamPoint(me); roamUntil = now + 15; corners.Clear(); }
+            var way = NextCorner(me, roam.Value);
+            Steer(cam, -MathUtil.YawDegrees(way - me), 10f, 5f);
+            hands.Hold(Key.W, true);
+            Unstick(me, true, now);
+        }
+        else
+        {
+            hands.Hold(Key.W, false);
+            if (cam != null) Steer(cam, cam.horizontalAngle + 90f, 12f, 3f); // looks round
+        }
         // Nothing seen for a while: the city map shows where they are.
         if (now - lastKnew > 1.5 && now >= nextMap && eyes.Find("MapButton") is { } button && hands.Click(button))
         {
@@ -340,6 +357,20 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
         stuckCheckAt = now + 1.5;
     }
 
+    /// <summary>A walkable point some forty metres off in a random direction.</summary>
+    Vector3 RoamPoint(Vector3 me)
+    {
+        var nav = rt.TryGetService<NavigationSystem>();
+        float angle = (float)(random.NextDouble() * Math.PI * 2);
+        for (int i = 0; i < 12; i++, angle += MathF.PI / 6)
+        {
+            var p = me + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 40f;
+            if (nav == null || !nav.grid.isBaked) return p;
+            if (nav.grid.SamplePosition(p, out var on, 6f)) return on;
+        }
+        return me;
+    }
+
     Vector3 NextCorner(Vector3 from, Vector3 to)
     {
         if (rt.Time.timeAsDouble >= nextPath || corners.Count == 0)
@@ -357,7 +388,7 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
 
     bool WantsCar(PlayerController pc, Vector3 me, Known k)
     {
-        if (BotEyes.FlatDistance(me, k.At) < CarTravel) return false;
+        if (BotEyes.FlatDistance(me, k.At) < CarTravel || rt.Time.timeAsDouble < noCarUntil) return false;
         if (known.Values.Any(o => o.InView && BotEyes.FlatDistance(me, o.At) < LeaveCarAt)) return false;
         return pc.controlChangeButton.GetComponent<Button>() is { } sw && sw.IsInteractable();
     }
@@ -368,27 +399,31 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
         switch (form)
         {
             case Form.Foot: // the mission opened in the car
-                form = Form.Driving; driveSince = now; carTrips++;
+                form = Form.Driving; driveSince = now; carTrips++; carMovedAt = now; carFrom = me;
                 return;
             case Form.ToCar:
                 bot.Doing = "transforming into the car";
                 hands.ReleaseMovement();
-                if (pc.i == 1) { form = Form.Driving; driveSince = now; carTrips++; corners.Clear(); }
+                if (pc.i == 1) { form = Form.Driving; driveSince = now; carTrips++; corners.Clear(); carMovedAt = now; carFrom = me; }
                 else if (now - driveSince > 4) form = Form.Foot;
                 return;
             case Form.ToRobot:
                 bot.Doing = "transforming back into the robot";
                 hands.ReleaseMovement();
                 if (pc.i == 0) { form = Form.Foot; corners.Clear(); unsettle = 1f; }
-                else if (now - driveSince > 4) form = Form.Driving; // try again
+                else if (now - driveSince > 4) { form = Form.Driving; driveSince = now; carMovedAt = now; } // try again
                 return;
         }
         // Driving: to the enemy it means to fight, or about the district while it knows none.
         var speed = pc.car.GetComponent<ArcadeCar>()?.currentSpeed ?? 0f;
         Vector3? goal = target != null && known.TryGetValue(target, out var k) ? k.At : null;
         bool arrived = goal is { } g && BotEyes.FlatDistance(me, g) < LeaveCarAt;
+        // Getting nowhere (caught on something): out, and on foot for a while.
+        if (BotEyes.FlatDistance(me, carFrom) > 4f) { carFrom = me; carMovedAt = now; }
+        bool stuck = now - carMovedAt > 6;
+        if (stuck) noCarUntil = now + 30;
         bool threat = known.Values.Any(o => o.InView && BotEyes.FlatDistance(me, o.At) < LeaveCarAt);
-        if (arrived || threat || goal == null || now - driveSince > 30)
+        if (arrived || threat || stuck || goal == null || now - driveSince > 30)
         {
             bot.Doing = "stopping to get out";
             hands.Hold(Key.W, false); hands.Hold(Key.A, false); hands.Hold(Key.D, false);
@@ -397,7 +432,7 @@ sealed class HumanPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bo
             {
                 hands.Hold(Key.S, false);
                 hands.Tap(Key.T);
-                form = Form.ToRobot; driveSince = now;
+                form = Form.ToRobot; driveSince = now; carMovedAt = now;
             }
             return;
         }

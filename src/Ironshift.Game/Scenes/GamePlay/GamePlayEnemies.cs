@@ -29,13 +29,14 @@ public static class GamePlayEnemies
     public const string PatrolRouteName = "PatrolRoute";
     public static readonly Color ShooterMarkerColor = new(1f, 0.6f, 0.15f);
     /// <summary>
-    /// Seconds a melee robot looks about before it hunts: the mission's objective opens at 2 s, so the
-    /// player has read it and taken the controls before the first robot sets off.
+    /// Seconds a melee robot looks about before it hunts, and a shooter's turret holds its fire: the
+    /// mission's objective opens at 2 s, so the player has read it and taken the controls before the
+    /// first robot sets off or fires.
     /// </summary>
     public const float MeleeCalmSeconds = 2.5f;
 
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
-    public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera, float shotPitch = 1f)
+    public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera, float shotPitch = 1f, SceneObject? carCamera = null)
     {
         int level = Math.Clamp(Constants.level, 1, LevelContent.LevelCount);
         var tuning = levels[level - 1];
@@ -75,6 +76,7 @@ public static class GamePlayEnemies
             c.enemyPrefab = new[] { new Template(EnemyLooks.MeleeName, () => MeleeRobot(tuning)) };
             c.enemyPrefabShooter = new[] { new Template(EnemyLooks.ShooterName, () => ShooterRobot(tuning)) };
             c.robotTextures = textures;
+            c.watchers = carCamera == null ? new[] { camera } : new[] { camera, carCamera };
         });
         scene.Add(holder);
 
@@ -171,7 +173,7 @@ public static class GamePlayEnemies
                 w.fireSound = CombatEffects.EnemyShotSound;
                 w.fireVolume = 0.45f;
             }));
-        turret.Add<AimingTurret>(t => { t.detectionDistance = 45f; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
+        turret.Add<AimingTurret>(t => { t.detectionDistance = 45f; t.calmSeconds = MeleeCalmSeconds; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
 
         var eyes = root.AddChild("Detection", new Vector3(0, 1.2f, 0));
         eyes.Add<SphereCollider>(c => { c.radius = 32f; c.isTrigger = true; });

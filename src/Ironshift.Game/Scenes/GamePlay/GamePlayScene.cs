@@ -108,7 +108,7 @@ public static class GamePlayScene
         flash.transform.SetSiblingIndex(hud.Canvas.transform.childCount - 2);
 
         // ---------------------------------------------------------------- enemies and the crosshair
-        GamePlayEnemies.Build(scene, levels, robot, car, tpc, stats.SoundPitch);
+        GamePlayEnemies.Build(scene, levels, robot, car, tpc, stats.SoundPitch, follow);
         CrosshairHud.Build(hud.PlayerControls);
 
         // ---------------------------------------------------------------- the controller
