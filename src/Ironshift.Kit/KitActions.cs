@@ -12,7 +12,9 @@ public static class KitActions
     public const string Forward = "Forward", Backward = "Backward", Left = "Left", Right = "Right";
     public const string Run = "Run", Jump = "Jump", Handbrake = "Handbrake", Fire = "Fire", Melee = "Melee";
 
-    public static bool Held(InputBindings b, string action) => b.GetKey(action, DefaultKey(action), DefaultPad(action));
+    /// <summary>The action is on: held down, or, for an action the player set to toggle, switched on by its last press.</summary>
+    public static bool Held(InputBindings b, string action) =>
+        b.IsToggle(action) ? b.Latch(action, Pressed(b, action)) : b.GetKey(action, DefaultKey(action), DefaultPad(action));
     public static bool Pressed(InputBindings b, string action) => b.GetKeyDown(action, DefaultKey(action), DefaultPad(action));
 
     /// <summary>−1, 0 or 1 from two opposite actions.</summary>
@@ -24,8 +26,11 @@ public static class KitActions
     /// </summary>
     public static bool FireHeld(InputBindings b, InputState input)
     {
-        Held(b, Fire); // defines the action where the game has not
+        b.GetKey(Fire, DefaultKey(Fire), DefaultPad(Fire)); // defines the action where the game has not
         var k = b.KeyOf(Fire);
+        var p0 = b.PadOf(Fire);
+        if (b.IsToggle(Fire))
+            return b.Latch(Fire, (k != Key.None && input.GetKeyDown(k) && (input.pointerCaptured || !InputBindings.IsMouse(k))) || (p0 != Key.None && input.GetKeyDown(p0)));
         if (k != Key.None && input.GetKey(k) && (input.pointerCaptured || !InputBindings.IsMouse(k))) return true;
         var p = b.PadOf(Fire);
         return p != Key.None && input.GetKey(p);
