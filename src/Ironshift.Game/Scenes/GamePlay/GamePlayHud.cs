@@ -93,6 +93,8 @@ public sealed class GamePlayHud
     public static GamePlayHud Build(string carIcon)
     {
         var canvas = UiKit.Canvas("HUD", 0);
+        // The room the corners need to stay apart: the armour and mission panels across the top, the minimap above the buttons.
+        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(1060, 660);
 
         // Dragging across the street turns the camera while the cursor is free; a tap gives the mouse back to the game.
         var lookArea = UiKit.Node(canvas, "LookArea", 0, 0, Vector2.Zero, Vector2.Zero);
