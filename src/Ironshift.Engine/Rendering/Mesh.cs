@@ -49,11 +49,25 @@ public sealed class Mesh
     /// renderer can leave out the ones nothing sees. Null for a mesh that is drawn whole.
     /// </summary>
     public MeshPart[]? parts { get; internal set; }
+    /// <summary>
+    /// A simpler copy for moving pieces seen from afar (made on first use, see <see cref="MeshSimplifier"/>),
+    /// or null when simplifying would not save enough or the mesh changes in place.
+    /// </summary>
+    public Mesh? farVersion
+    {
+        get
+        {
+            if (!farChecked) { farValue = version == 0 ? MeshSimplifier.FarVersion(this) : null; farChecked = true; }
+            return farValue;
+        }
+    }
+    Mesh? farValue;
+    bool farChecked;
     /// <summary>Raised by <see cref="MarkChanged"/>: the host re-uploads when it differs from what it drew.</summary>
     public int version { get; private set; }
 
     /// <summary>Call after changing vertex data in place; the next frame draws the new data.</summary>
-    public void MarkChanged() { RecalculateBounds(); version++; }
+    public void MarkChanged() { RecalculateBounds(); version++; farValue = null; farChecked = true; }
 
     void RecalculateBounds()
     {

@@ -168,6 +168,8 @@ public sealed class RenderQueue
     public float skyRotationDegrees { get; private set; }
     /// <summary>Chunks wholly farther than this draw their far version.</summary>
     public float farDetailDistance { get; private set; }
+    /// <summary>Moving pieces wholly farther than this draw their mesh's far version.</summary>
+    public float movingFarDistance => farDetailDistance;
 
     /// <summary>Every baked chunk; <see cref="visibleChunks"/> holds this frame's, near to far, the large ones last.</summary>
     public IReadOnlyList<StaticChunk> chunks => chunkList;
@@ -378,8 +380,11 @@ public sealed class RenderQueue
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         float radius = mesh.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!Visible(center, radius) || radius < Vector3.Distance(center, cameraPosition) * minRadiusPerMetre) { culledPieces++; return; }
+        float distance = Vector3.Distance(center, cameraPosition);
+        if (!Visible(center, radius) || radius < distance * minRadiusPerMetre) { culledPieces++; return; }
         if (occlusionOn && occlusion.IsHidden(center, radius)) { culledPieces++; occludedParts++; return; }
+        // afar, the simpler version (a piece is small there: its outline stays, its corners go)
+        if (distance - radius > movingFarDistance && mesh.farVersion is Mesh far) mesh = far;
         drawnPieces++;
         // a plain-coloured texture is a colour: the main one folds into the tint (no lookup at all),
         // a glow map stands for every map of its colour (so pieces made with their own copies batch)
