@@ -97,7 +97,8 @@ public class ArcadeCar : Behaviour
         float vy = world != null ? Wheels(world, fwd, right, v.Y, dt) : v.Y;
         float along = Vector3.Dot(v, fwd);
         float side = Vector3.Dot(v, right);
-        if (world != null && along > 2f) side += Glance(world, fwd, right, along, dt);
+        // pushing on into something held up at it counts too: the car works its way round rather than stand
+        if (world != null && (along > 2f || (throttle > 0.3f && along > -3f))) side += Glance(world, fwd, right, MathF.Max(along, 3f), dt);
 
         // Engine and brakes along the nose.
         if (throttle > 0.01f)
@@ -169,28 +170,32 @@ public class ArcadeCar : Behaviour
     float Glance(PhysicsWorld world, Vector3 fwd, Vector3 right, float along, float dt)
     {
         float look = 0.25f + along * dt * 4f;
-        int hitSides = 0;
-        float sideSum = 0f;
+        int hits = 0, corners = 0;
+        float cornerSum = 0f, lateral = 0f;
         Vector3 normal = Vector3.Zero;
-        for (int k = -1; k <= 1; k++)
+        // seven probes across the nose, closer together than a lamp post is wide
+        for (int k = -3; k <= 3; k++)
         {
-            var from = body.position + new Vector3(0, stepHeight + 0.35f, 0) + right * (k * (halfSize.X - 0.1f)) + fwd * (halfSize.Y - 0.2f);
+            var from = body.position + new Vector3(0, stepHeight + 0.35f, 0) + right * (k / 3f * (halfSize.X - 0.1f)) + fwd * (halfSize.Y - 0.2f);
             if (!world.Raycast(from, fwd, out var hit, look + 0.2f, gameObject, false)) continue;
             var knock = hit.gameObject.GetComponent<IKnockable>();
             if (knock != null) { knock.Knock(fwd * along, hit.point); continue; }
             if (!Fixed(hit.collider)) continue;
-            hitSides++;
-            sideSum += k;
+            hits++;
+            if (k == -3 || k == 3) { corners++; cornerSum += k; }
+            lateral += Vector3.Dot(hit.point - body.position, right);
             normal += hit.normal;
         }
-        if (hitSides == 0) return 0f;
+        if (hits == 0) return 0f;
         normal.Y = 0;
         if (normal.LengthSquared() < 1e-6f) return 0f;
         normal = Vector3.Normalize(normal);
         float headOn = -Vector3.Dot(fwd, normal); // 1 straight into the wall
-        // which way is along the wall: away from the corner that struck, or along the slant
-        float turn = sideSum != 0 ? -MathF.Sign(sideSum) : MathF.Sign(Vector3.Dot(right, normal));
-        if (turn == 0 || (sideSum == 0 && headOn > 0.93f)) return 0f;
+        float turn;
+        if (corners == 1) turn = -MathF.Sign(cornerSum);                        // one corner struck: turn away from it
+        else if (corners == 0) turn = lateral > 0.05f ? -1f : 1f;              // a post under the middle of the nose: round it
+        else turn = headOn > 0.93f ? 0f : MathF.Sign(Vector3.Dot(right, normal)); // a wall across the way: along it, unless head-on
+        if (turn == 0) return 0f;
         float yaw = turn * glanceRate * dt * Math.Clamp(along / 8f, 0.4f, 1.5f);
         transform.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw * MathUtil.Deg2Rad) * transform.rotation);
         return turn * 12f * dt;

@@ -116,3 +116,30 @@ public class CarInTheStreetTests
         Assert.True(c.forwardSpeed < -8f, $"backing at only {-c.forwardSpeed * 3.6f:0} km/h after three seconds");
     }
 }
+
+public class CarAndPostTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    [InlineData(-0.4f)]
+    public void A_lamp_post_under_the_nose_is_driven_round_not_stuck_at(float offset)
+    {
+        SceneObject? car = null;
+        using var w = new KitWorld(s =>
+        {
+            car = s.Add(new SceneObject("Car"));
+            car.transform.position = new Vector3(0, 0.02f, 0);
+            car.Add<BoxCollider>(b => { b.size = new Vector3(2, 0.98f, 4.3f); b.center = new Vector3(0, 0.77f, 0); });
+            car.Add<RigidBody>(b => { b.mass = 1200; b.freezeRotation = true; });
+            car.Add<ArcadeCar>();
+            var post = s.Add(new SceneObject("Lamp"));
+            post.transform.position = new Vector3(offset, 3.5f, -25f);
+            post.Add<BoxCollider>(b => b.size = new Vector3(0.36f, 7f, 0.36f));
+        });
+        w.Step(10);
+        w.Rt.Input.SetKey(Key.W, true);
+        w.StepSeconds(5f);
+        Assert.True(car!.transform.position.Z < -32f, $"held at the post: z {car.transform.position.Z:0.0} x {car.transform.position.X:0.00} heading {car.transform.forward}");
+    }
+}
