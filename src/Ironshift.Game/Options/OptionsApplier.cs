@@ -29,6 +29,7 @@ public sealed class OptionsApplier : EngineSystem
         var audio = runtime.Service<AudioSystem>();
         audio.masterVolume = GameOptions.MasterVolume.Read(s);
         audio.effectsVolume = GameOptions.EffectsVolume.Read(s);
+        audio.musicVolume = GameOptions.MusicVolume.Read(s);
         ApplyRenderQuality(s);
         SyncFrameTimeOverlay(s);
         ApplyQuality(s);
