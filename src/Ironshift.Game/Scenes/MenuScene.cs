@@ -106,7 +106,7 @@ public static class MenuScene
 
         // the menu's theme, quieter under the exit question and the loading screen
         var music = new SceneObject("Music");
-        MusicDirector.Build(music, [Sound.Music.MenuTheme], [0.7f], mission: false).dialogs = [exit, loading];
+        MusicDirector.Build(music, [Sound.Music.MenuTheme], [1f], mission: false).dialogs = [exit, loading];
         scene.Add(music);
 
         selection.robotRendere = body;

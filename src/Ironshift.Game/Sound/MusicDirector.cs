@@ -92,6 +92,7 @@ public sealed class MusicDirector : Behaviour
         cues.PlayOneShot(clip);
         cueLeft = clip.length;
         lastCue = clip;
+        Log.Info($"music: {clip.name} at {Time.time:0.0} s");
     }
 
     void Apply(float dt)
@@ -115,7 +116,8 @@ public sealed class MusicDirector : Behaviour
             float max = i < layerVolumes.Length ? layerVolumes[i] : 1f;
             layers[i].volume = levels[i] * max * duck * under * fadeOut;
         }
-        if (cues != null) cues.volume = duck;
+        // the win or the loss rings on under the mission's closing dialog; only an ad turns it down
+        if (cues != null) cues.volume = ended ? (AdShown() ? AdDuck : 1f) : duck;
     }
 
     bool AdShown() => runtime.TryGetService<AdNetworkService>()?.Overlay.BlocksInput == true;
