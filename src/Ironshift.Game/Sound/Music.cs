@@ -21,6 +21,20 @@ public static class Music
     static readonly Lazy<AudioClip> menu = new(BuildMenu);
     static readonly Lazy<AudioClip> objective = new(BuildObjective), lastSeconds = new(BuildLastSeconds), win = new(BuildWin), loss = new(BuildLoss);
 
+    /// <summary>
+    /// Renders the music and the street's sounds on a worker thread, so that the first menu and the
+    /// first mission find them made instead of making them then (about half a second of work). What is
+    /// made is the same whichever thread makes it; a scene that needs a clip first waits for it.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        _ = MenuTheme;
+        _ = GameSounds.CityBed; _ = GameSounds.Crackle; _ = GameSounds.CarEngine; _ = GameSounds.TrafficEngine;
+        _ = GameSounds.Drone; _ = GameSounds.Footstep; _ = GameSounds.Siren;
+        _ = MissionLayers;
+        _ = ObjectiveCue; _ = LastSecondsCue; _ = WinCue; _ = LossCue;
+    });
+
     /// <summary>The mission theme's layers, in order: calm, pulse, battle, clock. Same length, meant to start together.</summary>
     public static AudioClip[] MissionLayers => mission.Value;
     public const int Calm = 0, Pulse = 1, Battle = 2, Clock = 3;
