@@ -45,7 +45,8 @@ public sealed class TrafficHandler : Behaviour, ITrafficTarget
             (follower ??= GetComponent<PathFollower>())?.Halt();
             Stop();
         }
-        if (other.CompareTag(RammerTag))
+        // a car's nose that appeared beside this one at a transform did not drive into it
+        if (other.CompareTag(RammerTag) && (other.GetComponent<RamBumper>()?.armed ?? true))
         {
             BlowUp(other.root.transform.forward);
         }
@@ -89,6 +90,7 @@ public sealed class TrafficHandler : Behaviour, ITrafficTarget
         if (paint != null) paint.material.color = Color.Black;
         if (hit) return;
         hit = true;
+        GetComponent<Sound.EngineSound>()?.Stall();
         if (blast != null) Instantiate(blast, transform.position, Quaternion.Identity);
         Destroy(gameObject, RemoveDelay);
     }
