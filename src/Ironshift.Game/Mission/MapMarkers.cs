@@ -25,6 +25,7 @@ public sealed class MapMarkers : Behaviour
         dots ??= new MarkerDots(layer);
         var screen = runtime.Platform.ScreenSize;
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
+        bool safe = Options.GameOptions.ColourBlindPalette.Read(runtime.Settings);
         dots.Begin();
         var markers = runtime.Service<MinimapRegistry>().Markers;
         // Others first, the player last so it stays on top.
@@ -46,11 +47,11 @@ public sealed class MapMarkers : Behaviour
                         for (int k = 2; k >= 1; k--)
                         {
                             var a = mapCamera.WorldToViewportPoint(m.transform.position + f * (FacingMetres * k / 2f), aspect);
-                            dots.Dot(new Vector2(a.X, 1f - a.Y), size * (0.62f - 0.12f * k), m.color, 2f);
+                            dots.Dot(new Vector2(a.X, 1f - a.Y), size * (0.62f - 0.12f * k), m.ColorFor(safe), 2f);
                         }
                     }
                 }
-                dots.Dot(new Vector2(v.X, 1f - v.Y), size, m.color, m.kind == MarkerKind.Player ? 3f : 2f);
+                dots.Dot(new Vector2(v.X, 1f - v.Y), size, m.ColorFor(safe), m.kind == MarkerKind.Player ? 3f : 2f, m.shape);
             }
         dots.End();
     }
