@@ -35,7 +35,7 @@ public sealed class LevelSelection : Behaviour
         foreach (var h in hover) h.SetActive(false);
         var store = runtime.Settings;
         if (!store.HasKey(Constants.LastLevelUnLock)) store.SetInt(Constants.LastLevelUnLock, 1);
-        lastunlock = store.GetInt(Constants.LastLevelUnLock);
+        lastunlock = Progress.LastUnlocked(store);
         int unlocked = Math.Min(lastunlock, levels.Length);
         for (int i = 0; i < unlocked; i++) levels[i].FindChild(LockName)?.SetActive(false);
         // Past the last level (all won) the last level is the one preselected.

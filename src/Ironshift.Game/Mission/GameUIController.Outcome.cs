@@ -63,7 +63,7 @@ public sealed partial class GameUIController
         onReward?.Invoke(coins);
 
         int level = Constants.level;
-        if (level == Store.GetInt(Constants.LastLevelUnLock))
+        if (level == Progress.LastUnlocked(Store))
         {
             Store.SetInt(Constants.LastLevelUnLock, level + 1);
             Store.SetInt(Constants.LevelKey(level), 1);

@@ -24,6 +24,8 @@ public class LevelSelectionTests
     [InlineData(4, 4, 4)]
     [InlineData(10, 10, 10)]
     [InlineData(11, 10, 10)]   // all ten won: every level open, the last one chosen
+    [InlineData(0, 1, 1)]      // a damaged count below 1 reads 1: level 1 stays open
+    [InlineData(-3, 1, 1)]
     public void Unlocked_levels_lose_their_lock_and_the_highest_is_preselected(int? stored, int open, int chosen)
     {
         using var w = AtLevels(stored);

@@ -22,6 +22,8 @@ public class OutcomeTests
         { 10, 10, 11, true },
         { 4, 6, 6, false },
         { 3, 9, 9, false },
+        { 1, 0, 2, true },     // a damaged count below 1 reads 1: winning level 1 still unlocks level 2
+        { 1, -3, 2, true },
     };
 
     [Theory]
