@@ -174,8 +174,10 @@ public sealed partial class GameUIController : Behaviour
 
     // ---------------------------------------------------------------- pause and map
 
+    /// <summary>Opens the pause dialog, with the pause's interstitial; refused while an outcome's dialog is on its way.</summary>
     public void GamePaused()
     {
+        if (outcomeWaiting) return;
         GamePausedDialogue.SetActive(true);
         Constants.GamePaused = true;
         Click();

@@ -14,7 +14,7 @@ public static class WindowFocus
     {
         var ui = GameUIController.instance;
         if (ui == null || ui.IsDestroyed || !ui.isActiveAndEnabled || ui.runtime != rt) return false;
-        if (rt.Time.timeScale <= 0f || ui.GamePausedDialogue.activeSelf) return false;
+        if (rt.Time.timeScale <= 0f || ui.GamePausedDialogue.activeSelf || ui.outcomeWaiting) return false;
         ui.GamePaused();
         rt.Log.Info("the window lost the focus: mission paused");
         return true;
