@@ -33,6 +33,10 @@ public static class GamePlayEnemies
     /// player has read it and taken the controls before the first robot sets off.
     /// </summary>
     public const float MeleeCalmSeconds = 2.5f;
+    /// <summary>How far a shooter robot's turret finds and fires at the player (before it is first shot).</summary>
+    public const float ShooterReach = 45f;
+    /// <summary>The radius of a shooter robot's detection trigger.</summary>
+    public const float ShooterSight = 32f;
 
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
     public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera)
@@ -171,10 +175,10 @@ public static class GamePlayEnemies
                 w.fireSound = CombatEffects.EnemyShotSound;
                 w.fireVolume = 0.45f;
             }));
-        turret.Add<AimingTurret>(t => { t.detectionDistance = 45f; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
+        turret.Add<AimingTurret>(t => { t.detectionDistance = ShooterReach; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
 
         var eyes = root.AddChild("Detection", new Vector3(0, 1.2f, 0));
-        eyes.Add<SphereCollider>(c => { c.radius = 32f; c.isTrigger = true; });
+        eyes.Add<SphereCollider>(c => { c.radius = ShooterSight; c.isTrigger = true; });
         eyes.Add<PlayerDestection>();
 
         var bar = root.FindChild(EnemyLooks.HealthBarName)!;
