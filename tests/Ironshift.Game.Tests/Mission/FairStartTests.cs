@@ -78,6 +78,36 @@ public class FairStartTests
         }
     }
 
+    [Theory]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Robots_closing_in_on_the_player_keep_their_bodies_apart(int level)
+    {
+        // Every shooter alerted at once walks up to 20 m of the player, the melee robots close in to
+        // strike: none may end a frame inside another (shooters once stacked 0.3 m apart and shot into each other).
+        using var w = new MissionWorld(level, 1, parts: GamePlayParts.Game);
+        w.Step();
+        foreach (var r in w.Rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Enemies.EnemyAi>() != null))
+            Ironshift.Game.Enemies.EnemyAi.FirstHit(r.GetComponent<DamageReceiver>()!);
+        var player = w.Find("Robot").GetComponent<PlayerCharacter>()!;
+        float closest = float.MaxValue;
+        for (int f = 0; f < 30 * 60; f++)
+        {
+            player.currentHealth = player.maxHealth;                 // the player stands through it all
+            w.Step();
+            var bodies = w.Rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Engine.Navigation.NavAgent>() is { radius: > 0 } a && a.isActiveAndEnabled)
+                .Select(o => (o.transform.position, o.GetComponent<Ironshift.Engine.Navigation.NavAgent>()!.radius)).ToList();
+            for (int i = 0; i < bodies.Count; i++)
+                for (int j = i + 1; j < bodies.Count; j++)
+                {
+                    var d = bodies[i].position - bodies[j].position;
+                    float gap = new Vector2(d.X, d.Z).Length() - bodies[i].radius - bodies[j].radius;
+                    closest = MathF.Min(closest, gap);
+                }
+        }
+        Assert.True(closest > -0.03f, $"level {level}: two robots stood {-closest:0.00} m inside each other");
+    }
+
     public static TheoryData<int> FightingLevels => new() { 3, 4, 5, 6, 7, 8, 9, 10 };
 
     [Theory]

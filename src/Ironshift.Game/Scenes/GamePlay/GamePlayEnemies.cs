@@ -106,7 +106,7 @@ public static class GamePlayEnemies
         var root = EnemyLooks.BuildMelee(out var body);
         root.tag = MeleeTag;
         root.Add<CapsuleCollider>(c => { c.radius = 0.62f; c.height = 2.0f; c.center = new Vector3(0, 1.0f, 0); });
-        root.Add<NavAgent>(a => { a.speed = 3.6f; a.acceleration = 14f; a.angularSpeed = 420f; a.stoppingDistance = 1.2f; });
+        root.Add<NavAgent>(a => { a.speed = 3.6f; a.acceleration = 14f; a.angularSpeed = 420f; a.stoppingDistance = 1.2f; a.radius = 0.62f; });
         root.Add<Animator>(a => a.transitionTime = 0.15f);
         float health = tuning.meleeHealth ?? 100f;
         root.Add<MeleeAI>(ai =>
@@ -129,7 +129,7 @@ public static class GamePlayEnemies
     {
         var root = EnemyLooks.BuildShooter(out _, out var turret, out var muzzles);
         root.Add<CapsuleCollider>(c => { c.radius = 0.48f; c.height = 2.4f; c.center = new Vector3(0, 1.2f, 0); });
-        var agent = root.Add<NavAgent>(a => { a.speed = 2.8f; a.acceleration = 8f; a.angularSpeed = 240f; });
+        var agent = root.Add<NavAgent>(a => { a.speed = 2.8f; a.acceleration = 8f; a.angularSpeed = 240f; a.radius = 0.48f; });
         root.Add<Animator>(a => a.transitionTime = 0.2f);
         root.Add<EnemyAi>(a => a.agent = agent);
 
