@@ -45,6 +45,12 @@ public sealed partial class InputState
     /// </summary>
     public void SetKey(Key k, bool pressed)
     {
+        if (spent.Contains(k))
+        {
+            // withheld while held: the same press is not a new one; letting go ends it
+            if (!pressed) spent.Remove(k);
+            return;
+        }
         if (pressed)
         {
             releaseAfterFrame.Remove(k);
@@ -56,12 +62,18 @@ public sealed partial class InputState
 
     readonly HashSet<Key> releaseAfterFrame = new();
 
+    /// <summary>Keys withheld while the device still holds them: ignored until the device lets them go.</summary>
+    readonly HashSet<Key> spent = new();
+
     /// <summary>
-    /// Takes a key away from the game (something over the game has the input): a press not yet
-    /// seen by a frame is forgotten, one that frames have seen is released.
+    /// Takes a key away from the game (something over the game has the input, or the press has done
+    /// its one thing): a press not yet seen by a frame is forgotten, one that frames have seen is
+    /// released, and the device holding the key on does not press it again: the key counts anew only
+    /// once it has been let go.
     /// </summary>
     public void Withhold(Key k)
     {
+        if (held.Contains(k) || down.Contains(k)) spent.Add(k);
         releaseAfterFrame.Remove(k);
         if (down.Remove(k)) { held.Remove(k); return; }
         if (held.Remove(k)) up.Add(k);
