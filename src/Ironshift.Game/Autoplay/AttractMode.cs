@@ -5,12 +5,17 @@ namespace Ironshift.Game.Autoplay;
 /// <summary>
 /// The bot as the window's attract mode: after a minute on the menu without any input it starts
 /// playing, and the first key, click or turn of the wheel takes the controls back.
-/// With <c>--autoplay</c> it plays from the start, and input takes over the same way.
+/// The attract mode plays on a copy of the stored settings held in memory, with analytics muted:
+/// nothing it does is stored, and when the player takes over the save is as the player left it and
+/// the game is back on the menu. With <c>--autoplay</c> (asked for) it plays from the start on the
+/// real save, and input takes over the same way.
 /// </summary>
 public sealed class AttractMode
 {
     readonly Runtime rt;
     double lastInput;
+    /// <summary>The bot was started by the idle menu, on a copy of the save.</summary>
+    bool demonstrating;
 
     public AttractMode(Runtime rt, AutoplayBot bot, bool playNow)
     {
@@ -34,12 +39,27 @@ public sealed class AttractMode
         {
             lastInput = now;
             if (Bot.Active) { Bot.Stop(); rt.Log.Info("autoplay: the player took over"); }
+            if (demonstrating) EndDemonstration();
         }
         else if (!Bot.Active && rt.Scenes.ActiveScene.name == "Menu" && now - lastInput >= IdleSeconds)
         {
-            rt.Log.Info($"autoplay: {IdleSeconds:F0} s without input on the menu, the bot plays");
+            rt.Log.Info($"autoplay: {IdleSeconds:F0} s without input on the menu, the bot plays (nothing it does is stored)");
+            demonstrating = true;
+            rt.Settings.BeginScratch();
+            rt.Service<Ironshift.Kit.Analytics.AnalyticsService>().muted = true;
             Bot.Start();
         }
         Bot.BeforeFrame();
+    }
+
+    /// <summary>The save back as it was before the bot played, and the player on the menu.</summary>
+    void EndDemonstration()
+    {
+        demonstrating = false;
+        rt.Settings.EndScratch();
+        rt.Service<Ironshift.Kit.Analytics.AnalyticsService>().muted = false;
+        rt.Time.timeScale = 1f;
+        if (rt.Scenes.ActiveScene.name != "Menu") rt.Scenes.Load("Menu");
+        rt.Log.Info("autoplay: the save is as the player left it");
     }
 }
