@@ -1,4 +1,5 @@
 using Ironshift.Engine;
+using Ironshift.Game.Frontend;
 using Ironshift.Game.State;
 
 namespace Ironshift.Game.Tests.Frontend;
@@ -31,6 +32,9 @@ public class LevelSelectionTests
         using var w = AtLevels(stored);
         Assert.Equal(stored ?? 1, w.Rt.Settings.GetInt(Constants.LastLevelUnLock));
         for (int n = 1; n <= 10; n++) Assert.Equal(n > open, Locked(w, n));
+        // every level below the highest unlocked is won, and its tile says so
+        for (int n = 1; n <= 10; n++)
+            Assert.Equal(n < Math.Max(1, stored ?? 1), w.Find("LevelSelection/Level" + n).FindChild(LevelSelection.WonName)!.activeSelf);
         Assert.Equal(chosen, Constants.level);
         Assert.Equal(1, Highlights(w));
         Assert.True(w.Levels.hover[chosen - 1].activeSelf);
