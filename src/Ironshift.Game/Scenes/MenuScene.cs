@@ -439,9 +439,9 @@ public static class MenuScene
             UiKit.Label(tick, "Text", "CHOSEN", 0.5f, 0.5f, Vector2.Zero, new(96, 24), 13, bold: true, color: new Color(0.04f, 0.1f, 0.2f), align: TextAnchor.MiddleCenter);
 
             // a won mission carries a gold mark in its corner (shown by the level selection)
-            var won = UiKit.Node(tile, LevelSelection.WonName, 1, 0, new(-8, 8), new(64, 24));
+            var won = UiKit.Node(tile, LevelSelection.WonName, 1, 0, new(-8, 8), new(96, 24));
             won.Add<Image>(x => { x.color = Gold; x.cornerRadius = 12; x.raycastTarget = false; });
-            UiKit.Label(won, "Text", "\u2713 WON", 0.5f, 0.5f, Vector2.Zero, new(64, 24), 13, bold: true, color: new Color(0.2f, 0.12f, 0.02f), align: TextAnchor.MiddleCenter);
+            UiKit.Label(won, "Text", "\u2713 WON", 0.5f, 0.5f, Vector2.Zero, new(96, 24), 13, bold: true, color: new Color(0.2f, 0.12f, 0.02f), align: TextAnchor.MiddleCenter);
             won.SetActive(false);
 
             // opaque, so no digit of the number shows round the padlock
