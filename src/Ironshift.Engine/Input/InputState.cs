@@ -79,6 +79,21 @@ public sealed partial class InputState
         if (held.Remove(k)) up.Add(k);
     }
 
+    /// <summary>
+    /// Takes a key away as <see cref="Withhold"/> does and ignores the device's press of it until the
+    /// device lets it go, whether or not a frame has seen the press yet (a key that took the controls
+    /// back from the bot has done its one thing). A key the device does not hold counts again from the
+    /// device's next report of it as up.
+    /// </summary>
+    public void IgnoreUntilReleased(Key k)
+    {
+        Withhold(k);
+        spent.Add(k);
+    }
+
+    /// <summary>Every key counts again at its next press (the input passes to a driver that presses keys itself).</summary>
+    public void ForgetIgnored() => spent.Clear();
+
     /// <summary>A virtual axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", …); 0 when never set.</summary>
     public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
 

@@ -38,15 +38,25 @@ public sealed class AttractMode
         if (playerInput)
         {
             lastInput = now;
-            if (Bot.Active) { Bot.Stop(); rt.Log.Info("autoplay: the player took over"); }
+            if (Bot.Active)
+            {
+                Bot.Stop();
+                rt.Log.Info("autoplay: the player took over");
+                // The key or click that took the controls back has done its one thing: it does not
+                // also press what lies under it (Esc would open the exit question).
+                foreach (var k in Enum.GetValues<Ironshift.Engine.Input.Key>())
+                    if (k != Ironshift.Engine.Input.Key.None) rt.Input.IgnoreUntilReleased(k);
+            }
             if (demonstrating) EndDemonstration();
         }
-        else if (!Bot.Active && rt.Scenes.ActiveScene.name == "Menu" && now - lastInput >= IdleSeconds)
+        else if (rt.Scenes.ActiveScene.name != "Menu") lastInput = now; // the idle minute counts on the menu only
+        else if (!Bot.Active && now - lastInput >= IdleSeconds)
         {
             rt.Log.Info($"autoplay: {IdleSeconds:F0} s without input on the menu, the bot plays (nothing it does is stored)");
             demonstrating = true;
             rt.Settings.BeginScratch();
             rt.Service<Ironshift.Kit.Analytics.AnalyticsService>().muted = true;
+            rt.Input.ForgetIgnored();
             Bot.Start();
         }
         Bot.BeforeFrame();

@@ -41,8 +41,12 @@ public class AttractModeTests
         Assert.False(attract.Driving);
         foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.MouseLeft, Key.F })
             Assert.False(game.Rt.Input.GetKey(k), $"{k} is still held after the player took over");
+        // The key that took over has done its one thing: held on by the hand, it opens nothing.
+        for (int i = 0; i < 5; i++) { game.Rt.Input.SetKey(Key.Escape, true); Frame(false); }
+        game.Rt.Input.SetKey(Key.Escape, false);
+        Frame(false);
+        Assert.Null(game.Rt.Scenes.Find("MenuCanvas/ExitPanel"));
         // The save is as the player left it, and the player is back on the menu.
-        for (int i = 0; i < 5; i++) Frame(false);
         Assert.Equal("Menu", game.Scene);
         Assert.Equal(saved, game.Rt.Settings.All().ToList());
         Assert.Equal(onDisk, File.ReadAllText(file));
