@@ -79,6 +79,7 @@ public static class MenuScene
 
         var click = AudioSynth.Click();
         var canvas = UiKit.Canvas("MenuCanvas", 0);
+        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(1200, 700); // the main menu's column of buttons, the showroom's and the levels' rows
         var manager = new SceneObject("MenuUIManager");
         manager.Add<AudioSource>(a => a.playOnAwake = false);
         var menu = manager.Add<MenuUIManager>(m => { m.buttonSound = click; m.particles = burst; });

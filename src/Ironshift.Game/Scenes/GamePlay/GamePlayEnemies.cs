@@ -30,6 +30,14 @@ public static class GamePlayEnemies
     public const string PatrolRouteName = "PatrolRoute";
     public static readonly Color ShooterMarkerColor = new(1f, 0.6f, 0.15f);
     /// <summary>
+    /// The markers' colours for colour blindness: vermilion melee robots, yellow shooters, sky-blue
+    /// traffic and a white player, apart in hue and in brightness for every common kind (their
+    /// shapes tell them apart too: squares, rings, bars and a dot).
+    /// </summary>
+    public static readonly Color SafeMeleeColor = new(0.9f, 0.38f, 0f), SafeShooterColor = new(0.95f, 0.9f, 0.26f),
+        SafeTrafficColor = new(0.34f, 0.71f, 0.91f), SafePlayerColor = new(1f, 1f, 1f);
+    public static readonly Color TrafficMarkerColor = new(0.72f, 0.76f, 0.84f, 0.85f);
+    /// <summary>
     /// Seconds a melee robot looks about before it hunts: the mission's objective opens at 2 s, so the
     /// player has read it and taken the controls before the first robot sets off.
     /// </summary>
@@ -121,7 +129,7 @@ public static class GamePlayEnemies
         root.Add<MeleeEnemy>();
         root.Add<HitFlash>();
         root.Add<DeathBurst>(d => d.effect = CombatEffects.RobotSparks);
-        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; });
+        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; m.shape = MarkerShape.Square; m.safeColor = SafeMeleeColor; });
         body.gameObject.Add<DissolveBody>();
         return root;
     }
@@ -162,7 +170,7 @@ public static class GamePlayEnemies
         root.Add<ShooterWreck>();
         root.Add<EnemyPresence>(e => { e.stride = 1.9f; e.stepPitch = 0.85f; e.stepVolume = 0.9f; });
         root.Add<HitFlash>();
-        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = ShooterMarkerColor; m.size = 13f; });
+        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = ShooterMarkerColor; m.size = 13f; m.shape = MarkerShape.Ring; m.safeColor = SafeShooterColor; });
 
         float rate = tuning.shooterFireRate ?? 1.5f;
         var guns = new List<Weapon>();

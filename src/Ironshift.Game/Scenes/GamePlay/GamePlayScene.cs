@@ -138,8 +138,8 @@ public static class GamePlayScene
         hud.Look.onTap.AddListener(pointerLock.Capture);
 
         var mission = MissionHud.Build(scene, levels, hud, character, combat, carGuns, carRockets?.GetComponent<ShooterWeapon>(), driving);
-        robot.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; });
-        car.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; });
+        robot.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; m.safeColor = GamePlayEnemies.SafePlayerColor; });
+        car.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; m.safeColor = GamePlayEnemies.SafePlayerColor; });
         tpc.Add<CameraShake>();
         follow.Add<CameraShake>();
 
