@@ -131,6 +131,11 @@ public static class GamePlayEnemies
         root.Add<DeathBurst>(d => d.effect = CombatEffects.RobotSparks);
         root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; m.shape = MarkerShape.Square; m.safeColor = SafeMeleeColor; });
         body.gameObject.Add<DissolveBody>();
+        // a health bar over the head, shown once it is hurt
+        var bar = EnemyLooks.AddHealthBar(root, 2.55f);
+        var slider = bar.Add<Slider>(sl => { sl.minValue = 0; sl.maxValue = 1; sl.interactable = false; });
+        bar.Add<MeleeHealthBar>(b => b.slider = slider);
+        bar.Add<HealthBarView>(v => { v.slider = slider; v.fill = bar.FindChild("Fill")!.transform; v.width = 1f; });
         return root;
     }
 
