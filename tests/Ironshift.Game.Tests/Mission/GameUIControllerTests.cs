@@ -152,6 +152,15 @@ public class GameUIControllerTests
         hud.Resume();
         Assert.False(hud.GamePausedDialogue.activeSelf);
         Assert.Equal(1f, f.rt.Time.timeScale);
+
+        // Losing the window's focus pauses the same way, but the player did not ask: no interstitial.
+        f.rt.Log.Clear();
+        Assert.True(Ironshift.Game.Options.WindowFocus.Lost(f.rt));
+        f.Frames(1);
+        Assert.True(hud.GamePausedDialogue.activeSelf);
+        Assert.Equal(0f, f.rt.Time.timeScale);
+        Assert.DoesNotContain(f.AdLines(), l => l.StartsWith("Show", StringComparison.Ordinal));
+        hud.Resume();
         Constants.ResetToInitial();
     }
 
