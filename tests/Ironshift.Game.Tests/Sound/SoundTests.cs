@@ -131,6 +131,16 @@ public class SoundTests
             else Assert.True(right > 1.5 * left, $"left {left:0.0000}, right {right:0.0000}");
             walker.SetActive(false);
             w.Step(30);
+
+            // a shot from that side, fired as the shooter robots' guns fire
+            cap.Clear();
+            var muzzle = ears.position + ears.right * (12f * side) + ears.forward * 4f;
+            Ironshift.Kit.Weapons.Launcher.Fire(w.Rt, CombatEffects.EnemyTracer, muzzle, -ears.right * side, 1f, 60f, null, null, CombatEffects.EnemyShotSound, 0.8f);
+            w.Step(15);
+            left = cap.Rms(0); right = cap.Rms(1);
+            if (side < 0) Assert.True(left > 1.5 * right, $"shot: left {left:0.0000}, right {right:0.0000}");
+            else Assert.True(right > 1.5 * left, $"shot: left {left:0.0000}, right {right:0.0000}");
+            w.Step(30);
         }
     }
 
