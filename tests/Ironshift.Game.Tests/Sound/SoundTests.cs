@@ -42,7 +42,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void The_menu_plays_its_theme_in_both_channels_under_full_scale_and_quieter_under_the_exit_question()
+    public void The_menu_plays_its_theme_in_both_channels_under_full_scale_quieter_under_the_exit_question_and_quieter_still_under_an_ad()
     {
         using var m = new MenuWorld();
         var cap = Listen(m.Rt);
@@ -55,7 +55,16 @@ public class SoundTests
         m.Step(60);
         cap.Clear();
         m.Step(240);
-        Assert.True(Loudness(cap) < 0.7 * open, $"{Loudness(cap):0.000} under the dialog, {open:0.000} without");
+        double dialog = Loudness(cap);
+        Assert.True(dialog < 0.7 * open, $"{dialog:0.000} under the dialog, {open:0.000} without");
+
+        var overlay = m.Rt.Service<Ironshift.Kit.AdNetworks.AdNetworkService>().Overlay;
+        Assert.True(overlay.Show(new Ironshift.Kit.AdNetworks.FullScreenAd("Test", "menu", Ironshift.Kit.AdNetworks.FullScreenKind.Interstitial, 30f, 0f), _ => { }));
+        m.Step(60);
+        cap.Clear();
+        m.Step(240);
+        Assert.True(Loudness(cap) < 0.7 * dialog, $"{Loudness(cap):0.000} under the ad, {dialog:0.000} under the dialog");
+        Assert.True(Loudness(cap) > 0.005, "turned down, not off");
     }
 
     [Fact]
