@@ -97,13 +97,10 @@ public static class LevelContent
     static (IReadOnlyList<LevelEntry> levels, IReadOnlyList<Engine.Rendering.Color> glows) ParseAll(string path)
     {
         string name = FileName;
-        if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
+                byte[] bytes;
+        bytes = ContentFile.Read(name, path);
         LevelsFile? file;
-        try { file = JsonSerializer.Deserialize(bytes, LevelJson.Default.LevelsFile); }
-        catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
+        file = ContentFile.Deserialize(name, bytes, LevelJson.Default.LevelsFile);
         if (file?.levels == null) throw new ContentException(name, "field \"levels\" is missing");
         var byNumber = new LevelEntry?[LevelCount];
         for (int i = 0; i < file.levels.Count; i++)

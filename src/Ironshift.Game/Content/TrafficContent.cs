@@ -75,13 +75,10 @@ public static class TrafficContent
     public static TrafficSettings Parse(string path, int junctionCount)
     {
         const string name = FileName;
-        if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
+                byte[] bytes;
+        bytes = ContentFile.Read(name, path);
         TrafficFile? file;
-        try { file = JsonSerializer.Deserialize(bytes, TrafficJson.Default.TrafficFile); }
-        catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
+        file = ContentFile.Deserialize(name, bytes, TrafficJson.Default.TrafficFile);
         if (file == null) throw new ContentException(name, "empty");
         if (file.lanes is not { Count: > 0 } lanes) throw new ContentException(name, "field \"lanes\" is missing");
         foreach (var (k, v) in lanes)
