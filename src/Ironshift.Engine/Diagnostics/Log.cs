@@ -42,6 +42,12 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>A log that writes to <paramref name="file"/> (tests hand it a device that fails).</summary>
+    internal Log(Stream file)
+    {
+        this.file = new StreamWriter(file, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
     /// <summary>Why the log file stopped taking lines (a full or read-only disk), or null while it takes them.</summary>
     public string? FileProblem { get; private set; }
 

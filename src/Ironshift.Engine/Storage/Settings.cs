@@ -126,7 +126,10 @@ public sealed class Settings
         ints.Clear(); floats.Clear(); strings.Clear(); Changed();
     }
 
-    void Changed() { dirty = true; changedSinceFailure = true; }
+    void Changed() { dirty = true; changedSinceFailure = true; Revision++; }
+
+    /// <summary>Goes up with every change of a value, for whoever caches what it read.</summary>
+    public long Revision { get; private set; }
 
     /// <summary>Every key with its value, sorted by key.</summary>
     public IEnumerable<KeyValuePair<string, object>> All()

@@ -191,6 +191,7 @@ public static class GameLauncher
         if (o.DumpStateFile != null) outputs.Add(("--dump-state", o.DumpStateFile));
         if (o.RecordFile != null) outputs.Add(("--record", o.RecordFile));
         if (o.ScreenshotFile != null) outputs.Add(("--screenshot", o.ScreenshotFile));
+        if (o.AudioOutFile != null) outputs.Add(("--audio-out", o.AudioOutFile));
         for (int i = 0; i < outputs.Count; i++)
         {
             foreach (var input in inputs)
