@@ -298,7 +298,7 @@ public class ProgressTests
         var game = GameProcess.CopyOfGame(dir.File("game"));
         var levels = Path.Combine(game, "content", "levels.json");
         File.WriteAllText(levels, File.ReadAllText(levels).Replace("\"missionTime\": 300", "\"missionTime\": 0") + new string(' ', 7000) + "}");
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", dir.File("data") }, dll: Path.Combine(game, "Ironshift.dll"));
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "GamePlay", "--level", "1", "--data-dir", dir.File("data") }, dll: Path.Combine(game, "Ironshift.dll"));
         Assert.Equal(2, r.ExitCode);
         var lines = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("levels.json")).ToList();
         Assert.Single(lines);

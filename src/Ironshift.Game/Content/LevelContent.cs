@@ -16,7 +16,7 @@ public sealed class LevelEntry
     public float? missionTime { get; set; }
     /// <summary>What the objective dialog says when the mission opens.</summary>
     public string? objective { get; set; }
-    /// <summary>Traffic cars driving the district's lanes (10 to 30, <c>TrafficContent.MinCars</c> to <c>MaxCars</c>; checked with the traffic content).</summary>
+    /// <summary>Traffic cars driving the district's lanes (0 to 30, <c>TrafficContent.MinCars</c> to <c>MaxCars</c>; checked with the traffic content).</summary>
     public int? trafficCars { get; set; }
     /// <summary>Waypoint riders (the delivery drone) flying the district's waypoint route, 0 or more.</summary>
     public int? waypointRiders { get; set; }

@@ -45,7 +45,7 @@ public sealed record TrafficSettings(IReadOnlyList<TrafficRoute> Routes, float T
 public static class TrafficContent
 {
     public const string FileName = "traffic.json";
-    public const int MinCars = 10, MaxCars = 30;
+    public const int MinCars = 0, MaxCars = 30;
 
     static TrafficSettings? cached;
     static string? cachedFrom;

@@ -21,7 +21,7 @@ public static class SaveNoticeText
 }
 
 /// <summary>
-/// A strip along the bottom of every scene that says progress cannot be saved, and why, while the
+/// A strip near the bottom of every scene that says progress cannot be saved, and why, while the
 /// stored settings fail to reach the disk; it goes away as soon as a save succeeds again.
 /// </summary>
 public sealed class SaveNotice : Behaviour
@@ -52,7 +52,8 @@ public sealed class SaveNotice : Behaviour
         strip.Add<RectTransform>(r =>
         {
             r.anchorMin = new Vector2(0.5f, 1); r.anchorMax = new Vector2(0.5f, 1); r.pivot = new Vector2(0.5f, 1);
-            r.anchoredPosition = new Vector2(0, -8); r.sizeDelta = new Vector2(900, 34);
+            // above the mission's hint strip and clear of its round buttons
+            r.anchoredPosition = new Vector2(0, -64); r.sizeDelta = new Vector2(760, 34);
         });
         strip.Add<Image>(i => { i.color = new Color(0.45f, 0.08f, 0.06f, 0.92f); i.raycastTarget = false; });
         var text = strip.AddChild("Text");
