@@ -139,8 +139,8 @@ public sealed class DamagedInputRun
     /// <summary>Textures are read only by the window: those cases run under a display of the run's own.</summary>
     public string? Display { get; init; }
 
-    /// <summary>The UI textures the mission's HUD draws (the map and sound buttons).</summary>
-    public static readonly string[] TexturesShown = ["icon_map.png", "icon_sound_on.png"];
+    /// <summary>Files only the window reads: two textures the mission's HUD draws (the map and sound buttons) and the UI's font.</summary>
+    public static readonly string[] WindowFiles = ["textures/icon_map.png", "textures/icon_sound_on.png", "fonts/DejaVuSans.ttf"];
 
     /// <summary>
     /// The settings file, every JSON file of the game's content, a script, an input recording, the
@@ -155,7 +155,8 @@ public sealed class DamagedInputRun
         list.Add(new(FilePlace.Script, "script.txt", false, Encoding.UTF8.GetBytes(SoundScript)));
         list.Add(new(FilePlace.Recording, "bug.rec", false, SoundRecording()));
         if (Display != null)
-            foreach (var t in TexturesShown) list.Add(new(FilePlace.Texture, "textures/" + t, false, File.ReadAllBytes(Path.Combine(content, "textures", t))));
+            foreach (var t in WindowFiles)
+                if (File.Exists(Path.Combine(content, t))) list.Add(new(FilePlace.Texture, t, false, File.ReadAllBytes(Path.Combine(content, t))));
         list.Add(new(FilePlace.DataFolder, "(data folder)", false, Encoding.UTF8.GetBytes(SoundSettings)));
         return list;
     }
