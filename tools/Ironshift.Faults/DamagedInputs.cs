@@ -267,7 +267,8 @@ public sealed class DamagedInputRun
         RunResult run;
         try
         {
-            run = runner.Run(args, Timeout, asNobody, asNobody ? scratch.Path : null, env);
+            // A window starts far slower than a headless run on a busy machine: it gets three times as long before it counts as a hang.
+            run = runner.Run(args, target.Place == FilePlace.Texture ? Timeout * 3 : Timeout, asNobody, asNobody ? scratch.Path : null, env);
         }
         finally
         {

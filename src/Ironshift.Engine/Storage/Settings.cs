@@ -171,14 +171,6 @@ public sealed class Settings
     /// <summary>Why the last attempt to save failed; <see cref="SaveFailure.None"/> while saving works.</summary>
     public SaveFailure SaveProblem { get; private set; }
 
-    /// <summary>Keeps this run from writing the file at all (another copy of the game owns the data folder).</summary>
-    public void DisableSaving(SaveFailure why)
-    {
-        readOnlyBecauseStuck = true;
-        failing = true;
-        SaveProblem = why;
-    }
-
     static SaveFailure Classify(Exception e)
     {
         if (e is SettingsTooLargeException) return SaveFailure.TooLarge;
@@ -419,8 +411,6 @@ public enum SaveFailure
     TooLarge,
     /// <summary>A damaged settings file could not be moved aside, so nothing is written over it.</summary>
     Stuck,
-    /// <summary>Another copy of the game uses the data folder.</summary>
-    InUse,
     /// <summary>Any other failure of the disk.</summary>
     Other,
 }

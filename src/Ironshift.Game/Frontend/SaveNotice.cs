@@ -15,7 +15,6 @@ public static class SaveNoticeText
         SaveFailure.NotAllowed => "Progress cannot be saved: the game may not write to its data folder. The game keeps trying.",
         SaveFailure.TooLarge => "Progress cannot be saved: the settings have grown too large to store.",
         SaveFailure.Stuck => "Progress cannot be saved: a damaged save file could not be moved aside.",
-        SaveFailure.InUse => "Progress is not saved: another copy of the game is using the same data folder.",
         _ => "Progress cannot be saved: the disk refused the save file. The game keeps trying.",
     };
 }

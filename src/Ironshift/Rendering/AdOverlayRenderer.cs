@@ -27,7 +27,7 @@ public sealed class AdOverlayRenderer : IDisposable
 
     static byte[]? ReadFont(string path)
     {
-        try { return SmallFile.ReadBytes(path, SmallFile.MaxImageBytes); }
+        try { var bytes = SmallFile.ReadBytes(path, SmallFile.MaxImageBytes); return Ironshift.Rendering.TrueTypeCheck.IsWhole(bytes) ? bytes : null; }
         catch (UnreadableFileException) { return null; }
     }
 

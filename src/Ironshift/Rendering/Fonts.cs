@@ -62,6 +62,7 @@ public sealed unsafe class Fonts : IDisposable, IFontMetrics
         byte[] bytes;
         try { bytes = SmallFile.ReadBytes(path, SmallFile.MaxImageBytes); }
         catch (UnreadableFileException) { return (Raylib.GetFontDefault(), false); }
+        if (!TrueTypeCheck.IsWhole(bytes)) return (Raylib.GetFontDefault(), false);
         var font = Raylib.LoadFontFromMemory(".ttf", bytes, AtlasSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return (Raylib.GetFontDefault(), false);
         Raylib.GenTextureMipmaps(ref font.Texture);
