@@ -23,6 +23,7 @@ public sealed class MapMarkers : Behaviour
         dots ??= new MarkerDots(layer);
         var screen = runtime.Platform.ScreenSize;
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
+        bool safe = Options.GameOptions.ColourBlindPalette.Read(runtime.Settings);
         dots.Begin();
         var markers = runtime.Service<MinimapRegistry>().Markers;
         // Others first, the player last so it stays on top.
@@ -34,7 +35,7 @@ public sealed class MapMarkers : Behaviour
                 var v = mapCamera.WorldToViewportPoint(m.transform.position, aspect);
                 if (v.Z <= 0 || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1) continue;
                 float size = m.size * scale * (m.kind == MarkerKind.Player ? 1.3f : 1f);
-                dots.Dot(new Vector2(v.X, 1f - v.Y), size, m.color, m.kind == MarkerKind.Player ? 3f : 2f);
+                dots.Dot(new Vector2(v.X, 1f - v.Y), size, m.ColorFor(safe), m.kind == MarkerKind.Player ? 3f : 2f, m.shape);
             }
         dots.End();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironshift.Engine;
+using Ironshift.Game.Sound;
 using Ironshift.Engine.Animation;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Input;
@@ -78,6 +79,7 @@ public static class MenuScene
 
         var click = AudioSynth.Click();
         var canvas = UiKit.Canvas("MenuCanvas", 0);
+        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(1200, 700); // the main menu's column of buttons, the showroom's and the levels' rows
         var manager = new SceneObject("MenuUIManager");
         manager.Add<AudioSource>(a => a.playOnAwake = false);
         var menu = manager.Add<MenuUIManager>(m => { m.buttonSound = click; m.particles = burst; });
@@ -102,6 +104,11 @@ public static class MenuScene
         menu.exitPanel = exit;
         menu.loadingFillImage = fill;
         menu.splash = splash;
+
+        // the menu's theme, quieter under the exit question and the loading screen
+        var music = new SceneObject("Music");
+        MusicDirector.Build(music, [Sound.Music.MenuTheme], [1f], mission: false).dialogs = [exit, loading];
+        scene.Add(music);
 
         selection.robotRendere = body;
         selection.RobotsTextures = parts.RobotSkins();

@@ -7,6 +7,7 @@ using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Art;
+using Ironshift.Game.Sound;
 using Ironshift.Game.Content;
 using Ironshift.Game.Enemies;
 using Ironshift.Game.State;
@@ -28,6 +29,14 @@ public static class GamePlayEnemies
     /// <summary>The child of a level's waypoint object that holds its points.</summary>
     public const string PatrolRouteName = "PatrolRoute";
     public static readonly Color ShooterMarkerColor = new(1f, 0.6f, 0.15f);
+    /// <summary>
+    /// The markers' colours for colour blindness: vermilion melee robots, yellow shooters, sky-blue
+    /// traffic and a white player, apart in hue and in brightness for every common kind (their
+    /// shapes tell them apart too: squares, rings, bars and a dot).
+    /// </summary>
+    public static readonly Color SafeMeleeColor = new(0.9f, 0.38f, 0f), SafeShooterColor = new(0.95f, 0.9f, 0.26f),
+        SafeTrafficColor = new(0.34f, 0.71f, 0.91f), SafePlayerColor = new(1f, 1f, 1f);
+    public static readonly Color TrafficMarkerColor = new(0.72f, 0.76f, 0.84f, 0.85f);
     /// <summary>
     /// Seconds a melee robot looks about before it hunts: the mission's objective opens at 2 s, so the
     /// player has read it and taken the controls before the first robot sets off.
@@ -105,6 +114,7 @@ public static class GamePlayEnemies
         root.Add<NavAgent>(a => { a.speed = 3.6f; a.acceleration = 14f; a.angularSpeed = 420f; a.stoppingDistance = 1.2f; });
         root.Add<Animator>(a => a.transitionTime = 0.15f);
         float health = tuning.meleeHealth ?? 100f;
+        root.Add<EnemyPresence>(e => { e.stride = 1.5f; e.stepVolume = 0.75f; });
         root.Add<MeleeAI>(ai =>
         {
             ai.maxHealth = health;
@@ -115,7 +125,7 @@ public static class GamePlayEnemies
         root.Add<MeleeEnemy>();
         root.Add<HitFlash>();
         root.Add<DeathBurst>(d => d.effect = CombatEffects.RobotSparks);
-        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; });
+        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; m.shape = MarkerShape.Square; m.safeColor = SafeMeleeColor; });
         body.gameObject.Add<DissolveBody>();
         return root;
     }
@@ -154,8 +164,9 @@ public static class GamePlayEnemies
         });
         root.Add<ShooterDeath>();
         root.Add<ShooterWreck>();
+        root.Add<EnemyPresence>(e => { e.stride = 1.9f; e.stepPitch = 0.85f; e.stepVolume = 0.9f; });
         root.Add<HitFlash>();
-        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = ShooterMarkerColor; m.size = 13f; });
+        root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = ShooterMarkerColor; m.size = 13f; m.shape = MarkerShape.Ring; m.safeColor = SafeShooterColor; });
 
         float rate = tuning.shooterFireRate ?? 1.5f;
         var guns = new List<Weapon>();
@@ -169,7 +180,7 @@ public static class GamePlayEnemies
                 w.spread = 2.2f;
                 w.muzzleFlash = CombatEffects.EnemyMuzzleFlash;
                 w.fireSound = CombatEffects.EnemyShotSound;
-                w.fireVolume = 0.45f;
+                w.fireVolume = 0.8f; // loud enough to tell where the shooter stands
             }));
         turret.Add<AimingTurret>(t => { t.detectionDistance = 45f; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
 
