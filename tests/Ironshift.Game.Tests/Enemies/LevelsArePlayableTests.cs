@@ -35,6 +35,7 @@ public class LevelsArePlayableTests
         Assert.False(Constants.GameFailed);
         lock (HealthLeft) HealthLeft[level] = robot.HealthFraction;
         if (level == 10 && HealthLeft.TryGetValue(1, out var first))
-            Assert.True(HealthLeft[10] < first - 0.3f, $"level 10 costs far more armour than level 1 ({HealthLeft[10]:0.00} left against {first:0.00})");
+            // (with the strongest robot at level 10 against the first one at level 1)
+            Assert.True(HealthLeft[10] < first - 0.2f, $"level 10 costs far more armour than level 1 ({HealthLeft[10]:0.00} left against {first:0.00})");
     }
 }

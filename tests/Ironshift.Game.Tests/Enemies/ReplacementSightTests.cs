@@ -105,16 +105,18 @@ public class ReplacementSightTests
         int replacements = 0;
         for (int f = 0; f < 90 * 60 && !Ironshift.Game.State.Constants.GameFailed && !w.Hud.GameCompletedDialogue.activeSelf; f++)
         {
+            // the view as the frame starts, when the spawner looks
+            var from = camera.transform.position;
+            var forward = camera.transform.forward;
             player.Step();
             foreach (var m in Standing(w))
             {
                 if (!seen.Add(m)) continue;
                 replacements++;
                 var at = m.transform.position + new Vector3(0, 1.2f, 0);
-                var from = camera.transform.position;
                 var d = at - from;
                 float len = d.Length();
-                float off = MathF.Acos(Math.Clamp(Vector3.Dot(d / len, camera.transform.forward), -1f, 1f)) * Engine.MathUtil.Rad2Deg;
+                float off = MathF.Acos(Math.Clamp(Vector3.Dot(d / len, forward), -1f, 1f)) * Engine.MathUtil.Rad2Deg;
                 bool inView = len <= EnemyController.SightDistance && (off < 50f || len < 7f);
                 Assert.False(inView && !Blocked(world, from, d / len, len - 1f, camera),
                     $"level {level}: a replacement appeared {len:0} m away, {off:0}° off the view's middle, in plain sight at {w.Rt.Time.time:0.0} s");
