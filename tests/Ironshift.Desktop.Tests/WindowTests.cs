@@ -11,7 +11,7 @@ public class WindowTests(VirtualDisplay display)
         var shot = dir.File("shot.png");
         var r = GameProcess.Run(new[] { "--scene", "Sandbox", "--frames", "30", "--screenshot", shot, "--data-dir", dir.Path },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        GameProcess.ExpectExit(0, r);
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 40, $"only {png.DistinctColours()} colours: the frame looks flat");
@@ -41,7 +41,7 @@ public class MissionWindowTests(VirtualDisplay display)
         File.WriteAllText(dir.File("s.txt"), script);
         var r = GameProcess.Run(new[] { "--scene", "GamePlay", "--level", "1", "--robot", "2", "--script", dir.File("s.txt"), "--data-dir", dir.Path },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        GameProcess.ExpectExit(0, r);
         foreach (var shot in new[] { "car.png", "robot.png" })
         {
             var png = Png.Read(dir.File(shot));
@@ -60,7 +60,7 @@ public class RenderBenchWindowTests(VirtualDisplay display)
         using var dir = new TempDir();
         var r = GameProcess.Run(new[] { "--scene", "Sandbox", "--bench-render", "1", "--render-scale", "1/2", "--data-dir", dir.Path },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        GameProcess.ExpectExit(0, r);
         var line = Assert.Single(r.Stdout.Split('\n'), l => l.Contains("bench-render Sandbox:"));
         var m = System.Text.RegularExpressions.Regex.Match(line,
             @"(\d+) fps, median ([\d.]+) ms, p99 ([\d.]+) ms \| bare loop (\d+) fps \| ratio ([\d.]+) \| (\d+) B/frame.*\| (\d+) MB resident.*3D at 640x360");
