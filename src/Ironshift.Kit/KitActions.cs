@@ -3,17 +3,45 @@ using Ironshift.Engine.Input;
 namespace Ironshift.Kit;
 
 /// <summary>
-/// The actions the kit's controllers read through <see cref="InputBindings"/>, with the keys they
-/// fall back to where the game has not defined them. The names are stored with the player's
-/// bindings: never rename one.
+/// The actions the kit's controllers read through <see cref="InputBindings"/>, and the one table of
+/// their default keys and gamepad buttons: the game's controls table takes these entries as they
+/// are, and a controller defines an entry from here where the game has not. The names are stored
+/// with the player's bindings: never rename one.
 /// </summary>
 public static class KitActions
 {
     public const string Forward = "Forward", Backward = "Backward", Left = "Left", Right = "Right";
     public const string Run = "Run", Jump = "Jump", Handbrake = "Handbrake", Fire = "Fire", Melee = "Melee";
+    /// <summary>The contexts of the two forms: never active together, so they may share a key.</summary>
+    public const string Robot = "robot", Car = "car";
 
-    public static bool Held(InputBindings b, string action) => b.GetKey(action, DefaultKey(action), DefaultPad(action));
-    public static bool Pressed(InputBindings b, string action) => b.GetKeyDown(action, DefaultKey(action), DefaultPad(action));
+    /// <summary>The kit's actions with their default keyboard or mouse key and gamepad button.</summary>
+    public static IReadOnlyList<InputAction> Table { get; } =
+    [
+        new(Forward, "Forward / accelerate", InputAction.Any, Key.W),
+        new(Backward, "Back / brake", InputAction.Any, Key.S),
+        new(Left, "Left / steer left", InputAction.Any, Key.A),
+        new(Right, "Right / steer right", InputAction.Any, Key.D),
+        new(Run, "Run", Robot, Key.LeftShift, Key.GamepadLeftBumper),
+        new(Jump, "Jump", Robot, Key.Space, Key.GamepadSouth),
+        new(Handbrake, "Handbrake", Car, Key.Space, Key.GamepadEast),
+        new(Fire, "Fire", InputAction.Any, Key.MouseLeft, Key.GamepadRightBumper),
+        new(Melee, "Punch", Robot, Key.F, Key.GamepadWest),
+    ];
+
+    static readonly Dictionary<string, InputAction> byName = Table.ToDictionary(a => a.Name, StringComparer.Ordinal);
+
+    /// <summary>The table's entry for one of the kit's actions.</summary>
+    public static InputAction Get(string action) => byName[action];
+
+    public static bool Held(InputBindings b, string action) { Ensure(b, action); return b.GetKey(action); }
+    public static bool Pressed(InputBindings b, string action) { Ensure(b, action); return b.GetKeyDown(action); }
+
+    /// <summary>Defines the action from the table where nobody has defined it yet.</summary>
+    static void Ensure(InputBindings b, string action)
+    {
+        if (b.Find(action) == null) b.Define(Get(action));
+    }
 
     /// <summary>−1, 0 or 1 from two opposite actions.</summary>
     public static float Axis(InputBindings b, string negative, string positive) => (Held(b, positive) ? 1 : 0) - (Held(b, negative) ? 1 : 0);
@@ -24,23 +52,10 @@ public static class KitActions
     /// </summary>
     public static bool FireHeld(InputBindings b, InputState input)
     {
-        Held(b, Fire); // defines the action where the game has not
+        Ensure(b, Fire);
         var k = b.KeyOf(Fire);
         if (k != Key.None && input.GetKey(k) && (input.pointerCaptured || !InputBindings.IsMouse(k))) return true;
         var p = b.PadOf(Fire);
         return p != Key.None && input.GetKey(p);
     }
-
-    static Key DefaultKey(string action) => action switch
-    {
-        Forward => Key.W, Backward => Key.S, Left => Key.A, Right => Key.D,
-        Run => Key.LeftShift, Jump => Key.Space, Handbrake => Key.Space, Fire => Key.MouseLeft, Melee => Key.F,
-        _ => Key.None,
-    };
-
-    static Key DefaultPad(string action) => action switch
-    {
-        Run => Key.GamepadLeftBumper, Jump => Key.GamepadSouth, Melee => Key.GamepadWest,
-        _ => Key.None,
-    };
 }

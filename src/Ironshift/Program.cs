@@ -28,11 +28,12 @@ public static class Program
         renderScale.AcceptOnlyFromAmong("auto", "full", "3/4", "1/2");
         var detail = new Option<string?>("--detail") { Description = "Far detail: high or low" };
         detail.AcceptOnlyFromAmong("high", "low");
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write what the game plays to FILE, a 16-bit stereo WAV (headless or in the window, with or without a sound device)" };
         var record = new Option<string?>("--record") { Description = "Record the start and every frame's input to FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back a recording made with --record" };
 
         var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
-        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, shots, ads, record, replay, verbose, benchRender, renderScale, detail }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, shots, ads, record, replay, verbose, benchRender, renderScale, detail, audioOut }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -67,6 +68,7 @@ public static class Program
             BenchRenderSeconds = parsed.GetValue(benchRender),
             RenderScale = parsed.GetValue(renderScale),
             Detail = parsed.GetValue(detail),
+            AudioOutFile = parsed.GetValue(audioOut),
         };
         return GameLauncher.Run(options);
     }

@@ -22,7 +22,23 @@ public class CommandLineTests
             Assert.Contains(key, text);
     }
 
+    [Fact]
+    public void A_headless_run_writes_its_sound_to_a_wav_file_one_frame_time_per_frame_and_the_same_every_time()
+    {
+        using var dir = new TempDir();
+        byte[] RunOnce(string name)
+        {
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--scene", "Menu", "--data-dir", dir.File("data-" + name), "--audio-out", dir.File(name) });
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            return File.ReadAllBytes(dir.File(name));
+        }
+        var a = RunOnce("a.wav");
+        Assert.Equal(44 + 2 * 44100 * 4, a.Length); // two seconds, 16-bit stereo at 44.1 kHz
+        Assert.Equal(a, RunOnce("b.wav"));
+    }
+
     [Theory]
+    [InlineData("--audio-out|/", 2, "--audio-out")]
     [InlineData("--frames|abc", 2, "abc")]
     [InlineData("--level|11", 2, "--level")]
     [InlineData("--robot|6", 2, "--robot")]

@@ -9,7 +9,7 @@ public class WindowTests(VirtualDisplay display)
         Skip.If(display.Display == null, display.WhyNone);
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
-        var r = GameProcess.Run(new[] { "--scene", "Sandbox", "--frames", "30", "--screenshot", shot, "--data-dir", dir.Path },
+        var r = GameProcess.Run(new[] { "--scene", "Sandbox", "--frames", "30", "--screenshot", shot, "--data-dir", dir.Path, "--audio-out", dir.File("sound.wav") },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         GameProcess.ExpectExit(0, r);
         var png = Png.Read(shot);
@@ -17,6 +17,13 @@ public class WindowTests(VirtualDisplay display)
         Assert.True(png.DistinctColours() > 40, $"only {png.DistinctColours()} colours: the frame looks flat");
         // Lit geometry: the lower half (ground and boxes) differs from the sky at the top.
         Assert.NotEqual(png.At(640, 20), png.At(640, 600));
+        // The mix is written with or without a sound device, at the real clock's pace.
+        var wav = File.ReadAllBytes(dir.File("sound.wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(2, BitConverter.ToInt16(wav, 22)); // stereo
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        Assert.Equal(wav.Length - 44, BitConverter.ToInt32(wav, 40));
+        Assert.True(wav.Length > 44 + 44100 * 4 / 10, $"{wav.Length} bytes for 30 frames");
         if (!Directory.Exists("/dev/snd"))
         {
             // Silent, said once, and no sound-library noise.

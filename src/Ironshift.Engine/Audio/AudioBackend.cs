@@ -11,9 +11,15 @@ public interface IAudioBackend : IDisposable
     /// <summary>Starts <paramref name="clip"/> at <paramref name="volume"/> (0 to 1); returns its voice, or 0 when it cannot play.</summary>
     int Play(AudioClip clip, float volume, bool loop);
     void SetVolume(int voice, float volume);
+    /// <summary>Places the voice between the speakers: -1 left, 0 the middle, 1 right.</summary>
+    void SetPan(int voice, float pan) { }
+    /// <summary>Plays the voice faster (higher) or slower (lower): 1 is the clip as made.</summary>
+    void SetPitch(int voice, float pitch) { }
     void Stop(int voice);
     /// <summary>Once a frame: restarts loops, frees finished voices.</summary>
     void Update();
+    /// <summary>Once a frame, after <see cref="Update"/>: the frame lasted <paramref name="seconds"/> on the real clock.</summary>
+    void Mix(float seconds) { }
 }
 
 /// <summary>Plays nothing and says nothing: headless runs and machines without a sound device.</summary>

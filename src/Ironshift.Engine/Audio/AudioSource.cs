@@ -11,9 +11,9 @@ public sealed class AudioSource : Component
     internal int systemIndex = -1;
     internal int voice;
     internal float position;
-    internal float appliedVolume = -1;
+    internal float appliedVolume = -1, appliedPan, appliedPitch = 1;
     bool playing;
-    float volumeValue = 1f;
+    float volumeValue = 1f, pitchValue = 1f;
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
@@ -23,6 +23,18 @@ public sealed class AudioSource : Component
     /// <summary>Plays <see cref="clip"/> when the object is enabled.</summary>
     public bool playOnAwake { get; set; } = true;
     public float volume { get => volumeValue; set => volumeValue = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
+    /// <summary>Playback speed and pitch: 2 is an octave up and twice as fast. From the next frame.</summary>
+    public float pitch { get => pitchValue; set => pitchValue = Math.Clamp(float.IsNaN(value) ? 1 : value, 0.05f, 8f); }
+    /// <summary>
+    /// Heard from where the object is: quieter with distance from the listener (full up to
+    /// <see cref="minDistance"/>, falling as 1/distance beyond it, silent at <see cref="maxDistance"/>)
+    /// and placed to the listener's left or right. Otherwise heard as it is, everywhere (music, the UI).
+    /// </summary>
+    public bool spatial { get; set; }
+    public float minDistance { get; set; } = 5f;
+    public float maxDistance { get; set; } = 100f;
+    /// <summary>Left (-1) to right (1) for a source that is not <see cref="spatial"/>.</summary>
+    public float pan { get; set; }
 
     /// <summary>True while <see cref="clip"/> plays (one-shots do not count).</summary>
     public bool isPlaying => playing;

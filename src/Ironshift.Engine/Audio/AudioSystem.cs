@@ -13,10 +13,11 @@ public sealed class AudioSystem : EngineSystem
     {
         public AudioSource? source;
         public AudioClip clip;
-        public float volumeScale, position;
+        public float volumeScale, position, pitch;
         public int voice;
-        public float applied;
+        public float applied, appliedPan;
         public Vector3 at;
+        public float minDistance, maxDistance;
     }
 
     readonly List<AudioSource> sources = new();
@@ -45,6 +46,15 @@ public sealed class AudioSystem : EngineSystem
     public float masterVolume { get; set; } = 1f;
     /// <summary>The volume of every sound effect (all but sources marked as music), 0 to 1.</summary>
     public float effectsVolume { get; set; } = 1f;
+    /// <summary>The volume of the sources marked as music, 0 to 1.</summary>
+    public float musicVolume { get; set; } = 1f;
+    /// <summary>
+    /// What the music is turned down to while something covers the game (a dialog, an ad): 1 is not
+    /// at all. The game sets it every frame; the music glides to it over a few tenths of a second.
+    /// </summary>
+    public float musicDuckTarget { get; set; } = 1f;
+    /// <summary>The duck the music is heard through now.</summary>
+    public float musicDuck { get; private set; } = 1f;
     public bool hasListener => listeners.Count > 0;
     public int playingOneShots => oneShots.Count;
 
@@ -83,11 +93,19 @@ public sealed class AudioSystem : EngineSystem
         return n;
     }
 
-    /// <summary>Plays a clip once, not tied to a source, quieter the farther it is from the listener.</summary>
-    public void PlayAt(AudioClip? clip, Vector3 position, float volume = 1f)
+    /// <summary>
+    /// Plays a clip once where it happens, not tied to a source: quieter the farther it is from the
+    /// listener (full up to <paramref name="minDistance"/>, silent at <paramref name="maxDistance"/>)
+    /// and to the left or right as the listener faces.
+    /// </summary>
+    public void PlayAt(AudioClip? clip, Vector3 position, float volume = 1f, float pitch = 1f, float minDistance = 6f, float maxDistance = 140f)
     {
         if (clip == null) return;
-        oneShots.Add(new OneShot { clip = clip, volumeScale = Math.Clamp(volume, 0, 1), at = position, applied = -1 });
+        oneShots.Add(new OneShot
+        {
+            clip = clip, volumeScale = Math.Clamp(volume, 0, 1), at = position, applied = -1, pitch = Math.Clamp(pitch, 0.05f, 8f),
+            minDistance = minDistance, maxDistance = maxDistance,
+        });
         Start(oneShots.Count - 1);
     }
 
@@ -106,13 +124,66 @@ public sealed class AudioSystem : EngineSystem
     internal void Add(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
     internal void Remove(AudioListener l) => listeners.Remove(l);
 
-    float Heard(AudioSource s) => s.mute ? 0f : s.volume * listenerGain * (s.music ? 1f : effectsVolume);
+    float Bus(AudioSource s) => s.music ? musicVolume * musicDuck : effectsVolume;
+
+    float Heard(AudioSource s)
+    {
+        if (s.mute) return 0f;
+        float v = s.volume * listenerGain * Bus(s);
+        if (s.spatial && v > 0) v *= Place(s.transform.position, s.minDistance, s.maxDistance, out _);
+        return v;
+    }
+
+    float PanOf(AudioSource s)
+    {
+        if (!s.spatial) return Math.Clamp(s.pan, -1, 1);
+        Place(s.transform.position, s.minDistance, s.maxDistance, out float pan);
+        return pan;
+    }
+
+    /// <summary>
+    /// How loud a sound at <paramref name="at"/> is heard (1 up to <paramref name="minDistance"/>,
+    /// minDistance / distance beyond, fading to 0 over the last quarter before
+    /// <paramref name="maxDistance"/>) and where between the speakers it sits: by the side of the
+    /// listener it is on, never quite all in one ear, and in the middle when it is on top of it.
+    /// </summary>
+    public float Place(Vector3 at, float minDistance, float maxDistance, out float pan)
+    {
+        var (ear, right) = ListenerPose();
+        var d = at - ear;
+        float dist = d.Length();
+        pan = 0;
+        if (dist > 1e-3f)
+        {
+            pan = Vector3.Dot(d / dist, right) * 0.85f;
+            if (dist < 1f) pan *= dist;
+        }
+        minDistance = MathF.Max(0.1f, minDistance);
+        maxDistance = MathF.Max(minDistance + 0.1f, maxDistance);
+        if (dist >= maxDistance) return 0f;
+        float g = dist <= minDistance ? 1f : minDistance / dist;
+        float fadeFrom = maxDistance * 0.75f;
+        if (dist > fadeFrom) g *= (maxDistance - dist) / (maxDistance - fadeFrom);
+        return g;
+    }
+
+    (Vector3 position, Vector3 right) ListenerPose()
+    {
+        if (listeners.Count == 0) return (Vector3.Zero, Vector3.UnitX);
+        var t = listeners[0].transform;
+        return (t.position, t.right);
+    }
 
     internal void StartVoice(AudioSource s)
     {
         if (s.clip == null || !backendValue.hasDevice) return;
         s.appliedVolume = Heard(s);
+        s.appliedPan = PanOf(s);
+        s.appliedPitch = s.pitch;
         s.voice = backendValue.Play(s.clip, s.appliedVolume, s.loop);
+        if (s.voice == 0) return;
+        if (s.appliedPan != 0) backendValue.SetPan(s.voice, s.appliedPan);
+        if (s.appliedPitch != 1) backendValue.SetPitch(s.voice, s.appliedPitch);
     }
 
     internal void StopVoice(AudioSource s)
@@ -123,7 +194,7 @@ public sealed class AudioSystem : EngineSystem
 
     internal void PlayOneShot(AudioSource s, AudioClip clip, float scale)
     {
-        oneShots.Add(new OneShot { source = s, clip = clip, volumeScale = MathF.Max(0, scale), applied = -1 });
+        oneShots.Add(new OneShot { source = s, clip = clip, volumeScale = MathF.Max(0, scale), applied = -1, pitch = 1 });
         Start(oneShots.Count - 1);
     }
 
@@ -133,20 +204,24 @@ public sealed class AudioSystem : EngineSystem
             if (oneShots[i].source == s) { backendValue.Stop(oneShots[i].voice); oneShots.RemoveAt(i); }
     }
 
-    float OneShotVolume(in OneShot o)
+    float OneShotVolume(in OneShot o, out float pan)
     {
-        if (o.source != null) return Math.Clamp(Heard(o.source) * o.volumeScale, 0, 1);
-        float d = Vector3.Distance(o.at, ListenerPosition());
-        return Math.Clamp(o.volumeScale * listenerGain * effectsVolume / (1 + d / 15f), 0, 1);
+        if (o.source != null) { pan = PanOf(o.source); return Math.Clamp(Heard(o.source) * o.volumeScale, 0, 1); }
+        float g = listenerGain * effectsVolume;
+        if (g <= 0) { pan = 0; return 0; }
+        return Math.Clamp(o.volumeScale * g * Place(o.at, o.minDistance, o.maxDistance, out pan), 0, 1);
     }
-
-    Vector3 ListenerPosition() => listeners.Count > 0 ? listeners[0].transform.position : Vector3.Zero;
 
     void Start(int i)
     {
         var o = oneShots[i];
-        o.applied = OneShotVolume(o);
-        if (backendValue.hasDevice) o.voice = backendValue.Play(o.clip, o.applied, false);
+        o.applied = OneShotVolume(o, out o.appliedPan);
+        if (backendValue.hasDevice)
+        {
+            o.voice = backendValue.Play(o.clip, o.applied, false);
+            if (o.voice != 0 && o.appliedPan != 0) backendValue.SetPan(o.voice, o.appliedPan);
+            if (o.voice != 0 && o.pitch != 1) backendValue.SetPitch(o.voice, o.pitch);
+        }
         oneShots[i] = o;
     }
 
@@ -158,11 +233,14 @@ public sealed class AudioSystem : EngineSystem
     public override void OnUpdate(float deltaTime)
     {
         float dt = runtime.Time.unscaledDeltaTime;
+        float duckTarget = Math.Clamp(musicDuckTarget, 0, 1);
+        musicDuck += (duckTarget - musicDuck) * MathF.Min(1f, dt * 6f);
+        if (MathF.Abs(musicDuck - duckTarget) < 1e-3f) musicDuck = duckTarget;
         for (int i = sources.Count - 1; i >= 0; i--)
         {
             var s = sources[i];
             if (!s.isPlaying || s.clip == null) continue;
-            s.position += dt;
+            s.position += dt * s.pitch;
             float len = s.clip.length;
             if (s.position >= len)
             {
@@ -170,19 +248,31 @@ public sealed class AudioSystem : EngineSystem
                 else { StopVoice(s); s.Finished(); continue; }
             }
             float v = Heard(s);
-            if (s.voice != 0 && v != s.appliedVolume) { backendValue.SetVolume(s.voice, v); s.appliedVolume = v; }
-            else if (s.voice == 0) s.appliedVolume = v;
+            float pan = PanOf(s);
+            if (s.voice != 0)
+            {
+                if (v != s.appliedVolume) backendValue.SetVolume(s.voice, v);
+                if (pan != s.appliedPan) backendValue.SetPan(s.voice, pan);
+                if (s.pitch != s.appliedPitch) backendValue.SetPitch(s.voice, s.pitch);
+            }
+            s.appliedVolume = v; s.appliedPan = pan; s.appliedPitch = s.pitch;
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var o = oneShots[i];
-            o.position += dt;
+            o.position += dt * o.pitch;
             if (o.position >= o.clip.length) { backendValue.Stop(o.voice); oneShots.RemoveAt(i); continue; }
-            float v = OneShotVolume(o);
-            if (v != o.applied) { if (o.voice != 0) backendValue.SetVolume(o.voice, v); o.applied = v; }
+            float v = OneShotVolume(o, out float pan);
+            if (o.voice != 0)
+            {
+                if (v != o.applied) backendValue.SetVolume(o.voice, v);
+                if (pan != o.appliedPan) backendValue.SetPan(o.voice, pan);
+            }
+            o.applied = v; o.appliedPan = pan;
             oneShots[i] = o;
         }
         backendValue.Update();
+        backendValue.Mix(dt);
     }
 
     public override void OnShutdown()

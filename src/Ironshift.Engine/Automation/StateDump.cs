@@ -46,6 +46,12 @@ public static class StateDump
                 w.WriteStartArray("position");
                 w.WriteNumberValue(Round(p.X)); w.WriteNumberValue(Round(p.Y)); w.WriteNumberValue(Round(p.Z));
                 w.WriteEndArray();
+                // Facing as a unit quaternion [x, y, z, w], written with w ≥ 0 (q and −q are the same turn).
+                var q = o.transform.rotation;
+                if (q.W < 0) q = -q;
+                w.WriteStartArray("rotation");
+                w.WriteNumberValue(Round(q.X)); w.WriteNumberValue(Round(q.Y)); w.WriteNumberValue(Round(q.Z)); w.WriteNumberValue(Round(q.W));
+                w.WriteEndArray();
                 // What the object says on screen, so a script can check a dialog or the HUD.
                 var label = o.GetComponent<Ironshift.Engine.UI.Text>();
                 if (label != null && label.enabled) w.WriteString("text", label.text);

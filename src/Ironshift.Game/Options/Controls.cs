@@ -6,7 +6,8 @@ namespace Ironshift.Game.Options;
 
 /// <summary>
 /// The game's controls table: every action the player can rebind, with its default keyboard or
-/// mouse key and gamepad button. The names are stored ("bind." + name): never rename one.
+/// mouse key and gamepad button. The kit's actions come from <see cref="KitActions.Table"/> as they
+/// are (one set of defaults), the game adds its own. The names are stored ("bind." + name): never rename one.
 /// </summary>
 public static class Controls
 {
@@ -14,21 +15,15 @@ public static class Controls
     public const string Run = KitActions.Run, Jump = KitActions.Jump, Handbrake = KitActions.Handbrake, Fire = KitActions.Fire, Melee = KitActions.Melee;
     public const string Rockets = "Rockets", HeadShot = "HeadShot", Transform = "Transform";
     public const string Pause = "Pause", Map = "Map", Sound = "Sound", FreeMouse = "FreeMouse";
-    public const string Robot = "robot", Car = "car";
+    public const string Robot = KitActions.Robot, Car = KitActions.Car;
 
     public static IReadOnlyList<InputAction> Table { get; } =
     [
-        new(Forward, "Forward / accelerate", InputAction.Any, Key.W),
-        new(Backward, "Back / brake", InputAction.Any, Key.S),
-        new(Left, "Left / steer left", InputAction.Any, Key.A),
-        new(Right, "Right / steer right", InputAction.Any, Key.D),
-        new(Run, "Run", Robot, Key.LeftShift, Key.GamepadLeftBumper),
-        new(Jump, "Jump", Robot, Key.Space, Key.GamepadSouth),
-        new(Handbrake, "Handbrake", Car, Key.Space, Key.GamepadEast),
-        new(Fire, "Fire", InputAction.Any, Key.MouseLeft, Key.GamepadRightBumper),
+        KitActions.Get(Forward), KitActions.Get(Backward), KitActions.Get(Left), KitActions.Get(Right),
+        KitActions.Get(Run), KitActions.Get(Jump), KitActions.Get(Handbrake), KitActions.Get(Fire),
         new(Rockets, "Rockets", Car, Key.MouseRight, Key.GamepadWest),
         new(HeadShot, "Head shot", Robot, Key.Q),
-        new(Melee, "Punch", Robot, Key.F, Key.GamepadWest),
+        KitActions.Get(Melee),
         new(Transform, "Transform", InputAction.Any, Key.T, Key.GamepadNorth),
         new(Pause, "Pause (Esc too)", InputAction.Any, Key.P, Key.GamepadStart),
         new(Map, "City map", InputAction.Any, Key.M, Key.GamepadSelect),

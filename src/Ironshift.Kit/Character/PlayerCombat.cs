@@ -25,6 +25,22 @@ public class PlayerCombat : Behaviour
     /// <summary>Held by the on-screen fire button.</summary>
     public void SetFireHeld(bool held) => fireHeld = held;
 
-    public bool Fire() => ShooterWeapon.CarriedBy(gameObject)?.TryFire() ?? false;
+    /// <summary>Degrees the body may still be off the aim when a shot leaves: the round starts at the muzzle, so it must point roughly that way.</summary>
+    public const float FireTolerance = 25f;
+
+    /// <summary>
+    /// Turns the body to the aim and fires once it faces it (within <see cref="FireTolerance"/>): the first
+    /// round of a burst fired across the body waits the few hundredths of a second the turn takes.
+    /// </summary>
+    public bool Fire()
+    {
+        var mover = GetComponent<ThirdPersonController>();
+        if (mover != null)
+        {
+            mover.HoldAim();
+            if (mover.AimError() > FireTolerance) return false;
+        }
+        return ShooterWeapon.CarriedBy(gameObject)?.TryFire() ?? false;
+    }
     public bool Strike() => GetComponent<MeleeAttack>()?.TryStrike() ?? false;
 }

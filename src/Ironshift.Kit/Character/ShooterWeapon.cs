@@ -22,6 +22,9 @@ public class ShooterWeapon : Behaviour
     public Engine.Audio.AudioClip? fireSound;
     public float fireVolume = 0.5f;
 
+    /// <summary>How far along the shot's line from this object's position the round appears (the object sits at the muzzle).</summary>
+    public float muzzleOffset = 0.15f;
+
     float nextShot;
 
     /// <summary>Rules applied when any weapon starts: (identifier, count) → count.</summary>
@@ -47,7 +50,7 @@ public class ShooterWeapon : Behaviour
         if (dir.LengthSquared() < 1e-6f) dir = transform.forward;
         dir = Vector3.Normalize(dir);
         if (projectile != null)
-            Weapons.Launcher.Fire(runtime, projectile, transform.position + dir * 0.6f, dir, damage, projectileSpeed, transform.root.gameObject,
+            Weapons.Launcher.Fire(runtime, projectile, transform.position + dir * muzzleOffset, dir, damage, projectileSpeed, transform.root.gameObject,
                 muzzleFlash, fireSound, fireVolume);
         Fired?.Invoke(this);
         return true;

@@ -24,6 +24,11 @@ public class ThirdPersonController : Behaviour
     public Transform? cameraTransform;
     /// <summary>While set, the character ignores the player's input (dialogs, riding in the car).</summary>
     public bool lockInput;
+    /// <summary>Degrees per second the body turns to face the aim while the gun is in use (much faster than a walking turn).</summary>
+    public float aimTurnSpeed = 1100f;
+    /// <summary>Seconds the body keeps facing the aim after the last call to <see cref="HoldAim"/>.</summary>
+    public float aimHoldSeconds = 0.5f;
+    float aimUntil = -1f;
 
     RigidBody body = null!;
     bool jumpRequested;
@@ -65,6 +70,32 @@ public class ThirdPersonController : Behaviour
         if (KitActions.Pressed(keys, KitActions.Jump)) jumpRequested = true;
     }
 
+    /// <summary>
+    /// Keeps the body turned to the camera's heading (the aim) for the next <see cref="aimHoldSeconds"/>,
+    /// standing or moving: the gun is in use. Call it on every shot and while fire is held.
+    /// </summary>
+    public void HoldAim() => aimUntil = Time.time + aimHoldSeconds;
+
+    /// <summary>True while the body is held to the aim.</summary>
+    public bool isAiming => Time.time < aimUntil;
+
+    /// <summary>The camera's heading on the ground plane (the character's own when there is no camera).</summary>
+    public Vector3 AimHeading()
+    {
+        var fwd = cameraTransform != null ? cameraTransform.forward : transform.forward;
+        fwd.Y = 0;
+        return fwd.LengthSquared() < 1e-6f ? -Vector3.UnitZ : Vector3.Normalize(fwd);
+    }
+
+    /// <summary>Degrees between the body's heading and the aim's, on the ground plane.</summary>
+    public float AimError()
+    {
+        var body = transform.forward; body.Y = 0;
+        if (body.LengthSquared() < 1e-6f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(body), AimHeading()), -1f, 1f);
+        return MathF.Acos(cos) * MathUtil.Rad2Deg;
+    }
+
     /// <summary>Asks for a jump at the next physics step (on-screen jump button).</summary>
     public void Jump() => jumpRequested = true;
 
@@ -77,9 +108,7 @@ public class ThirdPersonController : Behaviour
         groundedFor = isGrounded ? groundedFor + dt : 0;
 
         // Heading of the camera on the ground plane.
-        var fwd = cameraTransform != null ? cameraTransform.forward : transform.forward;
-        fwd.Y = 0;
-        fwd = fwd.LengthSquared() < 1e-6f ? -Vector3.UnitZ : Vector3.Normalize(fwd);
+        var fwd = AimHeading();
         var right = new Vector3(-fwd.Z, 0, fwd.X);
         var wish = (right * moveInput.X + fwd * moveInput.Y) * (isRunning ? runSpeed : walkSpeed);
 
@@ -95,12 +124,16 @@ public class ThirdPersonController : Behaviour
         body.velocity = new Vector3(planar.X, vy, planar.Z);
         planarSpeed = planar.Length();
 
-        if (wish.LengthSquared() > 0.01f)
-        {
-            var target = MathUtil.LookRotation(wish, Vector3.UnitY);
-            float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(transform.rotation, target)), 0, 1)) * 2f * MathUtil.Rad2Deg;
-            float t = angle < 1e-3f ? 1f : Math.Min(1f, turnSpeed * dt / angle);
-            transform.rotation = Quaternion.Normalize(Quaternion.Slerp(transform.rotation, target, t));
-        }
+        // With the gun in use the body faces the aim (strafing when it moves); otherwise where it goes.
+        if (isAiming && !lockInput) TurnTowards(fwd, aimTurnSpeed, dt);
+        else if (wish.LengthSquared() > 0.01f) TurnTowards(wish, turnSpeed, dt);
+    }
+
+    void TurnTowards(Vector3 heading, float degreesPerSecond, float dt)
+    {
+        var target = MathUtil.LookRotation(heading, Vector3.UnitY);
+        float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(transform.rotation, target)), 0, 1)) * 2f * MathUtil.Rad2Deg;
+        float t = angle < 1e-3f ? 1f : Math.Min(1f, degreesPerSecond * dt / angle);
+        transform.rotation = Quaternion.Normalize(Quaternion.Slerp(transform.rotation, target, t));
     }
 }

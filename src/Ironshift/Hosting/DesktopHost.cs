@@ -50,7 +50,10 @@ public sealed partial class DesktopHost
         double frameStart = Raylib.GetTime();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         AudioDevice.Open(rt.Log);
-        if (AudioDevice.Ready) rt.Service<AudioSystem>().SetBackend(new RaylibAudioBackend());
+        var sinks = new List<IAudioSink>();
+        if (AudioDevice.Ready) sinks.Add(new RaylibStreamSink());
+        if (o.AudioOutFile != null) sinks.Add(AudioOut.Open(o.AudioOutFile, rt.Log));
+        if (sinks.Count > 0) rt.Service<AudioSystem>().SetBackend(new MixingBackend(sinks.ToArray()));
 
         string? pendingShot = null;
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), file => pendingShot = file);

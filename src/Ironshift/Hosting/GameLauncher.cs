@@ -1,5 +1,6 @@
 using Ironshift.Engine;
 using Ironshift.Engine.Automation;
+using Ironshift.Audio;
 using Ironshift.Engine.Platform;
 using Ironshift.Game.Scenes;
 using Ironshift.Game.State;
@@ -71,6 +72,7 @@ public static class GameLauncher
                 player = Replays.Player(replay.Value.frames, rt);
                 rt.Log.Info($"replaying {player.FrameCount} recorded frames from {Path.GetFileName(o.ReplayFile)}");
             }
+            if (o.Headless && o.AudioOutFile != null) rt.Service<Ironshift.Engine.Audio.AudioSystem>().SetBackend(new Ironshift.Engine.Audio.MixingBackend(AudioOut.Open(o.AudioOutFile, rt.Log)));
             rt.Scenes.LoadImmediately(start);
 
             code = o.Headless ? new HeadlessHost().Run(rt, o, script, recorder, player) : new DesktopHost().Run(rt, o, script, recorder, player);
@@ -135,6 +137,8 @@ public static class GameLauncher
                 throw new BadInputException($"--replay: the recording holds the start, input and settings of its run; leave out {string.Join(", ", o.StartOptionsGiven)}");
             if (!File.Exists(o.ReplayFile)) throw new BadInputException($"--replay: no file {o.ReplayFile}");
         }
+        if (o.AudioOutFile != null && StateDump.PathProblem(o.AudioOutFile) is { } audioProblem)
+            throw new BadInputException($"--audio-out: cannot write the sound to {Quote(o.AudioOutFile)}: {audioProblem}");
         if (o.DumpStateFile != null && StateDump.PathProblem(o.DumpStateFile) is { } dumpProblem)
             throw new BadInputException($"--dump-state: cannot write the state to {Quote(o.DumpStateFile)}: {dumpProblem}");
         try { Directory.CreateDirectory(o.DataDir); }

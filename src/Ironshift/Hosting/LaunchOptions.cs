@@ -34,6 +34,8 @@ public sealed record LaunchOptions
     public string? RenderScale { get; init; }
     /// <summary>Far detail: "high" or "low".</summary>
     public string? Detail { get; init; }
+    /// <summary>Write what the game plays to this 16-bit stereo WAV file (with or without a sound device).</summary>
+    public string? AudioOutFile { get; init; }
 
     /// <summary>Frames a headless run takes when neither a frame count nor a script bounds it.</summary>
     public const int DefaultHeadlessFrames = 600;

@@ -102,3 +102,132 @@ public class AudioTests
         Assert.Contains("content/audio/x.wav", e.Message);
     }
 }
+
+public class MixTests
+{
+    static (Runtime rt, AudioCapture cap, SceneObject ears) World(Action<Scene, AudioSystem> build)
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var cap = new AudioCapture();
+        var audio = rt.Service<AudioSystem>();
+        audio.SetBackend(new MixingBackend(cap));
+        SceneObject ears = null!;
+        rt.Scenes.AddExtra("T", s =>
+        {
+            ears = new SceneObject("Main Camera");
+            ears.Add<AudioListener>();
+            s.Add(ears);
+            build(s, audio);
+        });
+        rt.Scenes.LoadImmediately("T");
+        return (rt, cap, ears);
+    }
+
+    static AudioSource Loop(Scene s, AudioSystem audio, string name, System.Numerics.Vector3 at, bool spatial = true)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = at;
+        var src = o.Add<AudioSource>(a => { a.clip = audio.Clip("engine"); a.loop = true; a.spatial = spatial; });
+        s.Add(o);
+        return src;
+    }
+
+    [Fact]
+    public void A_frame_renders_its_own_length_of_stereo_and_the_same_run_renders_the_same_samples()
+    {
+        short[] Run()
+        {
+            var (rt, cap, _) = World((s, a) => Loop(s, a, "Car", new(3, 0, -4)));
+            rt.Service<AudioSystem>().PlayAt(AudioSynth.Explosion(), new(-5, 0, 0));
+            for (int i = 0; i < 120; i++) rt.Step(1 / 60f);
+            Assert.Equal(2 * AudioMixer.Rate, cap.frames);
+            return cap.samples.ToArray();
+        }
+        var first = Run();
+        Assert.Contains(first, x => x != 0);
+        Assert.Equal(first, Run());
+    }
+
+    [Theory]
+    [InlineData(-10f, 0f)] // to the left of a listener facing -Z
+    [InlineData(10f, 0f)]
+    [InlineData(0f, -10f)] // straight ahead: the middle
+    public void A_sound_is_heard_from_the_side_it_is_on_and_quieter_farther_away(float x, float z)
+    {
+        var (rt, cap, _) = World((s, a) => Loop(s, a, "Car", new(x, 0, z)));
+        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        double l = cap.Rms(0, cap.frames / 2), r = cap.Rms(1, cap.frames / 2);
+        if (x < 0) Assert.True(l > 3 * r, $"left {l:0.0000}, right {r:0.0000}");
+        else if (x > 0) Assert.True(r > 3 * l, $"left {l:0.0000}, right {r:0.0000}");
+        else Assert.Equal(l, r, 3);
+
+        var near = l + r;
+        var car = rt.Scenes.Find("Car")!;
+        car.transform.position *= 4; // 40 m
+        cap.Clear();
+        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        Assert.InRange(cap.Rms(0, cap.frames / 2) + cap.Rms(1, cap.frames / 2), near / 6, near / 2.5);
+    }
+
+    [Fact]
+    public void Turning_round_moves_a_sound_to_the_other_side()
+    {
+        var (rt, cap, ears) = World((s, a) => Loop(s, a, "Car", new(-8, 0, 0)));
+        for (int i = 0; i < 20; i++) rt.Step(1 / 60f);
+        Assert.True(cap.Rms(0, cap.frames / 2) > cap.Rms(1, cap.frames / 2));
+        ears.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
+        cap.Clear();
+        for (int i = 0; i < 20; i++) rt.Step(1 / 60f);
+        Assert.True(cap.Rms(1, cap.frames / 2) > 3 * cap.Rms(0, cap.frames / 2));
+    }
+
+    [Fact]
+    public void Fifty_loud_sounds_at_once_never_reach_full_scale_and_disabling_the_listener_silences_both_channels_within_a_frame()
+    {
+        var (rt, cap, ears) = World((s, a) =>
+        {
+            for (int i = 0; i < 40; i++) Loop(s, a, "Car" + i, default, spatial: false);
+        });
+        var audio = rt.Service<AudioSystem>();
+        for (int i = 0; i < 10; i++) audio.PlayAt(AudioSynth.Explosion(), new(0, 0, -1));
+        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        Assert.InRange(cap.Peak(), 20000, (int)(AudioMixer.Ceiling * 32768) + 1);
+
+        ears.GetComponent<AudioListener>()!.enabled = false;
+        rt.Step(1 / 60f); // the frame the sound goes glides down to silence
+        cap.Clear();
+        for (int i = 0; i < 10; i++) rt.Step(1 / 60f);
+        Assert.Equal(0, cap.Peak());
+    }
+
+    [Fact]
+    public void A_pitched_source_plays_its_clip_faster_and_ends_sooner()
+    {
+        var (rt, cap, _) = World((s, a) => { });
+        var o = new SceneObject("Blip");
+        var src = o.Add<AudioSource>(a => { a.clip = AudioSynth.Engine(); a.pitch = 2f; }); // 0.5 s at pitch 1
+        rt.Scenes.ActiveScene.Add(o);
+        for (int i = 0; i < 18; i++) rt.Step(1 / 60f); // 0.3 s
+        Assert.False(src.isPlaying);
+        Assert.True(cap.Rms(0, 0, AudioMixer.Rate / 5) > 0.01);
+        Assert.Equal(0, cap.Peak(AudioMixer.Rate * 27 / 100));
+    }
+
+    [Fact]
+    public void The_wav_file_is_16_bit_stereo_and_its_header_counts_every_frame()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"ironshift-mix-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+            rt.Service<AudioSystem>().SetBackend(new MixingBackend(new WavFileSink(path)));
+            for (int i = 0; i < 90; i++) rt.Step(1 / 60f);
+            rt.Dispose();
+            var clip = AudioClip.FromWav(path);
+            Assert.Equal(2, clip.channels);
+            Assert.Equal(AudioMixer.Rate, clip.sampleRate);
+            Assert.Equal(AudioMixer.Rate * 3 / 2, clip.frameCount);
+        }
+        finally { File.Delete(path); }
+    }
+}

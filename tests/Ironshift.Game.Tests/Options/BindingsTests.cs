@@ -24,6 +24,23 @@ public class BindingsTests
     }
 
     [Fact]
+    public void A_kit_controller_on_its_own_and_the_game_table_agree_on_every_default()
+    {
+        // The car's handbrake and the gamepad's fire once had different buttons in the kit's fallback
+        // than on the controls page: a player saw one button listed and another one worked.
+        using var kitOnly = new Ironshift.Engine.Runtime(new Ironshift.Engine.RuntimeOptions { Seed = 1 });
+        var alone = kitOnly.Service<InputBindings>();
+        using var w = new OptionsWorld();
+        foreach (var a in Ironshift.Kit.KitActions.Table)
+        {
+            Ironshift.Kit.KitActions.Held(alone, a.Name);               // defines it as a controller does
+            Assert.Equal((Bindings(w).KeyOf(a.Name), Bindings(w).PadOf(a.Name)), (alone.KeyOf(a.Name), alone.PadOf(a.Name)));
+        }
+        Assert.Equal(Key.GamepadEast, alone.PadOf(Controls.Handbrake));
+        Assert.Equal(Key.GamepadRightBumper, alone.PadOf(Controls.Fire));
+    }
+
+    [Fact]
     public void Asking_for_a_bound_action_every_frame_allocates_nothing()
     {
         // The car, its guns and the pointer lock ask on every frame: a string or a delegate per question is garbage per frame.
