@@ -34,7 +34,12 @@ public static class KitActions
     /// <summary>The table's entry for one of the kit's actions.</summary>
     public static InputAction Get(string action) => byName[action];
 
-    public static bool Held(InputBindings b, string action) { Ensure(b, action); return b.GetKey(action); }
+    /// <summary>The action is on: held down, or, for an action the player set to toggle, switched on by its last press.</summary>
+    public static bool Held(InputBindings b, string action)
+    {
+        Ensure(b, action);
+        return b.IsToggle(action) ? b.Latch(action, b.GetKeyDown(action)) : b.GetKey(action);
+    }
     public static bool Pressed(InputBindings b, string action) { Ensure(b, action); return b.GetKeyDown(action); }
 
     /// <summary>Defines the action from the table where nobody has defined it yet.</summary>
@@ -54,6 +59,9 @@ public static class KitActions
     {
         Ensure(b, Fire);
         var k = b.KeyOf(Fire);
+        var p0 = b.PadOf(Fire);
+        if (b.IsToggle(Fire))
+            return b.Latch(Fire, (k != Key.None && input.GetKeyDown(k) && (input.pointerCaptured || !InputBindings.IsMouse(k))) || (p0 != Key.None && input.GetKeyDown(p0)));
         if (k != Key.None && input.GetKey(k) && (input.pointerCaptured || !InputBindings.IsMouse(k))) return true;
         var p = b.PadOf(Fire);
         return p != Key.None && input.GetKey(p);

@@ -47,6 +47,37 @@ public sealed class InputBindings : EngineSystem
 
     public InputAction? Find(string action) => byName.GetValueOrDefault(action);
 
+    // ---------------------------------------------------------------- hold or toggle
+
+    readonly HashSet<string> toggled = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (bool on, long frame)> latches = new(StringComparer.Ordinal);
+
+    /// <summary>Makes <paramref name="action"/> switch on and off with each press (true) or act while held (false); switching back lets go.</summary>
+    public void SetToggle(string action, bool toggle)
+    {
+        if (toggle) toggled.Add(action);
+        else if (toggled.Remove(action)) latches.Remove(action);
+    }
+
+    public bool IsToggle(string action) => toggled.Contains(action);
+
+    /// <summary>
+    /// A toggled action's state: <paramref name="pressedNow"/> flips it, once a frame however often it
+    /// is asked. Off again at every scene load, so nothing runs or fires by itself in the next one.
+    /// </summary>
+    public bool Latch(string action, bool pressedNow)
+    {
+        long frame = runtime?.Time.frameCount ?? 0;
+        var (on, flippedAt) = latches.GetValueOrDefault(action, (false, -1));
+        if (pressedNow && flippedAt != frame) latches[action] = (on = !on, frame);
+        return on;
+    }
+
+    /// <summary>Switches every toggled action off.</summary>
+    public void ReleaseLatches() => latches.Clear();
+
+    public override void OnSceneLoaded(Scene scene) => latches.Clear();
+
     /// <summary>The action's keyboard key or mouse button.</summary>
     public Key KeyOf(string action) => Bound(action, pad: false);
     /// <summary>The action's gamepad button (<see cref="Key.None"/> when it has none).</summary>

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre rayPre;
     SceneObject? queryIgnoreRoot;
     bool queryHitTriggers;
+    Predicate<Collider>? queryAccept;
 
     bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy, out _);
 
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
         if (proxy is not RigidBodyShape s || !byShape.TryGetValue(s.ShapeId, out var c)) return false;
         if (c.isTrigger && !queryHitTriggers) return false;
         if (queryIgnoreRoot != null && c.transform.root.gameObject == queryIgnoreRoot) return false;
+        if (queryAccept != null && !queryAccept(c)) return false;
         collider = c;
         return true;
     }
@@ -45,11 +47,12 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Casts a ray and returns the nearest collider it meets within <paramref name="maxDistance"/>.
     /// Colliders in the hierarchy of <paramref name="ignoreRoot"/> (a root object, for example the shooter)
-    /// are skipped; triggers are skipped unless <paramref name="hitTriggers"/>. Sees the poses of the last step
-    /// and of colliders registered since.
+    /// are skipped; triggers are skipped unless <paramref name="hitTriggers"/>; so is every collider that
+    /// <paramref name="accept"/>, when given, turns down (keep the delegate in a field: a lambda made per call allocates).
+    /// Sees the poses of the last step and of colliders registered since.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        SceneObject? ignoreRoot = null, bool hitTriggers = false)
+        SceneObject? ignoreRoot = null, bool hitTriggers = false, Predicate<Collider>? accept = null)
     {
         hit = default;
         float len = direction.Length();
@@ -57,6 +60,7 @@ public sealed partial class PhysicsWorld
         var dir = direction / len;
         queryIgnoreRoot = ignoreRoot?.transform.root.gameObject;
         queryHitTriggers = hitTriggers;
+        queryAccept = accept;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -67,7 +71,7 @@ public sealed partial class PhysicsWorld
                 ? world.DynamicTree.RayCast(origin, dir, rayPre, null, out proxy, out normal, out lambda)
                 : world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, null, out proxy, out normal, out lambda);
         }
-        finally { queryIgnoreRoot = null; }
+        finally { queryIgnoreRoot = null; queryAccept = null; }
         if (!found || proxy is not RigidBodyShape s || !byShape.TryGetValue(s.ShapeId, out var c)) return false;
         hit = new RaycastHit(c, origin + dir * lambda, normal, lambda);
         return true;

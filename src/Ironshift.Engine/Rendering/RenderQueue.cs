@@ -35,13 +35,13 @@ public sealed class StaticChunk
 /// Moving pieces that share a mesh and textures, drawn in one instanced call. Each instance is the
 /// world matrix (row-vector layout, which is what a shader's column matrix reads from a raw vertex
 /// buffer) with the piece's colour in the spare last column: r, g, b in M14, M24, M34 and, in M44,
-/// the world height above which it is cut away.
+/// the world height above which it is cut away, or in a dithered batch the share of its pixels drawn.
 /// </summary>
 public sealed class InstanceBatch
 {
-    internal InstanceBatch(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve)
+    internal InstanceBatch(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve, bool dithered = false)
     {
-        this.mesh = mesh; mainTexture = main; emissionMap = emission; this.alphaGlow = alphaGlow; this.dissolve = dissolve;
+        this.mesh = mesh; mainTexture = main; emissionMap = emission; this.alphaGlow = alphaGlow; this.dissolve = dissolve; this.dithered = dithered;
     }
     public Mesh mesh { get; }
     public Texture2D? mainTexture { get; }
@@ -50,6 +50,8 @@ public sealed class InstanceBatch
     public float alphaGlow { get; }
     /// <summary>Some instance may be cut above a height: only such batches pay for the cut.</summary>
     public bool dissolve { get; }
+    /// <summary>Faded pieces (<see cref="Renderer.fade"/> below 1), drawn as a screen-door pattern; never also cut.</summary>
+    public bool dithered { get; }
     public Matrix4x4[] instances { get; private set; } = new Matrix4x4[16];
     public int count { get; internal set; }
     internal int lastUsed;
@@ -123,7 +125,7 @@ public sealed class RenderQueue
     readonly Plane[] planes = new Plane[6];
     float minRadiusPerMetre;
 
-    readonly record struct BatchKey(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve);
+    readonly record struct BatchKey(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve, bool dithered);
 
     // ---------------------------------------------------------------- the frame's results
 
@@ -260,7 +262,7 @@ public sealed class RenderQueue
             {
                 var m = r.DrawnMaterial(0);
                 float cut = m.hasHeight ? r.transform.position.Y + m.heightValue : NoCut;
-                AddPiece(mr.mesh, r.transform.localToWorldMatrix, m, m.mainColor, cut);
+                AddPiece(mr.mesh, r.transform.localToWorldMatrix, m, m.mainColor, cut, r.fade);
             }
             else if (r is SkinnedMeshRenderer sr)
             {
@@ -272,7 +274,7 @@ public sealed class RenderQueue
                     var m = r.DrawnMaterial(p.materialIndex);
                     float cut = m.hasHeight ? root + m.heightValue : NoCut;
                     if (!p.bone.gameObject.IsLive) continue;
-                    AddPiece(p.mesh, p.offset * p.bone.localToWorldMatrix, m, m.mainColor * p.tint, cut);
+                    AddPiece(p.mesh, p.offset * p.bone.localToWorldMatrix, m, m.mainColor * p.tint, cut, r.fade);
                 }
             }
         }
@@ -280,8 +282,9 @@ public sealed class RenderQueue
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void AddPiece(Mesh mesh, in Matrix4x4 world, Material m, Color c, float cut)
+    void AddPiece(Mesh mesh, in Matrix4x4 world, Material m, Color c, float cut, float fade)
     {
+        if (fade <= 0.01f) { culledPieces++; return; }
         var center = Vector3.Transform(mesh.boundsCenter, world);
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
@@ -295,15 +298,17 @@ public sealed class RenderQueue
         if (main != null && m.alphaGlowValue <= 0 && main.IsSolid(out var mc)) { c *= mc.ToColor(); main = null; }
         var glow = m.emissionTex;
         if (glow != null && glow.IsSolid(out var gc)) glow = SolidGlow(glow, gc);
-        var key = new BatchKey(mesh, main, glow, main != null ? m.alphaGlowValue : 0f, cut < NoCut);
+        // a piece being cut away (a dissolving wreck) shows its cut rather than a fade
+        bool dithered = fade < 0.99f && cut >= NoCut;
+        var key = new BatchKey(mesh, main, glow, main != null ? m.alphaGlowValue : 0f, cut < NoCut, dithered);
         if (!batchByKey.TryGetValue(key, out var batch))
         {
-            batch = new InstanceBatch(mesh, main, glow, key.alphaGlow, cut < NoCut);
+            batch = new InstanceBatch(mesh, main, glow, key.alphaGlow, cut < NoCut, dithered);
             batchByKey[key] = batch;
         }
         if (batch.count == 0) { batches.Add(batch); batch.lastUsed = frameNumber; }
         var packed = world;
-        packed.M14 = c.r; packed.M24 = c.g; packed.M34 = c.b; packed.M44 = cut;
+        packed.M14 = c.r; packed.M24 = c.g; packed.M34 = c.b; packed.M44 = dithered ? fade : cut;
         batch.Add(packed);
     }
 

@@ -14,6 +14,13 @@ public abstract class Renderer : Component, IAnimatableColor
     Material[]? own;
     internal int worldIndex = -1;
 
+    /// <summary>
+    /// How much of a moving renderer shows, 1 (all of it, the default) down to 0: below 1 its pieces are
+    /// drawn dithered, a screen-door pattern with that share of the pixels left (a robot between the camera
+    /// and the player). Static renderers ignore it. Takes effect at the next frame drawn.
+    /// </summary>
+    public float fade = 1f;
+
     /// <summary>The white material renderers start with.</summary>
     public static readonly Material DefaultMaterial = new(Color.White, "Default");
 

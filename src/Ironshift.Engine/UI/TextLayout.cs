@@ -91,3 +91,25 @@ public static class TextLayout
         }
     }
 }
+
+/// <summary>The characters the UI's fonts are rasterised with: whatever a text shows must be among them.</summary>
+public static class UiGlyphs
+{
+    /// <summary>
+    /// ASCII, Latin-1 and Latin Extended-A (every letter of German, French and Spanish: ß ẞ, œ Œ, Ÿ,
+    /// ñ, ¿ ¡, « »), the narrow no-break space French puts before « ; : ! ? », and the
+    /// punctuation, arrows and marks the UI uses.
+    /// </summary>
+    public static IReadOnlyList<int> Codepoints { get; } = Build();
+
+    static int[] Build()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 0x180; c++) list.Add(c);
+        list.AddRange(new[] { 0x1E9E, 0x202F, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B6, 0x2212 });
+        return list.ToArray();
+    }
+
+    public static bool Has(int codepoint) => Array.IndexOf((int[])Codepoints, codepoint) >= 0;
+}

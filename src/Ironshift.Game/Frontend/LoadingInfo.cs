@@ -2,6 +2,7 @@ using System.Globalization;
 using Ironshift.Engine;
 using Ironshift.Engine.UI;
 using Ironshift.Game.State;
+using Ironshift.Game.Languages;
 
 namespace Ironshift.Game.Frontend;
 
@@ -20,7 +21,7 @@ public sealed class LoadingInfo : Behaviour
     {
         int r = Constants.selectedRobots;
         string robot = r >= 0 && r < robotNames.Length ? robotNames[r] : "";
-        if (missionText != null) missionText.text = string.Create(CultureInfo.InvariantCulture, $"MISSION {Constants.level}  \u2022  {robot.ToUpperInvariant()}");
+        if (missionText != null) missionText.text = this.T("MISSION {0}", Constants.level) + "  \u2022  " + robot.ToUpperInvariant();
         if (percentText != null && bar != null) percentText.text = string.Create(CultureInfo.InvariantCulture, $"{(int)(bar.fillAmount * 100f)}%");
     }
 }

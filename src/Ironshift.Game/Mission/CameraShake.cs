@@ -17,11 +17,13 @@ public sealed class CameraShake : Behaviour
 
     public bool isShaking => left > 0f;
 
-    public void Shake() => left = duration;
+    /// <summary>Starts a shake, unless the player turned camera shake off in the options.</summary>
+    public void Shake() { if (Options.GameOptions.CameraShake.Read(runtime.Settings)) left = duration; }
 
     protected override void LateUpdate()
     {
         if (left <= 0f) return;
+        if (!Options.GameOptions.CameraShake.Read(runtime.Settings)) { left = 0f; return; } // turned off mid-shake
         left = MathF.Max(0f, left - Time.unscaledDeltaTime);
         float k = amplitude * (left / duration);
         float t = Time.unscaledTime * 90f;

@@ -6,6 +6,7 @@ using Ironshift.Engine.UI;
 using Ironshift.Game.Ads;
 using Ironshift.Game.State;
 using Ironshift.Kit.Analytics;
+using Ironshift.Game.Languages;
 
 namespace Ironshift.Game.Mission;
 
@@ -82,7 +83,7 @@ public sealed partial class GameUIController : Behaviour
         // 3.
         instance = this;
         // 4.
-        objectiveText.text = objectives.Length == 0 ? "" : objectives[LevelIndex(objectives.Length)] ?? "";
+        objectiveText.SetLocalized(objectives.Length == 0 ? "" : objectives[LevelIndex(objectives.Length)] ?? "");
         // 5.
         sensitivtySlider.SetValueWithoutNotify(StoredSensitivity());
         // 6. A mission opened directly (no splash, so no ad manager yet) has no banner to take down.

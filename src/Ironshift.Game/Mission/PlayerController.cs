@@ -117,8 +117,11 @@ public sealed class PlayerController : Behaviour
 
     IEnumerator OnOffPlayer()
     {
-        flashImage.SetActive(true);
-        flashImage.GetComponent<Animation>()?.Play();
+        if (Options.GameOptions.Flashes.Read(runtime.Settings)) // the player may have turned full-screen flashes off
+        {
+            flashImage.SetActive(true);
+            flashImage.GetComponent<Animation>()?.Play();
+        }
         yield return new WaitSeconds(SwitchSeconds);
 
         SwitchButton.interactable = true;

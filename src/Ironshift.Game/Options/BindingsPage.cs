@@ -2,6 +2,7 @@ using Ironshift.Engine;
 using Ironshift.Engine.Input;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
+using Ironshift.Game.Languages;
 using Ironshift.Game.Scenes;
 
 namespace Ironshift.Game.Options;
@@ -43,7 +44,8 @@ public sealed class BindingsPage : Behaviour
         listeningPad = pad;
         listenFrom = runtime.Time.frameCount + 1; // not the frame of the click itself
         Refresh();
-        Say($"{Bindings.Find(action)?.Label}: press a {(pad ? "gamepad button" : "key or mouse button")} (Esc to keep {InputBindings.Name(pad ? Bindings.PadOf(action) : Bindings.KeyOf(action))})", UiKit.Muted);
+        var kept = InputBindings.Name(pad ? Bindings.PadOf(action) : Bindings.KeyOf(action));
+        Say(this.T(Bindings.Find(action)?.Label ?? action) + ": " + (pad ? this.T("press a gamepad button (Esc to keep {0})", kept) : this.T("press a key or mouse button (Esc to keep {0})", kept)), UiKit.Muted);
     }
 
     public void CancelCapture()
@@ -58,7 +60,7 @@ public sealed class BindingsPage : Behaviour
         listeningAction = null;
         Bindings.ResetAll();
         Refresh();
-        Say("Every control is back to its default.", UiKit.Muted);
+        Say(this.T("Every control is back to its default."), UiKit.Muted);
     }
 
     /// <summary>Binds as if the player had pressed <paramref name="key"/> while listening; returns the refusal or null.</summary>
@@ -66,8 +68,8 @@ public sealed class BindingsPage : Behaviour
     {
         var refusal = Bindings.Rebind(action, key);
         var label = Bindings.Find(action)?.Label ?? action;
-        if (refusal != null) Say($"Not bound: {refusal}.", new Color(1f, 0.45f, 0.4f));
-        else Say($"{label}: {InputBindings.Name(key)}", UiKit.Ink);
+        if (refusal != null) Say(this.T("Not bound: {0}.", refusal), new Color(1f, 0.45f, 0.4f));
+        else Say(this.T(label) + ": " + InputBindings.Name(key), UiKit.Ink);
         listeningAction = null;
         Refresh();
         return refusal;
@@ -78,8 +80,8 @@ public sealed class BindingsPage : Behaviour
         var b = Bindings;
         foreach (var (action, _, keyText, _, padText) in rows)
         {
-            keyText.text = listeningAction == action && !listeningPad ? "press a key…" : InputBindings.Name(b.KeyOf(action));
-            padText.text = listeningAction == action && listeningPad ? "press a button…" : InputBindings.Name(b.PadOf(action));
+            keyText.text = listeningAction == action && !listeningPad ? this.T("press a key…") : InputBindings.Name(b.KeyOf(action));
+            padText.text = listeningAction == action && listeningPad ? this.T("press a button…") : InputBindings.Name(b.PadOf(action));
         }
     }
 
@@ -98,7 +100,7 @@ public sealed class BindingsPage : Behaviour
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Back))
         {
             CancelCapture();
-            Say("Kept as it was.", UiKit.Muted);
+            Say(this.T("Kept as it was."), UiKit.Muted);
             return;
         }
         foreach (var k in Enum.GetValues<Key>())

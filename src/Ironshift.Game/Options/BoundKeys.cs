@@ -17,23 +17,35 @@ public sealed partial class BoundKeys : Behaviour
     public readonly List<(string action, Ironshift.Kit.Joystick.HoldButton control)> holds = new();
     public readonly List<(Text text, string template, bool caps)> texts = new();
 
-    int appliedVersion = -1;
+    int appliedVersion = -1, appliedLanguage = -1;
 
     public BoundKeys Shortcut(string action, Selectable control) { shortcuts.Add((action, control)); return this; }
     public BoundKeys Hold(string action, Ironshift.Kit.Joystick.HoldButton control) { holds.Add((action, control)); return this; }
     /// <summary>A text from a template; <paramref name="caps"/> prints short key caps ("LMB").</summary>
-    public BoundKeys Print(Text? text, string template, bool caps = false) { if (text != null) texts.Add((text, template, caps)); return this; }
+    public BoundKeys Print(Text? text, string template, bool caps = false)
+    {
+        if (text == null) return this;
+        texts.Add((text, template, caps));
+        var own = text.GetComponent<Languages.LocalizedText>();
+        if (own != null) own.enabled = false; // the template is translated here, before the keys go in
+        return this;
+    }
 
     protected override void Start() => Apply();
-    protected override void LateUpdate() { if (runtime.Service<InputBindings>().Version != appliedVersion) Apply(); }
+    protected override void LateUpdate()
+    {
+        if (runtime.Service<InputBindings>().Version != appliedVersion || Languages.Texts.Of(runtime).Version != appliedLanguage) Apply();
+    }
 
     void Apply()
     {
         var b = Controls.Of(runtime);
+        var language = Languages.Texts.Of(runtime);
         appliedVersion = b.Version;
+        appliedLanguage = language.Version;
         foreach (var (action, control) in shortcuts) control.shortcut = b.KeyOf(action);
         foreach (var (action, control) in holds) control.holdKey = b.KeyOf(action);
-        foreach (var (text, template, caps) in texts) text.text = Fill(b, template, caps);
+        foreach (var (text, template, caps) in texts) text.text = Fill(b, language.Get(template), caps);
     }
 
     /// <summary><paramref name="template"/> with each "{Action}" replaced by the key it is bound to.</summary>

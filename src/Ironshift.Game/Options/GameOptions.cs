@@ -28,6 +28,26 @@ public static class GameOptions
     public static readonly ChoiceOption<string> Detail = new("detail", "high", ["high", "low"]);
     public static readonly BoolOption ShowFrameTime = new("showFrameTime", false);
 
+    // Accessibility and language. Absent, each reads as the game has always been.
+    /// <summary>The language of every text; absent until the player picks one, the system's language holds.</summary>
+    public static readonly ChoiceOption<string> Language = new("language", "en", Languages.TextTables.Codes);
+    /// <summary>Size of every panel, the HUD and the dialogs, in percent of their designed size.</summary>
+    public static readonly ChoiceOption<int> UiScale = new("uiScale", 100, [75, 100, 125, 150]);
+    /// <summary>A crosshair and HUD drawn in solid white and black, outlined, on opaque backings.</summary>
+    public static readonly BoolOption HighContrast = new("highContrast", false);
+    /// <summary>Enemy and traffic colours told apart with every common kind of colour blindness.</summary>
+    public static readonly BoolOption ColourBlindPalette = new("colourBlindPalette", false);
+    /// <summary>Full-screen flashes (the transform's, any other); off removes them.</summary>
+    public static readonly BoolOption Flashes = new("flashes", true);
+    public static readonly BoolOption CameraShake = new("cameraShake", true);
+    /// <summary>Run (Shift) held down or switched on and off by a press.</summary>
+    public static readonly ChoiceOption<string> RunMode = new("runMode", Hold, [Hold, Toggle]);
+    /// <summary>Firing held down or switched on and off by a press, in a mission.</summary>
+    public static readonly ChoiceOption<string> FireMode = new("fireMode", Hold, [Hold, Toggle]);
+    /// <summary>The showroom's try-the-gun fire, held or switched.</summary>
+    public static readonly ChoiceOption<string> ShowroomFireMode = new("showroomFireMode", Hold, [Hold, Toggle]);
+    public const string Hold = "hold", Toggle = "toggle";
+
     // The window's size and place, kept by the host across starts (pixels).
     public static readonly IntOption WindowWidth = new("windowWidth", 1280, 640, 16384);
     public static readonly IntOption WindowHeight = new("windowHeight", 720, 360, 16384);
@@ -37,6 +57,10 @@ public static class GameOptions
     /// <summary>Every option the options screen offers, in its order; "reset" puts these back.</summary>
     public static IReadOnlyList<IOption> Shown { get; } =
         [MasterVolume, EffectsVolume, Sensitivity, InvertLook, FullScreen, VSync, FrameCap, RenderScale, Detail, ShowFrameTime];
+
+    /// <summary>The options of the Access page, in its order; its "reset" puts these back (the language stays).</summary>
+    public static IReadOnlyList<IOption> Accessibility { get; } =
+        [UiScale, HighContrast, ColourBlindPalette, Flashes, CameraShake, RunMode, FireMode, ShowroomFireMode];
 
     public static string FrameCapLabel(int cap) => cap == 0 ? "Uncapped" : cap.ToString(CultureInfo.InvariantCulture);
 }

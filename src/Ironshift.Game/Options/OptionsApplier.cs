@@ -29,6 +29,9 @@ public sealed class OptionsApplier : EngineSystem
         var audio = runtime.Service<AudioSystem>();
         audio.masterVolume = GameOptions.MasterVolume.Read(s);
         audio.effectsVolume = GameOptions.EffectsVolume.Read(s);
+        var keys = Controls.Of(runtime);
+        keys.SetToggle(Controls.Run, GameOptions.RunMode.Read(s) == GameOptions.Toggle);
+        keys.SetToggle(Controls.Fire, GameOptions.FireMode.Read(s) == GameOptions.Toggle);
         ApplyRenderQuality(s);
         SyncFrameTimeOverlay(s);
         ApplyQuality(s);

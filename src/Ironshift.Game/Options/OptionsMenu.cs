@@ -22,6 +22,11 @@ public sealed class OptionsMenu : Behaviour
     public readonly List<(int cap, Button button)> frameCaps = new();
     public readonly List<(string scale, Button button)> renderScales = new();
     public readonly List<(string detail, Button button)> details = new();
+    // The Access page: language, reading the screen, flashes and motion, holding keys.
+    public readonly List<(string code, Button button)> languages = new();
+    public readonly List<(int percent, Button button)> uiScales = new();
+    public Toggle? highContrast, colourBlindPalette, flashes, cameraShake;
+    public readonly List<(string mode, Button button)> runModes = new(), fireModes = new(), showroomFireModes = new();
     public Action? closed;
     /// <summary>The page of key bindings, when the screen has one.</summary>
     public BindingsPage? bindings;
@@ -49,34 +54,39 @@ public sealed class OptionsMenu : Behaviour
         closed?.Invoke();
     }
 
-    public void ShowGeneral()
-    {
-        SetPage(general: true);
-    }
+    public void ShowGeneral() => SetPage(0);
 
     public void ShowControls()
     {
-        SetPage(general: false);
+        SetPage(1);
         bindings?.Refresh();
     }
 
-    /// <summary>The two pages' roots and their tab buttons.</summary>
-    public SceneObject? generalPage, controlsPage;
-    public Button? generalTab, controlsTab;
+    public void ShowAccess() => SetPage(2);
 
-    void SetPage(bool general)
+    /// <summary>The pages' roots and their tab buttons.</summary>
+    public SceneObject? generalPage, controlsPage, accessPage;
+    public Button? generalTab, controlsTab, accessTab;
+
+    /// <summary>The page shown: 0 General, 1 Controls, 2 Access.</summary>
+    public int page { get; private set; }
+
+    void SetPage(int shown)
     {
-        generalPage?.SetActive(general);
-        controlsPage?.SetActive(!general);
-        if (!general) bindings?.Refresh(); else bindings?.CancelCapture();
-        Highlight(generalTab, general);
-        Highlight(controlsTab, !general);
+        page = shown;
+        generalPage?.SetActive(shown == 0);
+        controlsPage?.SetActive(shown == 1);
+        accessPage?.SetActive(shown == 2);
+        if (shown == 1) bindings?.Refresh(); else bindings?.CancelCapture();
+        Highlight(generalTab, shown == 0);
+        Highlight(controlsTab, shown == 1);
+        Highlight(accessTab, shown == 2);
     }
 
-    /// <summary>Every option back to its default (the key bindings are reset on their own page).</summary>
+    /// <summary>Every option of the page shown back to its default (the key bindings are reset on their own page; the language stays).</summary>
     public void ResetToDefaults()
     {
-        foreach (var o in GameOptions.Shown) o.Reset(runtime.Settings);
+        foreach (var o in page == 2 ? GameOptions.Accessibility : GameOptions.Shown) o.Reset(runtime.Settings);
         Refresh();
     }
 
@@ -100,6 +110,20 @@ public sealed class OptionsMenu : Behaviour
             foreach (var (c, b) in renderScales) Highlight(b, c == scale);
             var detail = GameOptions.Detail.Read(s);
             foreach (var (c, b) in details) Highlight(b, c == detail);
+            var language = Languages.Texts.Of(runtime).Language;
+            foreach (var (c, b) in languages) Highlight(b, c == language);
+            var ui = GameOptions.UiScale.Read(s);
+            foreach (var (c, b) in uiScales) Highlight(b, c == ui);
+            highContrast?.SetIsOnWithoutNotify(GameOptions.HighContrast.Read(s));
+            colourBlindPalette?.SetIsOnWithoutNotify(GameOptions.ColourBlindPalette.Read(s));
+            flashes?.SetIsOnWithoutNotify(GameOptions.Flashes.Read(s));
+            cameraShake?.SetIsOnWithoutNotify(GameOptions.CameraShake.Read(s));
+            var run = GameOptions.RunMode.Read(s);
+            foreach (var (c, b) in runModes) Highlight(b, c == run);
+            var fire = GameOptions.FireMode.Read(s);
+            foreach (var (c, b) in fireModes) Highlight(b, c == fire);
+            var showroomFire = GameOptions.ShowroomFireMode.Read(s);
+            foreach (var (c, b) in showroomFireModes) Highlight(b, c == showroomFire);
             ShowValues();
         }
         finally { refreshing = false; }
@@ -133,6 +157,16 @@ public sealed class OptionsMenu : Behaviour
     public void SetFrameCap(int cap) { GameOptions.FrameCap.Write(runtime.Settings, cap); Refresh(); }
     public void SetRenderScale(string scale) { GameOptions.RenderScale.Write(runtime.Settings, scale); Refresh(); }
     public void SetDetail(string detail) { GameOptions.Detail.Write(runtime.Settings, detail); Refresh(); }
+    /// <summary>Stores the language and shows it at once (every localized text of the run changes now, not next frame).</summary>
+    public void SetLanguage(string code) { GameOptions.Language.Write(runtime.Settings, code); Languages.Texts.Of(runtime).Apply(); Refresh(); }
+    public void SetUiScale(int percent) { GameOptions.UiScale.Write(runtime.Settings, percent); Refresh(); }
+    public void SetHighContrast(bool on) { if (!refreshing) GameOptions.HighContrast.Write(runtime.Settings, on); }
+    public void SetColourBlindPalette(bool on) { if (!refreshing) GameOptions.ColourBlindPalette.Write(runtime.Settings, on); }
+    public void SetFlashes(bool on) { if (!refreshing) GameOptions.Flashes.Write(runtime.Settings, on); }
+    public void SetCameraShake(bool on) { if (!refreshing) GameOptions.CameraShake.Write(runtime.Settings, on); }
+    public void SetRunMode(string mode) { GameOptions.RunMode.Write(runtime.Settings, mode); Refresh(); }
+    public void SetFireMode(string mode) { GameOptions.FireMode.Write(runtime.Settings, mode); Refresh(); }
+    public void SetShowroomFireMode(string mode) { GameOptions.ShowroomFireMode.Write(runtime.Settings, mode); Refresh(); }
 
     protected override void Update()
     {

@@ -33,21 +33,25 @@ public static class OptionsScreen
 
         var panel = UiKit.Node(dialog, "Panel", 0.5f, 0.5f, Vector2.Zero, new(PanelW, PanelH));
         panel.Add<Image>(i => { i.color = new Color(0.07f, 0.09f, 0.13f, 0.97f); i.cornerRadius = 18; i.outlineWidth = 1.5f; i.outlineColor = new Color(1, 1, 1, 0.08f); });
-        UiKit.Label(panel, "Title", "OPTIONS", 0, 0, new(32, 24), new(300, 40), 30, bold: true);
+        UiKit.Label(panel, "Title", "OPTIONS", 0, 0, new(32, 24), new(250, 40), 30, bold: true);
 
         // Tabs, top right.
-        var generalTab = UiKit.Button(panel, "GeneralTab", "General", 1, 0, new(-196, 26), new(150, 38), UiKit.Accent, fontSize: 17);
-        var controlsTab = UiKit.Button(panel, "ControlsTab", "Controls", 1, 0, new(-36, 26), new(150, 38), UiKit.Secondary, fontSize: 17);
+        var generalTab = UiKit.Button(panel, "GeneralTab", "General", 1, 0, new(-352, 26), new(152, 38), UiKit.Accent, fontSize: 16);
+        var controlsTab = UiKit.Button(panel, "ControlsTab", "Controls", 1, 0, new(-194, 26), new(152, 38), UiKit.Secondary, fontSize: 16);
+        var accessTab = UiKit.Button(panel, "AccessTab", "Accessibility", 1, 0, new(-36, 26), new(152, 38), UiKit.Secondary, fontSize: 16);
         generalTab.onClick.AddListener(menu.ShowGeneral);
         controlsTab.onClick.AddListener(menu.ShowControls);
+        accessTab.onClick.AddListener(menu.ShowAccess);
 
         var general = UiKit.Node(panel, "General", 0, 0, new(32, 84), new(PanelW - 64, PanelH - 164));
         var controls = UiKit.Node(panel, "Controls", 0, 0, new(32, 84), new(PanelW - 64, PanelH - 164));
+        var access = UiKit.Node(panel, "Access", 0, 0, new(32, 84), new(PanelW - 64, PanelH - 164));
 
         float y = 0;
+        var page = general;
         SceneObject Row(string name, string label, string? note = null)
         {
-            var row = UiKit.Node(general, name, 0, 0, new(0, y), new(PanelW - 64, RowH));
+            var row = UiKit.Node(page, name, 0, 0, new(0, y), new(PanelW - 64, RowH));
             UiKit.Label(row, "Label", label, 0, 0.5f, Vector2.Zero, new(LabelW, 24), 18, align: TextAnchor.MiddleLeft);
             if (note != null) UiKit.Label(row, "Note", note, 1, 0.5f, new(-4, 0), new(160, 20), 14, color: UiKit.Muted, align: TextAnchor.MiddleRight);
             y += RowH;
@@ -56,7 +60,7 @@ public static class OptionsScreen
         void Section(string title)
         {
             y += 6;
-            UiKit.Label(general, title + "Heading", title.ToUpperInvariant(), 0, 0, new(0, y), new(400, 20), 13, bold: true, color: UiKit.Muted);
+            UiKit.Label(page, title + "Heading", title.ToUpperInvariant(), 0, 0, new(0, y), new(400, 20), 13, bold: true, color: UiKit.Muted);
             y += 24;
         }
         (Slider, Text) SliderRow(string name, string label, float min, float max, Action<float> changed)
@@ -76,16 +80,17 @@ public static class OptionsScreen
             toggle.onValueChanged.AddListener(v => changed(v));
             return toggle;
         }
-        void ChoiceRow<T>(string name, string label, IReadOnlyList<T> values, Func<T, string> text, List<(T, Button)> into, Action<T> chosen)
+        void ChoiceRow<T>(string name, string label, IReadOnlyList<T> values, Func<T, string> text, List<(T, Button)> into, Action<T> chosen, float width = 0, bool translate = true)
         {
             var row = Row(name, label);
-            float x = ControlX, w = values.Count > 3 ? 78 : 100;
+            float x = ControlX, w = width > 0 ? width : values.Count > 3 ? 78 : 100;
             foreach (var v in values)
             {
                 var caption = text(v);
                 var b = UiKit.Button(row, caption.Replace("/", " of "), caption, 0, 0, new(x, 4), new(w, 34), UiKit.Secondary, fontSize: 15);
                 var chosenValue = v;
                 b.onClick.AddListener(() => chosen(chosenValue));
+                if (!translate) { var l = b.GetComponentInChildren<Text>()?.GetComponent<Languages.LocalizedText>(); if (l != null) l.enabled = false; }
                 into.Add((v, b));
                 x += w + 8;
             }
@@ -106,11 +111,28 @@ public static class OptionsScreen
         ChoiceRow("Detail", "Far detail", GameOptions.Detail.Choices, v => v == "high" ? "High" : "Low", menu.details, menu.SetDetail);
         menu.showFrameTime = ToggleRow("ShowFrameTime", "Frame-time overlay", menu.SetShowFrameTime);
 
+        page = access;
+        y = 0;
+        static string Mode(string m) => m == GameOptions.Hold ? "Hold" : "Toggle";
+        Section("Language");
+        ChoiceRow("Language", "Language", Languages.TextTables.Codes, Languages.TextTables.NativeName, menu.languages, menu.SetLanguage, width: 96, translate: false);
+        Section("Reading the screen");
+        ChoiceRow("UiScale", "Interface size", GameOptions.UiScale.Choices, v => v.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%", menu.uiScales, menu.SetUiScale);
+        menu.highContrast = ToggleRow("HighContrast", "High-contrast crosshair and HUD", menu.SetHighContrast);
+        menu.colourBlindPalette = ToggleRow("ColourBlindPalette", "Colour-blind safe colours", menu.SetColourBlindPalette);
+        Section("Flashing and motion");
+        menu.flashes = ToggleRow("Flashes", "Screen flashes", menu.SetFlashes);
+        menu.cameraShake = ToggleRow("CameraShake", "Camera shake", menu.SetCameraShake);
+        Section("Holding keys");
+        ChoiceRow("RunMode", "Run", GameOptions.RunMode.Choices, Mode, menu.runModes, menu.SetRunMode);
+        ChoiceRow("FireMode", "Fire", GameOptions.FireMode.Choices, Mode, menu.fireModes, menu.SetFireMode);
+        ChoiceRow("ShowroomFireMode", "Showroom fire", GameOptions.ShowroomFireMode.Choices, Mode, menu.showroomFireModes, menu.SetShowroomFireMode);
+
         menu.bindings = BindingsPageBuilder.Build(controls, menu);
 
         // Bottom row.
         var reset = UiKit.Button(panel, "OptionsReset", "Reset to defaults", 0, 1, new(32, -26), new(230, 46), UiKit.Secondary, fontSize: 17);
-        reset.onClick.AddListener(() => { if (menu.generalPage?.activeSelf == true) menu.ResetToDefaults(); else menu.bindings?.ResetAll(); });
+        reset.onClick.AddListener(() => { if (menu.controlsPage?.activeSelf == true) menu.bindings?.ResetAll(); else menu.ResetToDefaults(); });
         var back = UiKit.Button(panel, "OptionsBack", "Back", 1, 1, new(-32, -26), new(200, 46), UiKit.Accent, Key.Escape);
         back.onClick.AddListener(menu.Close);
         menu.bindings.back = back;
@@ -120,7 +142,10 @@ public static class OptionsScreen
         menu.controlsPage = controls;
         menu.generalTab = generalTab;
         menu.controlsTab = controlsTab;
+        menu.accessPage = access;
+        menu.accessTab = accessTab;
         controls.SetActive(false);
+        access.SetActive(false);
         dialog.SetActive(false);
         scene.Add(canvas);
         return menu;

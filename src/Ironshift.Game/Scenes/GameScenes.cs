@@ -8,6 +8,7 @@ public static class GameScenes
     public static void Register(Runtime rt)
     {
         GameRules.Install();
+        rt.Service<Languages.Texts>();
         Ironshift.Game.Ads.AdsSetup.Register(rt);
         rt.Service<Options.OptionsApplier>();
         Options.Controls.Install(rt);

@@ -9,6 +9,7 @@ using Ironshift.Engine.UI;
 using Ironshift.Game.Content;
 using Ironshift.Game.Art;
 using Ironshift.Game.Frontend;
+using Ironshift.Game.Languages;
 using Ironshift.Game.State;
 using Ironshift.Kit.Weapons;
 using Animation = Ironshift.Engine.Animation.Animation;
@@ -326,7 +327,7 @@ public static class MenuScene
         Wire(UiKit.Button(p, "Privacy", "Privacy policy", 0, 0, new(x, 474), new(w, 56), UiKit.Secondary, fontSize: 21), menu.Privacy);
         Wire(UiKit.Button(p, "Exit", "Exit", 0, 0, new(x, 560), new(w, 56), Danger, fontSize: 21), menu.ExitPressed);
         Text(p, "Hint", "\u2191 \u2193  choose     Enter  select     Esc  exit", 0, 1, new(66, -40), new(440, 24), 15, color: UiKit.Muted);
-        Text(p, "Version", GameVersion.Label, 0, 1, new(64, -40), new(392, 24), 15, color: UiKit.Muted, align: TextAnchor.UpperRight);
+        Text(p, "Version", "", 0, 1, new(64, -40), new(392, 24), 15, color: UiKit.Muted, align: TextAnchor.UpperRight).SetLocalized("Version {0}", GameVersion.Current);
         return p;
     }
 
@@ -374,11 +375,13 @@ public static class MenuScene
 
         var fire = UiKit.Node(p, "Fire", 1, 1, new(-24, -26), new(200, 74));
         fire.Add<Image>(i => { i.color = Danger; i.cornerRadius = 37; i.outlineWidth = 2; i.outlineColor = new Color(1, 0.8f, 0.8f, 0.5f); });
-        var hold = fire.Add<HoldButton>(h => h.holdKey = Key.F);
+        var hold = fire.Add<HoldButton>(h => { h.holdKey = Key.F; h.mode = Options.GameOptions.ShowroomFireMode; });
         hold.onDown.AddListener(selection.FireCheckDown);
         hold.onUp.AddListener(selection.FireCheckUp);
         Text(fire, "Label", "FIRE", 0.5f, 0.5f, new(-14, -8), new(150, 36), 28, bold: true, align: TextAnchor.MiddleCenter);
-        Text(fire, "Hint", "hold F or click", 0.5f, 0.5f, new(-14, 20), new(150, 20), 13, color: new Color(1, 0.88f, 0.88f), align: TextAnchor.MiddleCenter);
+        hold.hint = Text(fire, "Hint", "hold F or click", 0.5f, 0.5f, new(-14, 20), new(150, 20), 13, color: new Color(1, 0.88f, 0.88f), align: TextAnchor.MiddleCenter);
+        hold.holdHint = "hold F or click";
+        hold.toggleHint = "F or click: on / off";
         fire.SetActive(false);
 
         selection.playButton = play.gameObject;
@@ -442,8 +445,9 @@ public static class MenuScene
             padlock.Add<Image>(x => { x.color = new Color(0.75f, 0.78f, 0.85f); x.cornerRadius = 8; x.raycastTarget = false; });
             var hole = UiKit.Node(padlock, "Keyhole", 0.5f, 0.5f, new(0, 0), new(8, 16));
             hole.Add<Image>(x => { x.color = new Color(0.1f, 0.12f, 0.16f); x.cornerRadius = 4; x.raycastTarget = false; });
-            UiKit.Label(locked, "Why", n == 1 ? "Locked" : $"Win mission {n - 1}", 0.5f, 1, new(0, -14), new(164, 24), 15, bold: true,
+            var why = UiKit.Label(locked, "Why", "Locked", 0.5f, 1, new(0, -14), new(164, 24), 15, bold: true,
                 color: new Color(0.85f, 0.88f, 0.95f), align: TextAnchor.MiddleCenter);
+            if (n > 1) why.SetLocalized("Win mission {0}", n - 1);
             tile.Add<LevelButtonLock>(x => x.lockObject = locked);
 
             levels[i] = tile;

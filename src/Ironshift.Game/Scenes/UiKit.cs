@@ -3,6 +3,7 @@ using Ironshift.Engine;
 using Ironshift.Engine.Input;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
+using Ironshift.Game.Languages;
 
 namespace Ironshift.Game.Scenes;
 
@@ -35,7 +36,26 @@ public static class UiKit
         bool bold = false, Color? color = null, TextAnchor align = TextAnchor.UpperLeft, bool wrap = false)
     {
         var o = Node(parent, name, ax, ay, at, size);
-        return o.Add<Text>(t => { t.text = text; t.fontSize = fontSize; t.bold = bold; t.color = color ?? Ink; t.alignment = align; t.wrap = wrap; });
+        var label = o.Add<Text>(t => { t.text = text; t.fontSize = fontSize; t.bold = bold; t.color = color ?? Ink; t.alignment = align; t.wrap = wrap; });
+        Localize(label);
+        return label;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="text"/> in the player's language: its English text goes through the
+    /// language tables now and whenever the language changes. Texts without a letter (numbers,
+    /// readouts) are left alone.
+    /// </summary>
+    public static Text Localize(Text text)
+    {
+        if (HasLetter(text.text) && text.GetComponent<LocalizedText>() == null) text.gameObject.AddComponent<LocalizedText>();
+        return text;
+    }
+
+    static bool HasLetter(string s)
+    {
+        foreach (var c in s) if (char.IsLetter(c)) return true;
+        return false;
     }
 
     /// <summary>
@@ -60,13 +80,15 @@ public static class UiKit
         float cap = shortcut switch { Key.None => 0, Key.Escape => 40, Key.Enter => 52, _ => 26 };
         if (cap > 0) { lr.sizeDelta = new Vector2(-(cap + 14), 0); lr.anchoredPosition = new Vector2(-(cap + 14) / 2, 0); }
         t.Add<Text>(x => { x.text = label; x.fontSize = fontSize > 0 ? fontSize : size.Y >= 48 ? 20 : 16; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
+        Localize(t.GetComponent<Text>()!);
         if (cap > 0)
         {
             var k = Node(o, "Key", 1, 0.5f, new(-10, 0), new(cap, 24));
             k.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.16f); i.cornerRadius = 6; i.raycastTarget = false; });
             var kt = Node(k, "Text", 0, 0, Vector2.Zero, Vector2.Zero);
             kt.GetComponent<RectTransform>()!.Stretch();
-            kt.Add<Text>(x => { x.text = shortcut switch { Key.Escape => "Esc", Key.Enter => "Enter", _ => shortcut.ToString() }; x.fontSize = 13; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
+            var keyText = kt.Add<Text>(x => { x.text = shortcut switch { Key.Escape => "Esc", Key.Enter => "Enter", _ => shortcut.ToString() }; x.fontSize = 13; x.bold = true; x.alignment = TextAnchor.MiddleCenter; x.color = Ink; x.wrap = false; });
+            if (shortcut is Key.Escape or Key.Enter) Localize(keyText);
         }
         return b;
     }
@@ -81,6 +103,7 @@ public static class UiKit
         var checkImage = check.Add<Image>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
         var t = Node(o, "Label", 0, 0.5f, new(40, 0), new(190, 26));
         t.Add<Text>(x => { x.text = label; x.fontSize = 18; x.color = Ink; x.alignment = TextAnchor.MiddleLeft; x.wrap = false; });
+        Localize(t.GetComponent<Text>()!);
         return o.Add<Toggle>(x => { x.graphic = checkImage; x.targetGraphic = boxImage; x.SetIsOnWithoutNotify(on); });
     }
 

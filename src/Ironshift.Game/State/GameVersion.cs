@@ -12,9 +12,6 @@ public static class GameVersion
     /// <summary>"1.0.0": the build's version without any source revision.</summary>
     public static string Current { get; } = Read();
 
-    /// <summary>The short label of the main menu.</summary>
-    public static string Label => "v" + Current;
-
     static string Read()
     {
         var asm = typeof(GameVersion).Assembly;

@@ -7,8 +7,9 @@ namespace Ironshift.Kit.Character;
 /// <summary>
 /// Orbits a target from behind and above, turned by the virtual axes "Mouse X" and "Mouse Y":
 /// horizontal angle += horizontal turn rate × "Mouse X" × sensitivity, vertical angle −= vertical turn rate ×
-/// "Mouse Y" × sensitivity, where the sensitivity is read from the stored settings at every step. Pulls
-/// in front of walls between itself and the target.
+/// "Mouse Y" × sensitivity, where the sensitivity is read from the stored settings at every step. Comes
+/// in front of walls between itself and the target only as far as it must and goes back out as soon as
+/// the way clears; robots and cars in the way are faded out (<see cref="ViewFade"/>) rather than let push it in.
 /// </summary>
 public class ThirdPersonCamera : Behaviour
 {
@@ -74,19 +75,64 @@ public class ThirdPersonCamera : Behaviour
         horizontalAngle %= 360f;
     }
 
+    /// <summary>Metres a side the view sits to the right of the target, over its shoulder, so the target never hides what it faces.</summary>
+    public float shoulderOffset = 0.45f;
+    /// <summary>Metres per second the camera goes back out once a wall no longer holds it in.</summary>
+    public float returnSpeed = 9f;
+    /// <summary>Fixed colliders narrower than this both ways (lamp posts, tree trunks, bins) never pull the camera in: they are too thin to hide the target.</summary>
+    public float thinWidth = 0.8f;
+    /// <summary>Fades what moves between this camera and the target.</summary>
+    public readonly ViewFade fade = new();
+
+    float heldDistance = -1f;
+    Predicate<Collider>? wallOnly;
+
+    /// <summary>How far behind the pivot the camera stands now (less than <see cref="distance"/> while a wall holds it in).</summary>
+    public float currentDistance => heldDistance < 0 ? distance : heldDistance;
+
+    protected override void OnDisable()
+    {
+        fade.Clear();
+        if (targetLooks != null) foreach (var r in targetLooks) r.fade = 1f;
+        heldDistance = -1f;
+    }
+
+    /// <summary>
+    /// What holds the camera in: fixed geometry of some width. Bodies that move (robots, cars) are
+    /// faded instead, so the camera never sits in close behind the target because of them.
+    /// </summary>
+    bool IsWall(Collider c)
+    {
+        if (ViewFade.IsMoving(c)) return false;
+        if (c is BoxCollider box)
+        {
+            var size = box.size * c.transform.lossyScale;
+            if (MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) < thinWidth) return false;
+        }
+        return true;
+    }
+
     protected override void LateUpdate()
     {
         if (!lockCameraInput) Rotate(runtime.Input.GetAxis("Mouse X"), runtime.Input.GetAxis("Mouse Y"));
         if (target == null) return;
         var rot = Quaternion.CreateFromYawPitchRoll(-horizontalAngle * MathUtil.Deg2Rad, -verticalAngle * MathUtil.Deg2Rad, 0);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
         var pivot = target.position + new Vector3(0, pivotHeight, 0);
-        var back = Vector3.Transform(Vector3.UnitZ, rot);
-        float d = distance;
         var world = runtime.TryGetService<PhysicsWorld>();
-        if (world != null && world.Raycast(pivot, back, out var hit, distance + 0.3f, target.root.gameObject))
-            d = Math.Max(0.6f, hit.distance - 0.3f);
-        var position = pivot + back * d;
-        if (world != null) position = ViewClearance.Clear(world, pivot, position, target.root.gameObject, 2.4f);
+        // over the shoulder, unless a wall stands right beside it
+        float side = shoulderOffset;
+        wallOnly ??= IsWall;
+        if (world != null && side > 0 && world.Raycast(pivot, right, out var sideHit, side + 0.3f, target.root.gameObject, false, wallOnly))
+            side = MathF.Max(0f, sideHit.distance - 0.3f);
+        pivot += right * side;
+        var back = Vector3.Transform(Vector3.UnitZ, rot);
+        // in at once for a wall, back out briskly as soon as the way clears
+        float want = distance;
+        if (world != null && world.Raycast(pivot, back, out var hit, distance + 0.3f, target.root.gameObject, false, wallOnly))
+            want = Math.Max(0.6f, hit.distance - 0.3f);
+        heldDistance = heldDistance < 0 || want < heldDistance ? want : MathUtil.MoveTowards(heldDistance, want, returnSpeed * Time.deltaTime);
+        var position = pivot + back * heldDistance;
         if (handoverElapsed >= 0f)
         {
             handoverElapsed += Time.deltaTime;
@@ -98,5 +144,19 @@ public class ThirdPersonCamera : Behaviour
         }
         transform.position = position;
         transform.rotation = rot;
+        if (world != null) fade.Update(world, position, target, Time.deltaTime);
+        FadeTarget();
+    }
+
+    Engine.Rendering.Renderer[]? targetLooks;
+    Transform? targetLooksOf;
+
+    /// <summary>With a wall holding the camera right behind the target, the target thins out so that what it faces shows through it.</summary>
+    void FadeTarget()
+    {
+        if (target == null) return;
+        if (targetLooksOf != target) { targetLooks = target.root.gameObject.GetComponentsInChildren<Engine.Rendering.Renderer>(includeInactive: true).ToArray(); targetLooksOf = target; }
+        float shown = Math.Clamp((currentDistance - 1.1f) / 1.4f, 0.4f, 1f);
+        foreach (var r in targetLooks!) r.fade = shown;
     }
 }

@@ -7,9 +7,11 @@ using Raylib_cs;
 namespace Ironshift.Rendering;
 
 /// <summary>
-/// The UI's typefaces: a regular and a bold TrueType font from the system (asked of fontconfig,
-/// then the usual font folders), rasterised large and filtered so they stay crisp when scaled
-/// down; raylib's built-in font where the system has none.
+/// The UI's typefaces: DejaVu Sans and its bold face, shipped in content/fonts beside the game (so
+/// every build and every machine draws the same letters, German, French and Spanish ones included);
+/// a system TrueType font (asked of fontconfig, then the usual font folders) when those files are
+/// missing; raylib's built-in font where there is none at all. Rasterised large and filtered so they
+/// stay crisp when scaled down.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable, IFontMetrics
 {
@@ -40,11 +42,15 @@ public sealed unsafe class Fonts : IDisposable, IFontMetrics
     /// <summary>The file the regular face came from; null for the built-in font.</summary>
     public string? RegularPath { get; }
 
+    /// <summary>The shipped faces, in the content folder.</summary>
+    public const string BundledRegular = "fonts/DejaVuSans.ttf", BundledBold = "fonts/DejaVuSans-Bold.ttf";
+
     public Fonts(Log? log = null)
     {
-        RegularPath = Find("sans", RegularCandidates);
-        var boldPath = Find("sans:bold", BoldCandidates);
-        var codepoints = Codepoints();
+        RegularPath = Bundled(BundledRegular) ?? Find("sans", RegularCandidates);
+        var boldPath = Bundled(BundledBold) ?? Find("sans:bold", BoldCandidates);
+        if (Bundled(BundledRegular) == null && RegularPath != null) log?.Info($"the shipped font is missing: the UI uses {RegularPath}");
+        var codepoints = UiGlyphs.Codepoints.ToArray();
         (Regular, ownsRegular) = Load(RegularPath, codepoints);
         (Bold, ownsBold) = boldPath != null ? Load(boldPath, codepoints) : (Regular, false);
         if (RegularPath == null) log?.Info("no TrueType font found: the UI uses the built-in font");
@@ -60,14 +66,11 @@ public sealed unsafe class Fonts : IDisposable, IFontMetrics
         return (font, true);
     }
 
-    /// <summary>Latin-1 and the punctuation and arrows the UI uses.</summary>
-    static int[] Codepoints()
+    /// <summary>The path of a shipped font file, or null when it is not there.</summary>
+    public static string? Bundled(string file)
     {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B6, 0x2212 });
-        return list.ToArray();
+        var path = Ironshift.Game.Content.ContentPaths.PathOf(file);
+        return File.Exists(path) ? path : null;
     }
 
     static string? Find(string pattern, string[] candidates)

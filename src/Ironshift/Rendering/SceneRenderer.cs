@@ -67,8 +67,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         try { GlFlush(); glFlushAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Glow in a texture's alpha needs the texture.</summary>
-    static bool Valid(LitFeatures f) => !f.HasFlag(LitFeatures.GlowAlpha) || f.HasFlag(LitFeatures.Textured);
+    /// <summary>Glow in a texture's alpha needs the texture; a dither is for instanced parts that are not being cut.</summary>
+    static bool Valid(LitFeatures f) => (!f.HasFlag(LitFeatures.GlowAlpha) || f.HasFlag(LitFeatures.Textured))
+        && (!f.HasFlag(LitFeatures.Dither) || (f.HasFlag(LitFeatures.Instanced) && !f.HasFlag(LitFeatures.Dissolve)));
 
     /// <summary>The lighting shader built for <paramref name="f"/>.</summary>
     Lit Get(LitFeatures f) => lits[(int)f] ??= MakeLit(f);
@@ -203,7 +204,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            var l = Prepare(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced, b.mainTexture, b.emissionMap, b.alphaGlow);
+            var l = Prepare(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced | (b.dithered ? LitFeatures.Dither : 0),
+                b.mainTexture, b.emissionMap, b.alphaGlow);
             var mesh = gpu.Get(b.mesh, true);
             if (shown != l.shader.Id)
             {

@@ -15,7 +15,9 @@ enum LitFeatures
     GlowAlpha = 8,
     /// <summary>Fragments above a height are cut away, with a glowing rim along the edge.</summary>
     Dissolve = 16,
-    All = 31,
+    /// <summary>Instanced parts drawn as a screen-door pattern: only the share of pixels in the instance's fade.</summary>
+    Dither = 32,
+    All = 63,
 }
 
 /// <summary>
@@ -61,6 +63,9 @@ static class Shaders
         out float worldY;
         flat out float cut;
         #endif
+        #ifdef DITHER
+        flat out float shown;
+        #endif
         void main() {
         #ifdef INSTANCED
             mat4 m = instanceTransform;
@@ -74,6 +79,9 @@ static class Shaders
             vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
         #ifdef DISSOLVE
             cut = extra.w;
+        #endif
+        #ifdef DITHER
+            shown = extra.w;
         #endif
         #else
             // baked chunks: world space, unit normals, colours in the vertices
@@ -131,8 +139,17 @@ static class Shaders
         in float worldY;
         flat in float cut;
         #endif
+        #ifdef DITHER
+        flat in float shown;
+        #endif
         out vec4 finalColor;
         void main() {
+        #ifdef DITHER
+            // a 4×4 ordered pattern: the share 'shown' of each block of pixels is drawn
+            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+            const int bayer[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+            if ((float(bayer[q.y * 4 + q.x]) + 0.5) / 16.0 >= shown) discard;
+        #endif
         #ifdef DISSOLVE
             if (worldY > cut) discard;
         #endif
@@ -169,6 +186,7 @@ static class Shaders
         if (f.HasFlag(LitFeatures.GlowMap)) s.Append("#define GLOW_MAP\n#define GLOW\n");
         if (f.HasFlag(LitFeatures.GlowAlpha)) s.Append("#define GLOW_ALPHA\n#define GLOW\n");
         if (f.HasFlag(LitFeatures.Dissolve)) s.Append("#define DISSOLVE\n");
+        if (f.HasFlag(LitFeatures.Dither)) s.Append("#define DITHER\n");
         // what is added after the light fades into the haze too
         if ((f & (LitFeatures.GlowMap | LitFeatures.GlowAlpha | LitFeatures.Dissolve)) != 0) s.Append("#define KEEP\n");
         if (f.HasFlag(LitFeatures.Textured) || f.HasFlag(LitFeatures.GlowMap)) s.Append("#define USES_UV\n");

@@ -98,3 +98,51 @@ public class AimTests
         w.Rt.Input.SetKey(Key.A, false);
     }
 }
+
+public class TransformCameraTests
+{
+    static SceneObject ActiveCamera(MissionWorld w) =>
+        w.FindAny("Main Camera").activeSelf ? w.FindAny("Main Camera") : w.FindAny("SmoothFollowCam");
+
+    /// <summary>The largest turn of the view between two frames, in degrees, over <paramref name="seconds"/>.</summary>
+    static float LargestStep(MissionWorld w, float seconds, out float largestMove)
+    {
+        float most = 0; largestMove = 0;
+        var last = ActiveCamera(w).transform;
+        var lastFwd = last.forward; var lastPos = last.position;
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            w.Step();
+            var cam = ActiveCamera(w).transform;
+            float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(cam.forward), Vector3.Normalize(lastFwd)), -1f, 1f);
+            most = MathF.Max(most, MathF.Acos(cos) * MathUtil.Rad2Deg);
+            largestMove = MathF.Max(largestMove, Vector3.Distance(cam.position, lastPos));
+            lastFwd = cam.forward; lastPos = cam.position;
+        }
+        return most;
+    }
+
+    [Fact]
+    public void Transforming_with_the_robot_facing_the_camera_never_flips_the_view_either_way()
+    {
+        using var w = new MissionWorld(1, 1);
+        w.Step(10);
+        // turn the view round so the robot faces the camera
+        var orbit = w.Get<ThirdPersonCamera>("Main Camera");
+        orbit.horizontalAngle += 180f;
+        w.Step(5);
+        var pc = w.Get<Ironshift.Game.Mission.PlayerController>("PlayerController");
+
+        pc.ControlSwitch();
+        float turn = LargestStep(w, 3f, out float move);
+        Assert.Equal(1, pc.i);
+        Assert.True(turn < 6f, $"into the car the view turned {turn:0.0}° in one frame");
+        Assert.True(move < 0.8f, $"into the car the camera jumped {move:0.00} m in one frame");
+
+        pc.ControlSwitch();
+        turn = LargestStep(w, 3f, out move);
+        Assert.Equal(0, pc.i);
+        Assert.True(turn < 6f, $"out of the car the view turned {turn:0.0}° in one frame");
+        Assert.True(move < 0.8f, $"out of the car the camera jumped {move:0.00} m in one frame");
+    }
+}

@@ -30,17 +30,48 @@ public class ViewClearanceTests
 
     public enum Cam { Robot, Car }
 
-    [Theory]
-    [InlineData(Cam.Robot, 2.9f)]
-    [InlineData(Cam.Car, 3.4f)]
-    public void A_following_camera_comes_in_before_a_car_halted_behind_the_player(Cam which, float carFrom)
+    [Fact]
+    public void The_car_camera_comes_in_before_a_car_halted_behind_the_player()
     {
+        const float carFrom = 3.4f;
         using var w = Street(carFrom, moving: true, out var player);
-        var cam = Follow(w, which, player);
+        var cam = Follow(w, Cam.Car, player);
         w.StepSeconds(2);
         var at = cam.transform.position;
-        Assert.True(at.Z < carFrom + 0.05f, $"the {which} camera at {at} looks down on the roof of the car from z {carFrom}");
-        Assert.True(at.Z > 1.5f, $"the {which} camera at {at} came too close to the player");
+        Assert.True(at.Z < carFrom + 0.05f, $"the car camera at {at} looks down on the roof of the car from z {carFrom}");
+        Assert.True(at.Z > 1.5f, $"the car camera at {at} came too close to the player");
+    }
+
+    /// <summary>
+    /// The robot's camera does not let a car (or a robot) push it in behind the player, where it would stay
+    /// until the player moved: it keeps its distance and fades the car out; once the car drives off it shows again.
+    /// </summary>
+    [Fact]
+    public void The_robot_camera_keeps_its_distance_over_a_car_halted_behind_the_player_and_fades_the_car()
+    {
+        using var w = Street(2.9f, moving: true, out var player);
+        var carLook = w.Scene.Roots.First(r => r.name == "Traffic").AddComponent(new Ironshift.Engine.Rendering.MeshRenderer { mesh = Ironshift.Engine.Rendering.Mesh.Cube });
+        var cam = Follow(w, Cam.Robot, player).GetComponent<ThirdPersonCamera>()!;
+        w.StepSeconds(1);
+        Assert.InRange(cam.currentDistance, 5.4f, 5.6f);
+        Assert.InRange(carLook.fade, 0.2f, 0.4f);
+
+        carLook.transform.position += new Vector3(0, 0, 40f); // it drives off
+        w.StepSeconds(1);
+        Assert.Equal(1f, carLook.fade);
+    }
+
+    [Fact]
+    public void The_robot_camera_comes_in_for_a_wall_at_once_and_goes_back_out_as_soon_as_the_way_clears()
+    {
+        using var w = Street(40f, moving: true, out var player);
+        var wall = w.Scene.Add(KitWorld.Wall(new Vector3(0, 3f, 3f), new Vector3(10f, 6f, 0.5f)));
+        var cam = Follow(w, Cam.Robot, player).GetComponent<ThirdPersonCamera>()!;
+        w.Step(2);
+        Assert.True(cam.currentDistance is > 0.6f and < 3.2f, $"held at {cam.currentDistance}, camera at {cam.transform.position}");
+        wall.SetActive(false); // the way clears
+        w.StepSeconds(0.8f);
+        Assert.InRange(cam.currentDistance, 5.4f, 5.6f);
     }
 
     [Theory]

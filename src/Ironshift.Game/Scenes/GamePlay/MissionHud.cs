@@ -8,6 +8,7 @@ using Ironshift.Game.Mission;
 using Ironshift.Game.State;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Vehicle;
+using Ironshift.Game.Languages;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 
@@ -64,8 +65,8 @@ public static class MissionHud
             t.timerText = hud.Timer;
         });
         int level = Math.Clamp(Constants.level, 1, LevelContent.LevelCount);
-        hud.ObjectiveTitle.text = "MISSION " + level.ToString(CultureInfo.InvariantCulture);
-        ui.onReward = coins => hud.Coins.text = "+" + coins.ToString(CultureInfo.InvariantCulture) + " COINS";
+        hud.ObjectiveTitle.SetLocalized("MISSION {0}", level);
+        ui.onReward = coins => hud.Coins.SetLocalized("+{0} COINS", coins);
 
         // The player's death ends the mission through the health check.
         character.onHealthDepleted = () => GameUIController.instance?.GameFailed();
@@ -93,10 +94,13 @@ public static class MissionHud
         hud.RateCancel.onClick.AddListener(ui.CancelRateUsDialogue);
 
         // Fire buttons: the flags, and the weapons they hold.
-        hud.Fire.onPress.AddListener(() => { ui.FireMachineGun(true); combat.SetFireHeld(true); });
-        hud.Fire.onRelease.AddListener(() => { ui.FireMachineGun(false); combat.SetFireHeld(false); });
-        hud.CarFire.onPress.AddListener(() => { ui.FireMachineGun(true); carGuns.SetFireHeld(true); });
-        hud.CarFire.onRelease.AddListener(() => { ui.FireMachineGun(false); carGuns.SetFireHeld(false); });
+        // With fire set to toggle in the options, a press switches firing on and the next one off.
+        bool Toggles() => Options.GameOptions.FireMode.Read(scene.runtime.Settings) == Options.GameOptions.Toggle;
+        bool robotFiring = false, carFiring = false;
+        hud.Fire.onPress.AddListener(() => { robotFiring = !(Toggles() && robotFiring); ui.FireMachineGun(robotFiring); combat.SetFireHeld(robotFiring); });
+        hud.Fire.onRelease.AddListener(() => { if (Toggles()) return; robotFiring = false; ui.FireMachineGun(false); combat.SetFireHeld(false); });
+        hud.CarFire.onPress.AddListener(() => { carFiring = !(Toggles() && carFiring); ui.FireMachineGun(carFiring); carGuns.SetFireHeld(carFiring); });
+        hud.CarFire.onRelease.AddListener(() => { if (Toggles()) return; carFiring = false; ui.FireMachineGun(false); carGuns.SetFireHeld(false); });
         hud.Rocket.onPress.AddListener(() => ui.FireRocketGun(true));
         hud.Rocket.onRelease.AddListener(() => ui.FireRocketGun(false));
         if (rockets != null) hud.Rocket.whileHeld.AddListener(() => rockets.TryFire());

@@ -1,0 +1,167 @@
+using Ironshift.Engine;
+using Ironshift.Engine.Input;
+using Ironshift.Engine.UI;
+using Ironshift.Game.Frontend;
+using Ironshift.Game.Mission;
+using Ironshift.Game.Options;
+using Ironshift.Game.Scenes;
+using Ironshift.Game.Tests.Mission;
+using Ironshift.Kit;
+
+namespace Ironshift.Game.Tests.Options;
+
+/// <summary>Flashes, camera shake and holding keys: each option holds from the next frame.</summary>
+public class AccessOptionsTests
+{
+    /// <summary>Reads an input rule inside the frame, as the controllers do.</summary>
+    sealed class Probe : Behaviour
+    {
+        public Func<bool> read = () => false;
+        public bool value;
+        protected override void Update() => value = read();
+    }
+
+    static Probe Watch(Runtime rt, Func<bool> read)
+    {
+        rt.Scenes.AddExtra("Probe", s => { var o = new SceneObject("Probe"); o.Add<Probe>(x => x.read = read); s.Add(o); });
+        rt.Scenes.LoadImmediately("Probe");
+        return rt.Scenes.Find("Probe")!.GetComponent<Probe>()!;
+    }
+
+    static void Tap(Runtime rt, Key k)
+    {
+        rt.Input.SetKey(k, true);
+        rt.Step(1f / 60f);
+        rt.Input.SetKey(k, false);
+        rt.Step(1f / 60f);
+    }
+
+    // mode, then the run state after: a tap, a frame with nothing, a second tap
+    [Theory]
+    [InlineData("hold", false, false, false)]
+    [InlineData("toggle", true, true, false)]
+    public void Run_is_held_or_switched_by_each_press(string mode, bool afterTap, bool later, bool afterSecond)
+    {
+        using var rt = new Runtime(new RuntimeOptions());
+        GameScenes.Register(rt);
+        GameOptions.RunMode.Write(rt.Settings, mode);
+        rt.Step(1f / 60f);
+        var keys = Controls.Of(rt);
+        var probe = Watch(rt, () => KitActions.Held(keys, KitActions.Run) && KitActions.Held(keys, KitActions.Run) == KitActions.Held(keys, KitActions.Run));
+        bool Run() => probe.value; // asked three times a frame: it flips once
+
+        rt.Input.SetKey(Key.LeftShift, true);
+        rt.Step(1f / 60f);
+        Assert.True(Run()); // held down it runs either way
+        rt.Input.SetKey(Key.LeftShift, false);
+        rt.Step(1f / 60f);
+        Assert.Equal(afterTap, Run());
+        rt.Step(1f / 60f);
+        Assert.Equal(later, Run());
+        Tap(rt, Key.LeftShift);
+        Assert.Equal(afterSecond, Run());
+
+        if (mode == "toggle")
+        {
+            Tap(rt, Key.LeftShift);
+            Assert.True(Run());
+            GameOptions.RunMode.Write(rt.Settings, "hold"); // back to holding: it lets go at once
+            rt.Step(1f / 60f);
+            Assert.False(Run());
+        }
+    }
+
+    [Fact]
+    public void Toggled_fire_switches_on_a_click_only_while_the_game_owns_the_mouse_and_is_off_in_the_next_scene()
+    {
+        using var rt = new Runtime(new RuntimeOptions());
+        GameScenes.Register(rt);
+        GameOptions.FireMode.Write(rt.Settings, "toggle");
+        var keys = Controls.Of(rt);
+        var probe = Watch(rt, () => KitActions.FireHeld(keys, rt.Input));
+        rt.Step(1f / 60f);
+        bool Fire() => probe.value;
+
+        rt.Input.pointerCaptured = false;
+        rt.Input.SetKey(Key.MouseLeft, true);
+        rt.Step(1f / 60f);
+        Assert.False(Fire()); // a click with the free cursor is for the on-screen buttons
+        rt.Input.SetKey(Key.MouseLeft, false);
+        rt.Step(1f / 60f);
+
+        rt.Input.pointerCaptured = true;
+        rt.Input.SetKey(Key.MouseLeft, true);
+        rt.Step(1f / 60f);
+        Assert.True(Fire());
+        rt.Input.SetKey(Key.MouseLeft, false);
+        rt.Step(1f / 60f);
+        Assert.True(Fire()); // still firing with the button up
+        rt.Scenes.LoadImmediately("Probe");
+        probe = rt.Scenes.Find("Probe")!.GetComponent<Probe>()!;
+        rt.Step(1f / 60f);
+        Assert.False(Fire());
+    }
+
+    [Theory]
+    [InlineData("hold", new[] { true, false, false, false })]
+    [InlineData("toggle", new[] { true, true, false, false })]
+    public void The_showroom_fire_button_holds_or_switches_by_key_and_by_pointer(string mode, bool[] heldAfter)
+    {
+        using var rt = new Runtime(new RuntimeOptions());
+        GameScenes.Register(rt);
+        GameOptions.ShowroomFireMode.Write(rt.Settings, mode);
+        var canvas = UiKit.Canvas("C", 0);
+        var node = UiKit.Node(canvas, "Fire", 0.5f, 0.5f, default, new(200, 74));
+        node.Add<Image>();
+        var hold = node.Add<HoldButton>(h => { h.holdKey = Key.F; h.mode = GameOptions.ShowroomFireMode; });
+        var hint = UiKit.Label(node, "Hint", "hold F or click", 0, 0, default, new(150, 20), 13);
+        hold.hint = hint; hold.holdHint = "hold F or click"; hold.toggleHint = "F or click: on / off";
+        rt.Scenes.AddExtra("T", s => s.Add(canvas));
+        rt.Scenes.LoadImmediately("T");
+        int downs = 0, ups = 0;
+        hold.onDown.AddListener(() => downs++);
+        hold.onUp.AddListener(() => ups++);
+        rt.Step(1f / 60f);
+
+        var seen = new List<bool>();
+        rt.Input.SetKey(Key.F, true); rt.Step(1f / 60f); seen.Add(hold.isHeld);
+        rt.Input.SetKey(Key.F, false); rt.Step(1f / 60f); seen.Add(hold.isHeld);
+        Assert.Null(hold.ScriptPress()); rt.Step(1f / 60f); hold.ScriptRelease(); rt.Step(1f / 60f); seen.Add(hold.isHeld);
+        rt.Step(1f / 60f); seen.Add(hold.isHeld);
+        Assert.Equal(heldAfter, seen);
+        Assert.Equal(downs, ups);
+        Assert.Equal(mode == "toggle" ? "F or click: on / off" : "hold F or click", hint.text);
+    }
+
+    [Fact]
+    public void Camera_shake_off_keeps_the_camera_still_and_stops_a_shake_under_way()
+    {
+        using var w = new MissionWorld(1, 0);
+        w.Step(3);
+        var shakes = w.Rt.Scenes.FindAll(o => o.GetComponent<CameraShake>() != null).Select(o => o.GetComponent<CameraShake>()!).ToList();
+        Assert.NotEmpty(shakes);
+        shakes[0].Shake();
+        Assert.True(shakes[0].isShaking); // on by default
+        GameOptions.CameraShake.Write(w.Rt.Settings, false);
+        w.Step();
+        Assert.False(shakes[0].isShaking);
+        shakes[0].Shake();
+        Assert.False(shakes[0].isShaking);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_transform_flash_shows_only_while_flashes_are_on(bool on)
+    {
+        using var w = new MissionWorld(1, 1);
+        GameOptions.Flashes.Write(w.Rt.Settings, on);
+        w.Step(5);
+        var pc = w.Get<PlayerController>("PlayerController");
+        pc.ControlSwitch();
+        bool seen = false;
+        for (int i = 0; i < 90; i++) { w.Step(); seen |= pc.flashImage.activeSelf; }
+        Assert.Equal(on, seen);
+        Assert.Equal(1, pc.i); // the switch itself happens either way
+    }
+}
