@@ -45,7 +45,8 @@ public sealed class TrafficHandler : Behaviour, ITrafficTarget
             (follower ??= GetComponent<PathFollower>())?.Halt();
             Stop();
         }
-        if (other.CompareTag(RammerTag))
+        // a car's nose that appeared beside this one at a transform did not drive into it
+        if (other.CompareTag(RammerTag) && (other.GetComponent<RamBumper>()?.armed ?? true))
         {
             BlowUp(other.root.transform.forward);
         }

@@ -108,3 +108,44 @@ public class TrafficMissionTests
         Assert.All(path.Followers, f => Assert.True(MathF.Abs(f.distance - at) >= 15f || path.length - MathF.Abs(f.distance - at) >= 15f));
     }
 }
+
+public class TransformBesideTrafficTests
+{
+    [Theory]
+    [InlineData(2.3f, 0f)]    // side by side
+    [InlineData(1.6f, -3.2f)] // the nose beside its tail
+    [InlineData(0f, 5.2f)]    // right behind it, nose to its tail
+    public void The_car_that_takes_shape_beside_a_parked_car_leaves_it_whole(float side, float behind)
+    {
+        using var w = new MissionWorld(1, robot: 1, parts: TrafficMissionTestsParts.WithTraffic());
+        w.Step();
+        var target = w.Rt.Scenes.FindAll(o => o.tag == "Traffic")[0];
+        target.GetComponent<PathFollower>()!.Pause();
+        w.Step();
+        var robot = w.Find("Robot");
+        var t = target.transform;
+        robot.transform.position = t.position + t.right * side + t.forward * behind;
+        robot.transform.rotation = t.rotation;
+        w.Step(2);
+        w.Get<PlayerController>("PlayerController").ControlSwitch();
+        w.StepSeconds(3f);
+        var handler = target.GetComponent<TrafficHandler>()!;
+        Assert.False(handler.hit, "the transform wrecked the parked car");
+        var car = w.Find("Car");
+        Assert.True(car.transform.position.Y < 1f, $"the car was thrown up to {car.transform.position.Y:0.00}");
+    }
+}
+
+static class TrafficMissionTestsParts
+{
+    public static GamePlayParts WithTraffic()
+    {
+        var p = GamePlayParts.Plain;
+        return new GamePlayParts
+        {
+            BuildWorld = p.BuildWorld, BuildRobot = p.BuildRobot, BuildCar = p.BuildCar, RobotSkins = p.RobotSkins,
+            PoliceTextures = p.PoliceTextures, TransformEffect = p.TransformEffect, FlashImage = p.FlashImage,
+            BuildTraffic = GamePlayTraffic.Build,
+        };
+    }
+}

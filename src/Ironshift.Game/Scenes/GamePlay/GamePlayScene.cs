@@ -65,8 +65,8 @@ public static class GamePlayScene
         car.name = "Car";
         car.tag = "Player";
         car.transform.rotation = heading;
-        // the box reaches down to the tyres' contact, so the car rests on its wheels rather than sinking them into the street
-        car.Add<BoxCollider>(c => { c.size = new Vector3(2.0f, 1.25f, 4.3f); c.center = new Vector3(0, 0.635f, 0); });
+        // the body starts above the wheels' step height: the wheels hold it up and climb kerbs under it
+        car.Add<BoxCollider>(c => { c.size = new Vector3(2.0f, 0.98f, 4.3f); c.center = new Vector3(0, 0.28f + 0.49f, 0); });
         car.Add<BoxCollider>(c => { c.size = new Vector3(2.5f, 1.7f, 4.9f); c.center = new Vector3(0, 0.85f, 0); c.isTrigger = true; });
         car.Add<RigidBody>(b => { b.mass = 1200f; b.freezeRotation = true; });
         var driving = car.Add<ArcadeCar>();

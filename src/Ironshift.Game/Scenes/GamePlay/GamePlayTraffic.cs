@@ -60,6 +60,7 @@ public static class GamePlayTraffic
         bumper.tag = TrafficHandler.RammerTag;
         bumper.Add<BoxCollider>(c => { c.size = new Vector3(2.2f, 1.1f, 0.8f); c.isTrigger = true; });
         bumper.Add<RigidBody>(b => { b.isKinematic = true; b.useGravity = false; });
+        bumper.Add<RamBumper>();
         return bumper;
     }
 
