@@ -44,11 +44,30 @@ public sealed class Mesh
     public float boundsRadius { get; private set; }
     public Vector3 boundsMin { get; private set; }
     public Vector3 boundsMax { get; private set; }
+    /// <summary>
+    /// Pieces of the index list in order, each with its own box (a building of a baked block): the
+    /// renderer can leave out the ones nothing sees. Null for a mesh that is drawn whole.
+    /// </summary>
+    public MeshPart[]? parts { get; internal set; }
+    /// <summary>
+    /// A simpler copy for moving pieces seen from afar (made on first use, see <see cref="MeshSimplifier"/>),
+    /// or null when simplifying would not save enough or the mesh changes in place.
+    /// </summary>
+    public Mesh? farVersion
+    {
+        get
+        {
+            if (!farChecked) { farValue = version == 0 ? MeshSimplifier.FarVersion(this) : null; farChecked = true; }
+            return farValue;
+        }
+    }
+    Mesh? farValue;
+    bool farChecked;
     /// <summary>Raised by <see cref="MarkChanged"/>: the host re-uploads when it differs from what it drew.</summary>
     public int version { get; private set; }
 
     /// <summary>Call after changing vertex data in place; the next frame draws the new data.</summary>
-    public void MarkChanged() { RecalculateBounds(); version++; }
+    public void MarkChanged() { RecalculateBounds(); version++; farValue = null; farChecked = true; }
 
     void RecalculateBounds()
     {
@@ -72,6 +91,9 @@ public sealed class Mesh
 
     public override string ToString() => $"Mesh({name}, {vertexCount} vertices, {triangleCount} triangles)";
 }
+
+/// <summary>A run of a mesh's index list (<see cref="indexCount"/> indices from <see cref="firstIndex"/>) and the box round its vertices.</summary>
+public readonly record struct MeshPart(int firstIndex, int indexCount, Vector3 min, Vector3 max);
 
 /// <summary>
 /// Low-poly indexed primitives. Sizes: cube 1 m, sphere and cylinder 1 m across and 1 m tall,
@@ -262,6 +284,8 @@ public sealed class MeshBuilder
     readonly List<Vector2> uvs = new();
     readonly List<Color32> col = new();
     readonly List<ushort> idx = new();
+    readonly List<MeshPart> parts = new();
+    int partStart = -1;
     bool anyColor;
 
     public int VertexCount => pos.Count;
@@ -274,6 +298,30 @@ public sealed class MeshBuilder
         if (c != Color32.White) anyColor = true;
         pos.Add(p); nrm.Add(n); uvs.Add(uv); col.Add(c);
         return pos.Count - 1;
+    }
+
+    /// <summary>
+    /// Starts a part: the triangles until <see cref="EndPart"/> can be left out together when nothing
+    /// sees their box. Triangles outside any part form parts of their own.
+    /// </summary>
+    public void BeginPart()
+    {
+        if (partStart >= 0) EndPart();
+        partStart = idx.Count;
+    }
+
+    public void EndPart()
+    {
+        if (partStart < 0) return;
+        if (idx.Count > partStart) parts.Add(Part(partStart, idx.Count - partStart));
+        partStart = -1;
+    }
+
+    MeshPart Part(int first, int count)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = first; i < first + count; i++) { var p = pos[idx[i]]; min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return new MeshPart(first, count, min, max);
     }
 
     public void Triangle(int a, int b, int c) { idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c); }
@@ -301,6 +349,12 @@ public sealed class MeshBuilder
         }
         var t = mesh.triangles;
         bool flip = transform.GetDeterminant() < 0;
+        // the added mesh's parts come along (when no part of this builder is open)
+        if (mesh.parts != null && partStart < 0)
+        {
+            int at = idx.Count;
+            foreach (var part in mesh.parts) parts.Add(Moved(part, at, transform));
+        }
         for (int i = 0; i < t.Length; i += 3)
         {
             idx.Add((ushort)(b + t[i]));
@@ -316,8 +370,38 @@ public sealed class MeshBuilder
         return Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
     }
 
-    public void Clear() { pos.Clear(); nrm.Clear(); uvs.Clear(); col.Clear(); idx.Clear(); anyColor = false; }
+    static MeshPart Moved(MeshPart p, int indexOffset, Matrix4x4 m)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var c = Vector3.Transform(new Vector3((k & 1) != 0 ? p.max.X : p.min.X, (k & 2) != 0 ? p.max.Y : p.min.Y, (k & 4) != 0 ? p.max.Z : p.min.Z), m);
+            min = Vector3.Min(min, c); max = Vector3.Max(max, c);
+        }
+        return new MeshPart(p.firstIndex + indexOffset, p.indexCount, min, max);
+    }
 
-    public Mesh ToMesh(string name = "Mesh") =>
-        new(name, pos.ToArray(), nrm.ToArray(), uvs.ToArray(), idx.ToArray(), anyColor ? col.ToArray() : null);
+    public void Clear() { pos.Clear(); nrm.Clear(); uvs.Clear(); col.Clear(); idx.Clear(); parts.Clear(); partStart = -1; anyColor = false; }
+
+    public Mesh ToMesh(string name = "Mesh")
+    {
+        EndPart();
+        var mesh = new Mesh(name, pos.ToArray(), nrm.ToArray(), uvs.ToArray(), idx.ToArray(), anyColor ? col.ToArray() : null);
+        if (parts.Count > 0)
+        {
+            // the triangles between parts (and after the last) become parts of their own, so the parts cover the mesh in order
+            parts.Sort((a, b) => a.firstIndex.CompareTo(b.firstIndex));
+            var all = new List<MeshPart>(parts.Count + 4);
+            int at = 0;
+            foreach (var p in parts)
+            {
+                if (p.firstIndex > at) all.Add(Part(at, p.firstIndex - at));
+                all.Add(p);
+                at = p.firstIndex + p.indexCount;
+            }
+            if (idx.Count > at) all.Add(Part(at, idx.Count - at));
+            mesh.parts = all.ToArray();
+        }
+        return mesh;
+    }
 }

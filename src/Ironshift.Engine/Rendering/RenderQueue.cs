@@ -29,6 +29,15 @@ public sealed class StaticChunk
     public Vector3 center { get; }
     public float radius { get; }
     internal float sortKey;
+
+    /// <summary>
+    /// When some parts of <see cref="drawn"/> are hidden this frame: the indices of the parts that show,
+    /// the first <see cref="shownIndexCount"/> of <see cref="shownIndices"/>. Null when all of it draws.
+    /// </summary>
+    public ushort[]? shownIndices => shownCount < 0 ? null : shown;
+    public int shownIndexCount => shownCount < 0 ? drawn.triangles.Length : shownCount;
+    internal ushort[] shown = Array.Empty<ushort>();
+    internal int shownCount = -1;
 }
 
 /// <summary>
@@ -124,6 +133,18 @@ public sealed class RenderQueue
     int bakedVersion = -1;
     readonly Plane[] planes = new Plane[6];
     float minRadiusPerMetre;
+    readonly OcclusionBuffer occlusion = new();
+    bool occlusionOn;
+
+    /// <summary>
+    /// Leave out what the scene's <see cref="OccluderBox"/>es hide (on by default). Off, everything in
+    /// the view is drawn, which shows whether the culling changes the picture.
+    /// </summary>
+    public bool occlusionCulling { get; set; } = true;
+    /// <summary>Occluder boxes drawn into this frame's occlusion picture.</summary>
+    public int occluderCount => occlusionOn ? occlusion.occluders : 0;
+    /// <summary>Static parts and moving pieces left out this frame because something hid them.</summary>
+    public int occludedParts { get; private set; }
 
     readonly record struct BatchKey(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve, bool dithered);
 
@@ -149,6 +170,8 @@ public sealed class RenderQueue
     public float skyRotationDegrees { get; private set; }
     /// <summary>Chunks wholly farther than this draw their far version.</summary>
     public float farDetailDistance { get; private set; }
+    /// <summary>Moving pieces wholly farther than this draw their mesh's far version.</summary>
+    public float movingFarDistance => farDetailDistance;
 
     /// <summary>Every baked chunk; <see cref="visibleChunks"/> holds this frame's, near to far, the large ones last.</summary>
     public IReadOnlyList<StaticChunk> chunks => chunkList;
@@ -184,7 +207,7 @@ public sealed class RenderQueue
         batches.Clear();
         visibleChunks.Clear();
         shadows.Clear(); particles.Clear(); additiveParticles.Clear();
-        drawnPieces = culledPieces = triangles = 0;
+        drawnPieces = culledPieces = triangles = occludedParts = 0;
         if ((++frameNumber & 255) == 0) ForgetStaleBatches();
         hasCamera = cam != null;
         // under a sky, what the dome leaves (below its skirt, chinks between meshes) shows the haze
@@ -221,6 +244,7 @@ public sealed class RenderQueue
         float pixelAngle = 2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f) / Math.Max(1, viewHeight);
         minRadiusPerMetre = MinPiecePixels * 0.5f * pixelAngle;
 
+        BuildOcclusion(world, aspect);
         CollectChunks();
         CollectRenderers(world);
         CollectShadows(world);
@@ -238,8 +262,9 @@ public sealed class RenderQueue
             float d = Vector3.Distance(c.center, cameraPosition) - c.radius;
             c.sortKey = c.radius > LargeChunkRadius ? 1e9f + d : d;
             c.drawn = c.farMesh != null && d > farDetailDistance ? c.farMesh : c.mesh;
+            if (!ShownParts(c)) continue;
             visibleChunks.Add(c);
-            triangles += c.drawn.triangleCount;
+            triangles += c.shownIndexCount / 3;
         }
         // insertion sort: a few dozen chunks, nearly in last frame's order, and List.Sort would allocate a delegate
         for (int i = 1; i < visibleChunks.Count; i++)
@@ -249,6 +274,74 @@ public sealed class RenderQueue
             while (j >= 0 && visibleChunks[j].sortKey > c.sortKey) { visibleChunks[j + 1] = visibleChunks[j]; j--; }
             visibleChunks[j + 1] = c;
         }
+    }
+
+    /// <summary>
+    /// The occlusion picture of this frame: every occluder box in the view and near enough to matter
+    /// (one that would cover less than a few pixels hides nothing at this resolution).
+    /// </summary>
+    void BuildOcclusion(RenderWorld world, float aspect)
+    {
+        var list = world.occluders;
+        occlusionOn = occlusionCulling && list.Count > 0;
+        if (!occlusionOn) return;
+        occlusion.Begin(cameraPosition, cameraForward, cameraUp, fieldOfView, aspect, nearClip);
+        float minSize = 3f * 2f * MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f) / occlusion.height;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.isActiveAndEnabled) continue;
+            var min = o.worldMin; var max = o.worldMax;
+            var c = (min + max) * 0.5f;
+            var ext = max - min;
+            float r = ext.Length() * 0.5f;
+            if (!Visible(c, r)) continue;
+            float smallest = MathF.Min(ext.X, MathF.Min(ext.Y, ext.Z));
+            if (smallest < Vector3.Distance(c, cameraPosition) * minSize) continue;
+            occlusion.AddBox(min, max);
+        }
+        if (occlusion.occluders == 0) occlusionOn = false;
+    }
+
+    /// <summary>
+    /// Which parts of the chunk's drawn mesh show: false when none does; otherwise the chunk's shown
+    /// indices are set, or left null when every part shows.
+    /// </summary>
+    bool ShownParts(StaticChunk c)
+    {
+        c.shownCount = -1;
+        var mesh = c.drawn;
+        if (!occlusionOn) return true;
+        if (occlusion.IsHidden(mesh.boundsMin, mesh.boundsMax)) { occludedParts++; return false; }
+        var parts = mesh.parts;
+        if (parts == null || parts.Length < 2) return true;
+        if (c.shown.Length < mesh.triangles.Length) c.shown = new ushort[mesh.triangles.Length];
+        int n = 0, hidden = 0;
+        var src = mesh.triangles;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (!VisibleBox(p.min, p.max) || occlusion.IsHidden(p.min, p.max)) { hidden++; continue; }
+            Array.Copy(src, p.firstIndex, c.shown, n, p.indexCount);
+            n += p.indexCount;
+        }
+        occludedParts += hidden;
+        if (n == 0) return false;
+        if (hidden > 0) c.shownCount = n;
+        return true;
+    }
+
+    /// <summary>True when an axis-aligned box is at least partly inside the view.</summary>
+    bool VisibleBox(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var pl = planes[i];
+            // the box's corner farthest along the plane's normal
+            var far = new Vector3(pl.Normal.X >= 0 ? max.X : min.X, pl.Normal.Y >= 0 ? max.Y : min.Y, pl.Normal.Z >= 0 ? max.Z : min.Z);
+            if (Plane.DotCoordinate(pl, far) < 0) return false;
+        }
+        return true;
     }
 
     void CollectRenderers(RenderWorld world)
@@ -290,7 +383,11 @@ public sealed class RenderQueue
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         float radius = mesh.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!Visible(center, radius) || radius < Vector3.Distance(center, cameraPosition) * minRadiusPerMetre) { culledPieces++; return; }
+        float distance = Vector3.Distance(center, cameraPosition);
+        if (!Visible(center, radius) || radius < distance * minRadiusPerMetre) { culledPieces++; return; }
+        if (occlusionOn && occlusion.IsHidden(center, radius)) { culledPieces++; occludedParts++; return; }
+        // afar, the simpler version (a piece is small there: its outline stays, its corners go)
+        if (distance - radius > movingFarDistance && mesh.farVersion is Mesh far) mesh = far;
         drawnPieces++;
         // a plain-coloured texture is a colour: the main one folds into the tint (no lookup at all),
         // a glow map stands for every map of its colour (so pieces made with their own copies batch)
@@ -432,8 +529,16 @@ public sealed class RenderQueue
                 if (near.VertexCount + mr.mesh.vertexCount > Mesh.MaxVertices - 1 || far.VertexCount + fm.vertexCount > Mesh.MaxVertices - 1) Emit();
                 var place = mr.transform.localToWorldMatrix;
                 var tint = mr.DrawnMaterial(0).mainColor;
+                // a mesh without parts of its own is one part of the chunk
+                if (mr.mesh.parts == null) near.BeginPart();
                 near.Add(mr.mesh, place, tint);
-                if (fm.vertexCount > 0) far.Add(fm, place, tint);
+                near.EndPart();
+                if (fm.vertexCount > 0)
+                {
+                    if (fm.parts == null) far.BeginPart();
+                    far.Add(fm, place, tint);
+                    far.EndPart();
+                }
                 anyFar |= mr.farMesh != null;
             }
             if (near.VertexCount > 0) Emit();

@@ -13,6 +13,7 @@ public sealed class RenderWorld : EngineSystem
     internal readonly List<Light> lights = new();
     internal readonly List<BlobShadow> shadows = new();
     internal readonly List<ParticleSystem> particleSystems = new();
+    internal readonly List<OccluderBox> occluders = new();
 
     /// <summary>Raised whenever the set of static renderers changes: the renderer bakes again.</summary>
     public int staticVersion { get; private set; }
@@ -61,6 +62,8 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(Light l) => Remove(lights, l, ref l.worldIndex, (x, i) => x.worldIndex = i);
     internal void Add(BlobShadow s) => Add(shadows, s, ref s.worldIndex);
     internal void Remove(BlobShadow s) => Remove(shadows, s, ref s.worldIndex, (x, i) => x.worldIndex = i);
+    internal void Add(OccluderBox o) => Add(occluders, o, ref o.worldIndex);
+    internal void Remove(OccluderBox o) => Remove(occluders, o, ref o.worldIndex, (x, i) => x.worldIndex = i);
     internal void Add(ParticleSystem p) => Add(particleSystems, p, ref p.worldIndex);
     internal void Remove(ParticleSystem p) => Remove(particleSystems, p, ref p.worldIndex, (x, i) => x.worldIndex = i);
 

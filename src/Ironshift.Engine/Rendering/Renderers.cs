@@ -185,3 +185,21 @@ public sealed class BlobShadow : Component
     protected override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
     protected override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
 }
+
+/// <summary>
+/// A solid box that hides what is behind it (a building): the renderer leaves out static parts and
+/// moving pieces that boxes like this cover completely. The box is axis-aligned in the world, at the
+/// object's position plus <see cref="center"/>; every ray into it must meet a drawn, opaque surface.
+/// </summary>
+public sealed class OccluderBox : Component
+{
+    internal int worldIndex = -1;
+    public Vector3 center { get; set; }
+    public Vector3 size { get; set; } = Vector3.One;
+
+    public Vector3 worldMin => transform.position + center - size * 0.5f;
+    public Vector3 worldMax => transform.position + center + size * 0.5f;
+
+    protected override void OnEnable() => runtime.Service<RenderWorld>().Add(this);
+    protected override void OnDisable() => runtime.Service<RenderWorld>().Remove(this);
+}

@@ -120,7 +120,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         int w = Math.Max(1, (int)(ww * scale)), h = Math.Max(1, (int)(wh * scale));
         ViewWidth = w; ViewHeight = h;
         queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f, h);
-        foreach (var m in queue.retiredMeshes) gpu.Release(m);
+        foreach (var m in queue.retiredMeshes) { gpu.Release(m); partial.Remove(m); }
         queue.retiredMeshes.Clear();
         gpu.EndFrame();
 
@@ -159,7 +159,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var c in queue.visibleChunks)
         {
             var l = Prepare(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
-            Raylib.DrawMesh(gpu.Get(c.drawn, false), l.material, Matrix4x4.Identity);
+            Raylib.DrawMesh(ShownPart(c), l.material, Matrix4x4.Identity);
         }
         if (glFlushAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
@@ -241,6 +241,30 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>Chunk meshes whose graphics copy holds only the parts shown in an earlier frame.</summary>
+    readonly HashSet<Engine.Rendering.Mesh> partial = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The chunk's mesh with only this frame's shown parts: their indices go into the front of its
+    /// index buffer (and the whole list back once it all shows again).
+    /// </summary>
+    RMesh ShownPart(StaticChunk c)
+    {
+        var m = gpu.Get(c.drawn, false);
+        var shown = c.shownIndices;
+        if (shown != null)
+        {
+            fixed (ushort* p = shown) Rlgl.UpdateVertexBufferElements(m.VboId[6], p, c.shownIndexCount * sizeof(ushort), 0);
+            partial.Add(c.drawn);
+            m.TriangleCount = c.shownIndexCount / 3;
+        }
+        else if (partial.Remove(c.drawn))
+        {
+            fixed (ushort* p = c.drawn.triangles) Rlgl.UpdateVertexBufferElements(m.VboId[6], p, c.drawn.triangles.Length * sizeof(ushort), 0);
+        }
+        return m;
     }
 
     Matrix4x4[] staging = new Matrix4x4[256];

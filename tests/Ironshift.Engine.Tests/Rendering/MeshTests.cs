@@ -68,3 +68,75 @@ public class MeshTests
         Assert.Throws<InvalidOperationException>(() => b.Add(big, Matrix4x4.Identity, Color.White));
     }
 }
+
+public class MeshPartsAndFarVersionTests
+{
+    /// <summary>A limb as the robots are made: a box, a cylinder and a ball composed into one mesh.</summary>
+    static Mesh Limb()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Box(new Vector3(0.4f, 1f, 0.4f)), Matrix4x4.Identity, Color.White);
+        b.Add(Primitives.Cylinder(0.25f, 0.6f, 12), Matrix4x4.CreateTranslation(0, -0.7f, 0), Color.White);
+        b.Add(Primitives.Sphere(0.2f, 12, 8), Matrix4x4.CreateTranslation(0, -1.1f, 0), new Color(0.5f, 0.5f, 0.5f));
+        return b.ToMesh("Limb");
+    }
+
+    [Fact]
+    public void A_far_version_keeps_the_outline_with_far_fewer_triangles_facing_out()
+    {
+        var near = Limb();
+        var far = Assert.IsType<Mesh>(near.farVersion);
+        Assert.Same(far, near.farVersion);
+        Assert.True(far.triangleCount <= near.triangleCount * 0.7, $"{far.triangleCount} of {near.triangleCount}");
+        // the outline moves by less than a cell: the box round it stays within a few centimetres of the limb's
+        float slack = (near.boundsMax - near.boundsMin).Length() / MeshSimplifier.CellsPerSide;
+        Assert.True(Vector3.Distance(near.boundsMin, far.boundsMin) <= slack && Vector3.Distance(near.boundsMax, far.boundsMax) <= slack,
+            $"{far.boundsMin}–{far.boundsMax} against {near.boundsMin}–{near.boundsMax}");
+        // faces still look out (back faces are culled): most triangles' winding agrees with their normals
+        int agree = 0;
+        for (int i = 0; i < far.triangles.Length; i += 3)
+        {
+            var a = far.vertices[far.triangles[i]]; var b = far.vertices[far.triangles[i + 1]]; var c = far.vertices[far.triangles[i + 2]];
+            var n = far.normals[far.triangles[i]] + far.normals[far.triangles[i + 1]] + far.normals[far.triangles[i + 2]];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) > 0) agree++;
+        }
+        Assert.True(agree >= far.triangleCount * 0.9, $"{agree} of {far.triangleCount} face out");
+        Assert.NotNull(far.colors);
+    }
+
+    [Fact]
+    public void Small_meshes_and_meshes_that_change_in_place_have_no_far_version()
+    {
+        Assert.Null(Primitives.Box(Vector3.One).farVersion);
+        var changing = Limb();
+        changing.MarkChanged();
+        Assert.Null(changing.farVersion);
+    }
+
+    [Fact]
+    public void Parts_cover_the_index_list_in_order_and_follow_a_composed_mesh_to_its_place()
+    {
+        var inner = new MeshBuilder();
+        inner.Add(Primitives.Box(Vector3.One), Matrix4x4.Identity, Color.White); // outside any part
+        inner.BeginPart();
+        inner.Add(Primitives.Box(Vector3.One), Matrix4x4.CreateTranslation(5, 0, 0), Color.White);
+        inner.EndPart();
+        inner.Add(Primitives.Box(Vector3.One), Matrix4x4.CreateTranslation(10, 0, 0), Color.White);
+        var m = inner.ToMesh("Row");
+        var parts = Assert.IsType<MeshPart[]>(m.parts);
+        Assert.Equal(3, parts.Length);
+        Assert.Equal(new[] { 0, 36, 72 }, parts.Select(p => p.firstIndex));
+        Assert.All(parts, p => Assert.Equal(36, p.indexCount));
+        Assert.Equal(new Vector3(4.5f, -0.5f, -0.5f), parts[1].min);
+
+        // composed again, moved: the parts come along, shifted in the index list and in space
+        var outer = new MeshBuilder();
+        outer.BeginPart(); outer.Add(Primitives.Box(Vector3.One), Matrix4x4.Identity, Color.White); outer.EndPart();
+        outer.Add(m, Matrix4x4.CreateTranslation(0, 0, 20), Color.White);
+        var o = outer.ToMesh("Street");
+        Assert.Equal(4, o.parts!.Length);
+        Assert.Equal(36 + 36, o.parts[2].firstIndex);
+        Assert.Equal(new Vector3(4.5f, -0.5f, 19.5f), o.parts[2].min);
+        Assert.Null(Primitives.Box(Vector3.One).parts);
+    }
+}

@@ -99,7 +99,9 @@ public static class StreetBuilder
             {
                 var c = new Vector3(StreetLayout.RoadCentre(i), 0, StreetLayout.RoadCentre(j));
                 var (n, f) = Tile(c);
+                n.BeginPart(); f.BeginPart();
                 RoadSurface.Junction(n, f, c, StreetLayout.RoadWidth);
+                n.EndPart(); f.EndPart();
             }
         for (int line = 0; line < StreetLayout.Roads; line++)
             for (int k = 0; k < StreetLayout.Roads - 1; k++)
@@ -109,7 +111,10 @@ public static class StreetBuilder
                 void Half(Vector3 edge, Vector3 toJunction)
                 {
                     var (n, f) = Tile(edge - toJunction * (half / 2f));
+                    // each piece of road is a part of its tile: the renderer leaves out the ones buildings hide
+                    n.BeginPart(); f.BeginPart();
                     RoadSurface.Half(n, f, edge, toJunction, half);
+                    n.EndPart(); f.EndPart();
                 }
                 Half(new Vector3(a, 0, l), -Vector3.UnitX);
                 Half(new Vector3(b, 0, l), Vector3.UnitX);
@@ -163,17 +168,19 @@ public static class StreetBuilder
             var bc = layout.Blocks[cell.Block].Centre;
             float half = StreetLayout.BlockSize / 2f, w = StreetLayout.SidewalkWidth;
             // pavements round the edge, kerbs outward; the x-sides run full length, the z-sides between them
-            g.Pavement(bc + new Vector3(-half, 0, -half), new Vector3(2 * half, 0, 0), Vector3.UnitZ, w);
-            g.Pavement(bc + new Vector3(half, 0, half), new Vector3(-2 * half, 0, 0), -Vector3.UnitZ, w);
-            g.Pavement(bc + new Vector3(-half, 0, half - w), new Vector3(0, 0, -(2 * half - 2 * w)), Vector3.UnitX, w);
-            g.Pavement(bc + new Vector3(half, 0, -half + w), new Vector3(0, 0, 2 * half - 2 * w), -Vector3.UnitX, w);
+            g.BeginPart(); g.Pavement(bc + new Vector3(-half, 0, -half), new Vector3(2 * half, 0, 0), Vector3.UnitZ, w); g.EndPart();
+            g.BeginPart(); g.Pavement(bc + new Vector3(half, 0, half), new Vector3(-2 * half, 0, 0), -Vector3.UnitZ, w); g.EndPart();
+            g.BeginPart(); g.Pavement(bc + new Vector3(-half, 0, half - w), new Vector3(0, 0, -(2 * half - 2 * w)), Vector3.UnitX, w); g.EndPart();
+            g.BeginPart(); g.Pavement(bc + new Vector3(half, 0, -half + w), new Vector3(0, 0, 2 * half - 2 * w), -Vector3.UnitX, w); g.EndPart();
             // the kerb round the corners: the x-sides' short ends face the roads along z
             foreach (var sx in new[] { -1f, 1f })
                 foreach (var sz in new[] { -1f, 1f })
                     g.KerbFace(bc + new Vector3(sx * half, 0, sz * half), bc + new Vector3(sx * half, 0, sz * (half - w)), new Vector3(sx, 0, 0));
             // courtyards and the plaza
+            g.BeginPart();
             g.Paving(new Vector2(bc.X - half + w, bc.Z - half + w), new Vector2(bc.X + half - w, bc.Z + half - w),
                 cell.Block == StreetLayout.PlazaBlock ? 17f : 34f);
+            g.EndPart();
             Solid(obj, "Pavement", new Vector3(bc.X, h / 2f, bc.Z), new Vector3(StreetLayout.BlockSize, h, StreetLayout.BlockSize));
         }
         else
@@ -185,19 +192,19 @@ public static class StreetBuilder
             switch (cell.RingSide)
             {
                 case 0:
-                    g.Pavement(new Vector3(max.X, 0, -e), new Vector3(min.X - max.X, 0, 0), -Vector3.UnitZ, StreetLayout.SidewalkWidth);
+                    g.BeginPart(); g.Pavement(new Vector3(max.X, 0, -e), new Vector3(min.X - max.X, 0, 0), -Vector3.UnitZ, StreetLayout.SidewalkWidth); g.EndPart();
                     bmin = new Vector2(min.X, -o); bmax = new Vector2(max.X, min.Y); break;
                 case 1:
-                    g.Pavement(new Vector3(min.X, 0, e), new Vector3(max.X - min.X, 0, 0), Vector3.UnitZ, StreetLayout.SidewalkWidth);
+                    g.BeginPart(); g.Pavement(new Vector3(min.X, 0, e), new Vector3(max.X - min.X, 0, 0), Vector3.UnitZ, StreetLayout.SidewalkWidth); g.EndPart();
                     bmin = new Vector2(min.X, max.Y); bmax = new Vector2(max.X, o); break;
                 case 2:
-                    g.Pavement(new Vector3(-e, 0, min.Y), new Vector3(0, 0, max.Y - min.Y), -Vector3.UnitX, StreetLayout.SidewalkWidth);
+                    g.BeginPart(); g.Pavement(new Vector3(-e, 0, min.Y), new Vector3(0, 0, max.Y - min.Y), -Vector3.UnitX, StreetLayout.SidewalkWidth); g.EndPart();
                     bmin = new Vector2(-o, min.Y); bmax = new Vector2(min.X, max.Y); break;
                 default:
-                    g.Pavement(new Vector3(e, 0, max.Y), new Vector3(0, 0, min.Y - max.Y), Vector3.UnitX, StreetLayout.SidewalkWidth);
+                    g.BeginPart(); g.Pavement(new Vector3(e, 0, max.Y), new Vector3(0, 0, min.Y - max.Y), Vector3.UnitX, StreetLayout.SidewalkWidth); g.EndPart();
                     bmin = new Vector2(max.X, min.Y); bmax = new Vector2(o, max.Y); break;
             }
-            g.Paving(bmin, bmax);
+            g.BeginPart(); g.Paving(bmin, bmax); g.EndPart();
             var smin = Vector2.Min(min, bmin); var smax = Vector2.Max(max, bmax);
             var sc = (smin + smax) / 2f; var ss = smax - smin;
             Solid(obj, "Pavement", new Vector3(sc.X, h / 2f, sc.Y), new Vector3(ss.X, h, ss.Y));
@@ -207,15 +214,23 @@ public static class StreetBuilder
         {
             var b = layout.Buildings[i];
             if (b.Cell != index) continue;
-            g.Building(b, layout.Seed * 7919 + i);
+            g.BeginPart(); g.Building(b, layout.Seed * 7919 + i); g.EndPart();
             float top = b.Centre.Y + b.Size.Y / 2f;
-            Solid(obj, "Building", new Vector3(b.Centre.X, top / 2f, b.Centre.Z), new Vector3(b.Size.X, top, b.Size.Z));
+            var solid = Solid(obj, "Building", new Vector3(b.Centre.X, top / 2f, b.Centre.Z), new Vector3(b.Size.X, top, b.Size.Z));
+            // its walls and roof are closed from the pavement to the roof (the parapet above is open):
+            // that box hides whatever is behind it
+            float foot = b.Centre.Y - b.Size.Y / 2f, roof = b.RoofHeight;
+            solid.Add<OccluderBox>(o =>
+            {
+                o.center = new Vector3(0, (foot + roof) / 2f - top / 2f, 0);
+                o.size = new Vector3(b.Size.X - 0.02f, roof - foot - 0.02f, b.Size.Z - 0.02f);
+            });
         }
         foreach (var l in layout.Lamps)
         {
             if (l.Cell != index) continue;
             float yaw = l.YawDegrees * MathUtil.Deg2Rad;
-            g.Lamp(l.Position, yaw);
+            g.BeginPart(); g.Lamp(l.Position, yaw); g.EndPart();
             Solid(obj, "Lamp", l.Position + new Vector3(0, 3.5f, 0), new Vector3(0.36f, 7f, 0.36f));
         }
         foreach (var p in layout.Props)
@@ -225,24 +240,24 @@ public static class StreetBuilder
             switch (p.Kind)
             {
                 case "Bench":
-                    g.Bench(p.Position, yaw);
+                    g.BeginPart(); g.Bench(p.Position, yaw); g.EndPart();
                     Solid(obj, "Bench", p.Position + new Vector3(0, 0.47f, 0), new Vector3(1.9f, 0.95f, 0.5f), yaw);
                     break;
                 case "Bin":
-                    g.Bin(p.Position);
+                    g.BeginPart(); g.Bin(p.Position); g.EndPart();
                     Solid(obj, "Bin", p.Position + new Vector3(0, 0.52f, 0), new Vector3(0.66f, 1.05f, 0.66f));
                     break;
                 case "Barrier":
-                    g.Barrier(p.Position, yaw);
+                    g.BeginPart(); g.Barrier(p.Position, yaw); g.EndPart();
                     Solid(obj, "Barrier", p.Position + new Vector3(0, 0.5f, 0), new Vector3(2.3f, 1f, 0.5f), yaw);
                     break;
                 case "Tree":
-                    g.Tree(p.Position, yaw, 1f + 0.15f * MathF.Sin(p.Position.X * 0.37f));
+                    g.BeginPart(); g.Tree(p.Position, yaw, 1f + 0.15f * MathF.Sin(p.Position.X * 0.37f)); g.EndPart();
                     Solid(obj, "Planter", p.Position + new Vector3(0, 0.25f, 0), new Vector3(2.2f, 0.5f, 2.2f));
                     Solid(obj, "Tree", p.Position + new Vector3(0, 2.2f, 0), new Vector3(0.4f, 4.4f, 0.4f));
                     break;
                 case "Monument":
-                    g.Monument(p.Position);
+                    g.BeginPart(); g.Monument(p.Position); g.EndPart();
                     Solid(obj, "Plinth", p.Position + new Vector3(0, 0.4f, 0), new Vector3(5f, 0.8f, 5f));
                     Solid(obj, "Monument", p.Position + new Vector3(0, 5f, 0), new Vector3(2f, 10f, 2f));
                     break;
@@ -254,12 +269,13 @@ public static class StreetBuilder
     }
 
     /// <summary>A static box collider on a child placed at world <paramref name="centre"/>.</summary>
-    static void Solid(SceneObject cell, string name, Vector3 centre, Vector3 size, float yaw = 0f)
+    static SceneObject Solid(SceneObject cell, string name, Vector3 centre, Vector3 size, float yaw = 0f)
     {
         var o = cell.AddChild(name);
         o.transform.position = centre;
         if (yaw != 0) o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         o.Add<BoxCollider>(c => c.size = size);
+        return o;
     }
 
     /// <summary>Walls nobody sees behind the ring, in case something slips between two buildings.</summary>

@@ -19,6 +19,13 @@ public sealed class StreetGeometry
     public StreetGeometry? farVersion { get; init; }
 
     public int VertexCount => b.VertexCount;
+
+    /// <summary>
+    /// Starts a part (a building, a lamp, a pavement) here and in the far version: the renderer leaves
+    /// out the parts that something in front hides.
+    /// </summary>
+    public void BeginPart() { b.BeginPart(); farVersion?.BeginPart(); }
+    public void EndPart() { b.EndPart(); farVersion?.EndPart(); }
     public Mesh ToMesh(string name) => b.ToMesh(name);
 
     static readonly Vector3 Up = Vector3.UnitY;
