@@ -50,6 +50,9 @@ public class EnemyBenchmarks
         }
     }
 
+    /// <summary>The mission being measured (after <see cref="Setup"/>).</summary>
+    public Runtime Runtime => rt;
+
     /// <summary>Rounds in flight after set-up (the gunner's and the robots').</summary>
     public int RoundsInFlight { get; private set; }
 

@@ -35,6 +35,7 @@ public class CommandLineTests
         var a = RunOnce("a.wav");
         Assert.Equal(44 + 2 * 44100 * 4, a.Length); // two seconds, 16-bit stereo at 44.1 kHz
         Assert.Equal(a, RunOnce("b.wav"));
+        Assert.Contains(a.AsSpan(44).ToArray(), b => b != 0); // the menu's music
     }
 
     [Theory]

@@ -188,7 +188,7 @@ public static class CombatEffects
     static SceneObject BuildExplosion()
     {
         var e = new SceneObject("Explosion");
-        e.Add<AudioSource>(a => { a.clip = BlastSound; a.playOnAwake = true; a.volume = 1f; });
+        e.Add<AudioSource>(a => { a.clip = BlastSound; a.playOnAwake = true; a.volume = 1f; a.spatial = true; a.minDistance = 8f; a.maxDistance = 180f; });
         e.Add<ParticleSystem>(p =>
         {
             p.additive = true; p.duration = 0.2f; p.spreadAngle = 180f; p.speedMin = 1f; p.speedMax = 4f; p.drag = 2.5f; p.shapeRadius = 0.6f;
@@ -216,7 +216,7 @@ public static class CombatEffects
     static SceneObject BuildRobotSparks()
     {
         var e = new SceneObject("RobotSparks");
-        e.Add<AudioSource>(a => { a.clip = HitSound; a.playOnAwake = true; a.volume = 1f; });
+        e.Add<AudioSource>(a => { a.clip = HitSound; a.playOnAwake = true; a.volume = 1f; a.spatial = true; a.minDistance = 5f; a.maxDistance = 80f; });
         e.Add<ParticleSystem>(p =>
         {
             p.additive = true; p.duration = 0.6f; p.spreadAngle = 180f; p.speedMin = 3f; p.speedMax = 8f; p.gravity = 1.3f; p.drag = 1f; p.shapeRadius = 0.5f;

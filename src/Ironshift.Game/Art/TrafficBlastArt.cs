@@ -27,7 +27,7 @@ public static class TrafficBlastArt
     static SceneObject BuildBlast()
     {
         var root = new SceneObject(BlastName);
-        root.Add<AudioSource>(a => { a.clip = Boom; a.playOnAwake = true; a.volume = 1f; });
+        root.Add<AudioSource>(a => { a.clip = Boom; a.playOnAwake = true; a.volume = 1f; a.spatial = true; a.minDistance = 8f; a.maxDistance = 180f; });
         root.Add<RemoveAfter>(r => r.seconds = BlastLife);
         root.Add<SmokeClearOfCamera>(c => { c.height = 9f; c.clearFrom = 7f; c.clearAt = 2f; });
 
@@ -75,6 +75,8 @@ public static class TrafficBlastArt
             p.drag = 1f; p.emissionRate = 34f; p.maxParticles = 40;
             p.startColor = new Color(1f, 0.72f, 0.25f, 0.9f); p.endColor = new Color(0.9f, 0.2f, 0.04f, 0f);
         });
+        // and it crackles while it burns, heard from the wreck
+        at.Add<AudioSource>(a => { a.clip = Sound.GameSounds.Crackle; a.loop = true; a.playOnAwake = true; a.spatial = true; a.minDistance = 3f; a.maxDistance = 40f; a.volume = 0.7f; });
         // however near the camera comes (a wreck beside the player), the fire never fills the view
         at.Add<SmokeClearOfCamera>(c => { c.height = 8f; c.clearFrom = 6f; c.clearAt = 1.5f; });
         at.AddChild("Smoke", new Vector3(0, 0.6f, 0)).Add<ParticleSystem>(p =>

@@ -90,6 +90,7 @@ public sealed class TrafficHandler : Behaviour, ITrafficTarget
         if (paint != null) paint.material.color = Color.Black;
         if (hit) return;
         hit = true;
+        GetComponent<Sound.EngineSound>()?.Stall();
         if (blast != null) Instantiate(blast, transform.position, Quaternion.Identity);
         Destroy(gameObject, RemoveDelay);
     }

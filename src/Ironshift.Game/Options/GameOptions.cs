@@ -15,6 +15,7 @@ public static class GameOptions
 {
     public static readonly FloatOption MasterVolume = new("masterVolume", 1f, 0f, 1f);
     public static readonly FloatOption EffectsVolume = new("effectsVolume", 1f, 0f, 1f);
+    public static readonly FloatOption MusicVolume = new("musicVolume", 1f, 0f, 1f);
     /// <summary>The camera's turning speed; the same stored value the mission's pause slider writes.</summary>
     public static readonly FloatOption Sensitivity = new(Constants.sensitvity, SettingsKeys.DefaultSensitivity, SettingsKeys.MinSensitivity, SettingsKeys.MaxSensitivity);
     public static readonly BoolOption InvertLook = new("invertLook", false);
@@ -56,7 +57,7 @@ public static class GameOptions
 
     /// <summary>Every option the options screen offers, in its order; "reset" puts these back.</summary>
     public static IReadOnlyList<IOption> Shown { get; } =
-        [MasterVolume, EffectsVolume, Sensitivity, InvertLook, FullScreen, VSync, FrameCap, RenderScale, Detail, ShowFrameTime];
+        [MasterVolume, MusicVolume, EffectsVolume, Sensitivity, InvertLook, FullScreen, VSync, FrameCap, RenderScale, Detail, ShowFrameTime];
 
     /// <summary>The options of the Access page, in its order; its "reset" puts these back (the language stays).</summary>
     public static IReadOnlyList<IOption> Accessibility { get; } =

@@ -29,6 +29,7 @@ public sealed class OptionsApplier : EngineSystem
         var audio = runtime.Service<AudioSystem>();
         audio.masterVolume = GameOptions.MasterVolume.Read(s);
         audio.effectsVolume = GameOptions.EffectsVolume.Read(s);
+        audio.musicVolume = GameOptions.MusicVolume.Read(s);
         var keys = Controls.Of(runtime);
         keys.SetToggle(Controls.Run, GameOptions.RunMode.Read(s) == GameOptions.Toggle);
         keys.SetToggle(Controls.Fire, GameOptions.FireMode.Read(s) == GameOptions.Toggle);

@@ -16,8 +16,8 @@ public sealed class OptionsMenu : Behaviour
 {
     /// <summary>The dialog's root: the backdrop and the panel.</summary>
     public SceneObject? dialog;
-    public Slider? masterVolume, effectsVolume, sensitivity;
-    public Text? masterVolumeValue, effectsVolumeValue, sensitivityValue;
+    public Slider? masterVolume, musicVolume, effectsVolume, sensitivity;
+    public Text? masterVolumeValue, musicVolumeValue, effectsVolumeValue, sensitivityValue;
     public Toggle? invertLook, fullScreen, vsync, showFrameTime;
     public readonly List<(int cap, Button button)> frameCaps = new();
     public readonly List<(string scale, Button button)> renderScales = new();
@@ -99,6 +99,7 @@ public sealed class OptionsMenu : Behaviour
         {
             masterVolume?.SetValueWithoutNotify(GameOptions.MasterVolume.Read(s));
             effectsVolume?.SetValueWithoutNotify(GameOptions.EffectsVolume.Read(s));
+            musicVolume?.SetValueWithoutNotify(GameOptions.MusicVolume.Read(s));
             sensitivity?.SetValueWithoutNotify(GameOptions.Sensitivity.Read(s));
             invertLook?.SetIsOnWithoutNotify(GameOptions.InvertLook.Read(s));
             fullScreen?.SetIsOnWithoutNotify(GameOptions.FullScreen.Read(s));
@@ -134,6 +135,7 @@ public sealed class OptionsMenu : Behaviour
         var s = runtime.Settings;
         if (masterVolumeValue != null) masterVolumeValue.text = Percent(GameOptions.MasterVolume.Read(s));
         if (effectsVolumeValue != null) effectsVolumeValue.text = Percent(GameOptions.EffectsVolume.Read(s));
+        if (musicVolumeValue != null) musicVolumeValue.text = Percent(GameOptions.MusicVolume.Read(s));
         if (sensitivityValue != null) sensitivityValue.text = GameOptions.Sensitivity.Read(s).ToString("0.00", CultureInfo.InvariantCulture);
     }
 
@@ -149,6 +151,7 @@ public sealed class OptionsMenu : Behaviour
 
     public void SetMasterVolume(float v) { if (refreshing) return; GameOptions.MasterVolume.Write(runtime.Settings, v); ShowValues(); }
     public void SetEffectsVolume(float v) { if (refreshing) return; GameOptions.EffectsVolume.Write(runtime.Settings, v); ShowValues(); }
+    public void SetMusicVolume(float v) { if (refreshing) return; GameOptions.MusicVolume.Write(runtime.Settings, v); ShowValues(); }
     public void SetSensitivity(float v) { if (refreshing) return; GameOptions.Sensitivity.Write(runtime.Settings, v); ShowValues(); }
     public void SetInvertLook(bool on) { if (!refreshing) GameOptions.InvertLook.Write(runtime.Settings, on); }
     public void SetFullScreen(bool on) { if (!refreshing) GameOptions.FullScreen.Write(runtime.Settings, on); }

@@ -17,7 +17,7 @@ public static class OptionsScreen
     public const string CanvasName = "Options";
     public const int SortOrder = 80;
 
-    const float PanelW = 820, PanelH = 660, RowH = 40, LabelW = 300, ControlX = 330;
+    const float PanelW = 820, PanelH = 660, RowH = 36, LabelW = 300, ControlX = 330;
 
     /// <summary>Adds the screen to <paramref name="scene"/> and returns its component.</summary>
     public static OptionsMenu AddTo(Scene scene)
@@ -98,6 +98,7 @@ public static class OptionsScreen
 
         Section("Sound");
         (menu.masterVolume, menu.masterVolumeValue) = SliderRow("MasterVolume", "Master volume", 0, 1, menu.SetMasterVolume);
+        (menu.musicVolume, menu.musicVolumeValue) = SliderRow("MusicVolume", "Music volume", 0, 1, menu.SetMusicVolume);
         (menu.effectsVolume, menu.effectsVolumeValue) = SliderRow("EffectsVolume", "Effects volume", 0, 1, menu.SetEffectsVolume);
         Section("Camera");
         var s = GameOptions.Sensitivity;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironshift.Engine;
+using Ironshift.Game.Sound;
 using Ironshift.Engine.Animation;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Input;
@@ -103,6 +104,11 @@ public static class MenuScene
         menu.exitPanel = exit;
         menu.loadingFillImage = fill;
         menu.splash = splash;
+
+        // the menu's theme, quieter under the exit question and the loading screen
+        var music = new SceneObject("Music");
+        MusicDirector.Build(music, [Sound.Music.MenuTheme], [1f], mission: false).dialogs = [exit, loading];
+        scene.Add(music);
 
         selection.robotRendere = body;
         selection.RobotsTextures = parts.RobotSkins();

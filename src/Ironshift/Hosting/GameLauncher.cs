@@ -53,6 +53,7 @@ public static class GameLauncher
             Ironshift.Kit.AdNetworks.AdNetworkSettings.Offline = o.AdsOffline;
             Ironshift.Game.Frontend.FrameTimeOverlay.ShowAtStart = o.ShowFps; // F3 shows and hides it at any time
             GameScenes.Register(rt);
+            _ = Ironshift.Game.Sound.Music.WarmUp(); // the music is made while the splash shows
             rt.Service<Ironshift.Game.Languages.Texts>().systemLanguage = Ironshift.Game.Languages.SystemLanguage.Detect();
             if (o.Level is int lv) Constants.level = lv;
             if (o.Robot is int rb) Constants.selectedRobots = rb;

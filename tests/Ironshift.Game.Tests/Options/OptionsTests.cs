@@ -16,6 +16,7 @@ public class OptionsTests
 
         first.Click("MasterVolume/Slider");   // the middle of the track
         first.Click("EffectsVolume/Slider");
+        first.Click("MusicVolume/Slider");
         first.Click("Sensitivity/Slider");
         foreach (var toggle in new[] { "InvertLook", "FullScreen", "VSync", "ShowFrameTime" }) first.Click(toggle + "/Toggle");
         first.Click("FrameCap/144");
@@ -26,6 +27,8 @@ public class OptionsTests
         Assert.Equal(0.5f, GameOptions.MasterVolume.Read(s), 3);
         Assert.Equal(0.5f, audio.masterVolume, 3);         // applied already
         Assert.Equal(0.5f, audio.effectsVolume, 3);
+        Assert.Equal(0.5f, audio.musicVolume, 3);
+        Assert.Equal(0.5f, s.GetFloat("musicVolume"), 3);
         Assert.Equal(0.26f, s.GetFloat("sensitvity"), 3);   // the key the pause slider writes
         Assert.Equal("0.26", first.Get<Text>("Sensitivity/Value").text);
 
@@ -33,6 +36,7 @@ public class OptionsTests
         var t = next.Settings;
         Assert.Equal(0.5f, GameOptions.EffectsVolume.Read(t), 3);
         Assert.Equal(0.5f, next.Rt.Service<AudioSystem>().effectsVolume, 3);
+        Assert.Equal(0.5f, next.Rt.Service<AudioSystem>().musicVolume, 3);
         Assert.True(GameOptions.InvertLook.Read(t));
         Assert.True(GameOptions.FullScreen.Read(t));
         Assert.False(GameOptions.VSync.Read(t));

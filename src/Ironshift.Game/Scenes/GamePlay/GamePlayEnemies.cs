@@ -7,6 +7,7 @@ using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Art;
+using Ironshift.Game.Sound;
 using Ironshift.Game.Content;
 using Ironshift.Game.Enemies;
 using Ironshift.Game.State;
@@ -105,6 +106,7 @@ public static class GamePlayEnemies
         root.Add<NavAgent>(a => { a.speed = 3.6f; a.acceleration = 14f; a.angularSpeed = 420f; a.stoppingDistance = 1.2f; });
         root.Add<Animator>(a => a.transitionTime = 0.15f);
         float health = tuning.meleeHealth ?? 100f;
+        root.Add<EnemyPresence>(e => { e.stride = 1.5f; e.stepVolume = 0.75f; });
         root.Add<MeleeAI>(ai =>
         {
             ai.maxHealth = health;
@@ -154,6 +156,7 @@ public static class GamePlayEnemies
         });
         root.Add<ShooterDeath>();
         root.Add<ShooterWreck>();
+        root.Add<EnemyPresence>(e => { e.stride = 1.9f; e.stepPitch = 0.85f; e.stepVolume = 0.9f; });
         root.Add<HitFlash>();
         root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = ShooterMarkerColor; m.size = 13f; });
 
@@ -169,7 +172,7 @@ public static class GamePlayEnemies
                 w.spread = 2.2f;
                 w.muzzleFlash = CombatEffects.EnemyMuzzleFlash;
                 w.fireSound = CombatEffects.EnemyShotSound;
-                w.fireVolume = 0.45f;
+                w.fireVolume = 0.8f; // loud enough to tell where the shooter stands
             }));
         turret.Add<AimingTurret>(t => { t.detectionDistance = 45f; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
 

@@ -6,6 +6,7 @@ using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Content;
 using Ironshift.Game.Mission;
+using Ironshift.Game.Sound;
 using Ironshift.Game.State;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Minimap;
@@ -72,6 +73,9 @@ public static class GamePlayScene
         var driving = car.Add<ArcadeCar>();
         car.Add<CarContact>();
         var carGuns = car.Add<VehicleWeapons>();
+        // the engine, heard from the car: the revs climb through four gears
+        car.Add<AudioSource>(a => { a.clip = GameSounds.CarEngine; a.loop = true; a.spatial = true; a.minDistance = 7f; a.maxDistance = 90f; a.volume = 0.4f; });
+        car.Add<EngineSound>(e => { e.car = driving; e.gears = [7f, 13f, 19f, 25f]; e.topSpeed = driving.topSpeed; e.idlePitch = 0.8f; e.topPitch = 2.1f; e.idleVolume = 0.4f; e.fullVolume = 0.85f; });
         var carGun = car.FindChild("MachineGun");
         var carRockets = car.FindChild("RocketLauncher");
 
@@ -148,7 +152,18 @@ public static class GamePlayScene
         scene.Add(hud.MapCanvas);
         scene.Add(mission);
         parts.BuildTraffic?.Invoke(scene, car);
+
+        // ---------------------------------------------------------------- sound: the city and the music
+        scene.Add(CityAmbience.Build());
+        var music = new SceneObject("Music");
+        var director = MusicDirector.Build(music, Music.MissionLayers, MissionMusicVolumes, mission: true);
+        director.robot = robot.transform;
+        director.car = car.transform;
+        scene.Add(music);
     }
+
+    /// <summary>The mission theme's layers at their fullest: calm, pulse, battle, clock.</summary>
+    static readonly float[] MissionMusicVolumes = [0.55f, 0.6f, 0.5f, 0.4f];
 
     static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
 

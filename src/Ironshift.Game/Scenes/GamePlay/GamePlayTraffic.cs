@@ -1,10 +1,12 @@
 using System.Numerics;
 using Ironshift.Engine;
+using Ironshift.Engine.Audio;
 using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
 using Ironshift.Game.Art;
 using Ironshift.Game.Content;
 using Ironshift.Game.Enemies;
+using Ironshift.Game.Sound;
 using Ironshift.Game.State;
 using Ironshift.Kit.Paths;
 
@@ -215,6 +217,10 @@ public static class GamePlayTraffic
         });
         follower.Snap();
         car.Add<TrafficHandler>(h => h.blast = blast);
+        // its engine, heard from the car: a little lower for the bigger models, revving with its speed
+        float voice = 0.9f + 0.05f * ((int)model % 5);
+        car.Add<AudioSource>(a => { a.clip = GameSounds.TrafficEngine; a.loop = true; a.spatial = true; a.minDistance = 3f; a.maxDistance = 45f; a.volume = 0.5f; a.pitch = voice; });
+        car.Add<EngineSound>(e => { e.idlePitch = 0.75f * voice; e.topPitch = 1.45f * voice; e.topSpeed = MathF.Max(4f, speed * 1.2f); e.idleVolume = 0.3f; e.fullVolume = 0.55f; });
         float spin = -speed / shape.WheelRadius * MathUtil.Rad2Deg;
         foreach (var w in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
             car.FindChild(w)!.Add<SpinningPart>(s => s.speed = new Vector3(spin, 0, 0));
@@ -236,6 +242,8 @@ public static class GamePlayTraffic
         {
             var d = DroneArt.Build();
             d.Add<WaypointRider>(r => r.movementSpeed = DroneSpeed);
+            d.Add<AudioSource>(a => { a.clip = GameSounds.Drone; a.loop = true; a.spatial = true; a.minDistance = 4f; a.maxDistance = 70f; a.volume = 0.6f; });
+            d.Add<EngineSound>(e => { e.idlePitch = 0.92f; e.topPitch = 1.12f; e.topSpeed = DroneSpeed; e.idleVolume = 0.5f; e.fullVolume = 0.6f; });
             return d;
         });
         route.Add<RiderLauncher>(l => { l.rider = drone; l.max = riders; l.interval = DroneInterval; });

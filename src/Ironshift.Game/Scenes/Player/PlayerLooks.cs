@@ -50,7 +50,7 @@ public static partial class PlayerLooks
     static SceneObject BuildTransformEffect()
     {
         var root = new SceneObject(TransformEffectName);
-        root.Add<AudioSource>(a => { a.clip = TransformSound.Clip(); a.playOnAwake = true; a.volume = 0.9f; });
+        root.Add<AudioSource>(a => { a.clip = TransformSound.Clip(); a.playOnAwake = true; a.volume = 0.9f; a.spatial = true; a.minDistance = 8f; });
 
         var core = root.AddChild("Core", new Vector3(0, 1f, 0));
         core.Add<ParticleSystem>(p =>
