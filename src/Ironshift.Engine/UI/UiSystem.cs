@@ -45,6 +45,11 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Runs before other systems, so every behaviour sees this frame's clicks already delivered.</summary>
     public override int Order => -100;
 
+    float scaleSetting = 1f;
+
+    /// <summary>The interface size every canvas follows from the next layout: 1 as designed, 0.75 to 1.5 in the options.</summary>
+    public float uiScale { get => scaleSetting; set => scaleSetting = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; }
+
     /// <summary>Text widths used for layout; the desktop renderer sets those of its font.</summary>
     public IFontMetrics metrics { get; set; } = ApproximateFontMetrics.Instance;
 
@@ -87,6 +92,7 @@ public sealed class UiSystem : EngineSystem
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled || IsNested(c)) continue;
+            c.uiScale = scaleSetting;
             Visit(c.gameObject, c.RectFor(screen), 1f, 1f, true, true, null, c, c.ScaleFor(screen), true);
         }
     }

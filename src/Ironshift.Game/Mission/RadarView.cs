@@ -36,6 +36,7 @@ public sealed class RadarView : Behaviour
             var n = ToRadar(new Vector2(0, -1), heading, right) * 0.43f;
             north.anchorMin = north.anchorMax = new Vector2(0.5f + n.X, 0.5f - n.Y);
         }
+        bool safe = Options.GameOptions.ColourBlindPalette.Read(runtime.Settings);
         dots.Begin();
         if (player != null)
         {
@@ -50,8 +51,9 @@ public sealed class RadarView : Behaviour
                 bool outside = len > 1f;
                 if (outside) r /= len;
                 r *= 0.44f;
-                var color = outside ? m.color with { a = m.color.a * 0.6f } : m.color;
-                dots.Dot(new Vector2(0.5f + r.X, 0.5f - r.Y), outside ? m.size * 0.7f : m.size, color, 1.5f);
+                var c = m.ColorFor(safe);
+                var color = outside ? c with { a = c.a * 0.6f } : c;
+                dots.Dot(new Vector2(0.5f + r.X, 0.5f - r.Y), outside ? m.size * 0.7f : m.size, color, 1.5f, m.shape);
             }
         }
         dots.End();

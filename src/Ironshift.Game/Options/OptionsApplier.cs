@@ -30,6 +30,7 @@ public sealed class OptionsApplier : EngineSystem
         audio.masterVolume = GameOptions.MasterVolume.Read(s);
         audio.effectsVolume = GameOptions.EffectsVolume.Read(s);
         audio.musicVolume = GameOptions.MusicVolume.Read(s);
+        runtime.Service<Ironshift.Engine.UI.UiSystem>().uiScale = GameOptions.UiScale.Read(s) / 100f;
         var keys = Controls.Of(runtime);
         keys.SetToggle(Controls.Run, GameOptions.RunMode.Read(s) == GameOptions.Toggle);
         keys.SetToggle(Controls.Fire, GameOptions.FireMode.Read(s) == GameOptions.Toggle);

@@ -23,6 +23,7 @@ public static class OptionsScreen
     public static OptionsMenu AddTo(Scene scene)
     {
         var canvas = UiKit.Canvas(CanvasName, SortOrder);
+        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(PanelW + 20, PanelH + 20); // the panel, with a margin
         var menu = canvas.Add<OptionsMenu>();
         var dialog = UiKit.Node(canvas, "Dialog", 0, 0, Vector2.Zero, Vector2.Zero);
         dialog.GetComponent<RectTransform>()!.Stretch();

@@ -5,6 +5,7 @@ using Ironshift.Game.Frontend;
 using Ironshift.Game.Mission;
 using Ironshift.Game.Options;
 using Ironshift.Game.Scenes;
+using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.Tests.Mission;
 using Ironshift.Kit;
 
@@ -163,5 +164,69 @@ public class AccessOptionsTests
         for (int i = 0; i < 90; i++) { w.Step(); seen |= pc.flashImage.activeSelf; }
         Assert.Equal(on, seen);
         Assert.Equal(1, pc.i); // the switch itself happens either way
+    }
+
+    /// <summary>The minimap's markers now: each one's shape (from how it is drawn) and colour.</summary>
+    static List<(string shape, Ironshift.Engine.Rendering.Color color)> Radar(MissionWorld w)
+    {
+        var radar = w.Find("HUD/Minimap")!.GetComponent<RadarView>()!;
+        return radar.layer.GetComponentsInChildren<Image>().Where(i => i.gameObject.name == "Dot").Select(i =>
+        {
+            var size = i.rectTransform!.sizeDelta;
+            string shape = size.X > size.Y * 1.2f ? "bar" : i.outlineColor.r > 0.2f || i.outlineColor.g > 0.2f ? "ring" : i.cornerRadius < size.X / 2 - 0.01f ? "square" : "dot";
+            var c = shape == "ring" ? i.outlineColor : i.color;
+            return (shape, c with { a = 1 });
+        }).ToList();
+    }
+
+    [Fact]
+    public void Minimap_markers_differ_by_shape_and_take_the_colour_blind_palette_at_once()
+    {
+        var plain = GamePlayParts.Plain;
+        var withTraffic = new GamePlayParts
+        {
+            BuildWorld = plain.BuildWorld, BuildRobot = plain.BuildRobot, BuildCar = plain.BuildCar, RobotSkins = plain.RobotSkins,
+            PoliceTextures = plain.PoliceTextures, TransformEffect = plain.TransformEffect, FlashImage = plain.FlashImage,
+            BuildTraffic = GamePlayTraffic.Build,
+        };
+        using var w = new MissionWorld(3, 0, parts: withTraffic);
+        w.Step(10);
+        var normal = Radar(w);
+        var shapes = normal.Select(m => m.shape).Distinct().OrderBy(x => x).ToList();
+        Assert.Equal(new[] { "bar", "ring", "square" }, shapes); // traffic, shooters, melee robots (the player is the middle)
+        Assert.Contains(normal, m => m.shape == "square" && m.color == Ironshift.Kit.Minimap.MinimapMarker.EnemyColor);
+
+        GameOptions.ColourBlindPalette.Write(w.Rt.Settings, true);
+        w.Step();
+        var safe = Radar(w);
+        var byShape = safe.GroupBy(m => m.shape).ToDictionary(g => g.Key, g => g.Select(m => m.color).Distinct().Single());
+        Assert.Equal(GamePlayEnemies.SafeMeleeColor, byShape["square"]);
+        Assert.Equal(GamePlayEnemies.SafeShooterColor, byShape["ring"]);
+        Assert.Equal(GamePlayEnemies.SafeTrafficColor with { a = 1 }, byShape["bar"]);
+    }
+
+    [Fact]
+    public void High_contrast_swaps_the_crosshair_and_makes_the_hud_panels_solid_and_back()
+    {
+        using var w = new MissionWorld(1, 0);
+        w.Step(3);
+        var cross = w.Find(CrosshairHud.Name);
+        var strong = cross.FindChild("Strong")!;
+        var panel = w.Find("HUD/MissionPanel").GetComponent<Image>()!;
+        var before = panel.color;
+        Assert.False(strong.activeSelf);
+        Assert.True(cross.FindChild("Dot")!.activeSelf);
+
+        GameOptions.HighContrast.Write(w.Rt.Settings, true);
+        w.Step();
+        Assert.True(strong.activeSelf);
+        Assert.False(cross.FindChild("Dot")!.activeSelf);
+        Assert.Equal(ContrastBoost.Solid, panel.color);
+        Assert.All(w.Find("HUD/MissionPanel").GetComponentsInChildren<Text>(), t => Assert.True(t.shadow && t.color.r > 0.9f && t.color.b > 0.9f)); // the grey captions turned white
+
+        GameOptions.HighContrast.Write(w.Rt.Settings, false);
+        w.Step();
+        Assert.False(strong.activeSelf);
+        Assert.Equal(before, panel.color);
     }
 }

@@ -38,17 +38,42 @@ public static class CrosshairHud
         Tick(cross, "Left", new Vector2(-13, 0), new Vector2(12, 4));
         Tick(cross, "Right", new Vector2(13, 0), new Vector2(12, 4));
         Tick(cross, "Dot", Vector2.Zero, new Vector2(5, 5), 2.5f);
+        // The high-contrast one: longer, thicker ticks in solid white on a solid black edge twice as wide.
+        var strong = UiKit.Node(cross, "Strong", 0.5f, 0.5f, Vector2.Zero, new Vector2(64, 64));
+        Tick(strong, "Up", new Vector2(0, -18), new Vector2(6, 17), 1f, 6f, Color.White, Color.Black);
+        Tick(strong, "Down", new Vector2(0, 18), new Vector2(6, 17), 1f, 6f, Color.White, Color.Black);
+        Tick(strong, "Left", new Vector2(-18, 0), new Vector2(17, 6), 1f, 6f, Color.White, Color.Black);
+        Tick(strong, "Right", new Vector2(18, 0), new Vector2(17, 6), 1f, 6f, Color.White, Color.Black);
+        Tick(strong, "Dot", Vector2.Zero, new Vector2(7, 7), 3.5f, 6f, Color.White, Color.Black);
+        cross.Add<CrosshairLook>(l => l.strong = strong);
         return cross;
     }
 
-    static void Tick(SceneObject parent, string name, Vector2 at, Vector2 size, float radius = 1f)
+    static void Tick(SceneObject parent, string name, Vector2 at, Vector2 size, float radius = 1f, float edgeWidth = 3f, Color? fillColor = null, Color? edgeColor = null)
     {
-        var edge = UiKit.Node(parent, name, 0.5f, 0.5f, at, size + new Vector2(3, 3));
+        var edge = UiKit.Node(parent, name, 0.5f, 0.5f, at, size + new Vector2(edgeWidth, edgeWidth));
         edge.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
-        edge.Add<Image>(i => { i.color = Edge; i.cornerRadius = radius + 1.5f; i.raycastTarget = false; });
+        edge.Add<Image>(i => { i.color = edgeColor ?? Edge; i.cornerRadius = radius + edgeWidth / 2; i.raycastTarget = false; });
         var fill = UiKit.Node(edge, "Fill", 0.5f, 0.5f, Vector2.Zero, size);
         fill.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
-        fill.Add<Image>(i => { i.color = Fill; i.cornerRadius = radius; i.raycastTarget = false; });
+        fill.Add<Image>(i => { i.color = fillColor ?? Fill; i.cornerRadius = radius; i.raycastTarget = false; });
+    }
+
+    /// <summary>Shows the plain or the high-contrast crosshair, as the options say.</summary>
+    public sealed class CrosshairLook : Behaviour
+    {
+        public SceneObject strong = null!;
+        bool? shown;
+
+        protected override void LateUpdate()
+        {
+            bool on = Ironshift.Game.Options.GameOptions.HighContrast.Read(runtime.Settings);
+            if (shown == on) return;
+            shown = on;
+            strong.SetActive(on);
+            foreach (var t in gameObject.transform.Children)
+                if (t.gameObject != strong) t.gameObject.SetActive(!on);
+        }
     }
 
     /// <summary>

@@ -93,6 +93,9 @@ public sealed class GamePlayHud
     public static GamePlayHud Build(string carIcon)
     {
         var canvas = UiKit.Canvas("HUD", 0);
+        // The room the corners need to stay apart: the armour and mission panels across the top, the minimap above the buttons.
+        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(1060, 660);
+        canvas.Add<Ironshift.Game.Mission.ContrastBoost>();
 
         // Dragging across the street turns the camera while the cursor is free; a tap gives the mouse back to the game.
         var lookArea = UiKit.Node(canvas, "LookArea", 0, 0, Vector2.Zero, Vector2.Zero);
@@ -230,14 +233,16 @@ public sealed class GamePlayHud
 
         // ---------------------------------------------------------------- the full-screen map
         var mapCanvas = UiKit.Canvas("MapCanvas", 10);
+        mapCanvas.Add<Ironshift.Game.Mission.ContrastBoost>();
         var markers = UiKit.Node(mapCanvas, "Markers", 0, 0, Vector2.Zero, Vector2.Zero);
         markers.GetComponent<RectTransform>()!.Stretch();
-        var header = UiKit.Node(mapCanvas, "Header", 0, 0, new(24, 20), new(330, 86));
+        var header = UiKit.Node(mapCanvas, "Header", 0, 0, new(24, 20), new(430, 86));
         header.Add<Image>(i => { i.color = Panel; i.cornerRadius = 14; });
         UiKit.Label(header, "Title", "CITY MAP", 0, 0, new(20, 12), new(290, 28), 22, bold: true);
-        Legend(header, "You", new(20, 54), MinimapMarker.PlayerColor);
-        Legend(header, "Robots", new(98, 54), MinimapMarker.EnemyColor);
-        Legend(header, "Shooters", new(196, 54), GamePlayEnemies.ShooterMarkerColor);
+        Legend(header, "You", new(20, 54), MinimapMarker.PlayerColor, GamePlayEnemies.SafePlayerColor, MarkerShape.Circle);
+        Legend(header, "Robots", new(98, 54), MinimapMarker.EnemyColor, GamePlayEnemies.SafeMeleeColor, MarkerShape.Square);
+        Legend(header, "Shooters", new(196, 54), GamePlayEnemies.ShooterMarkerColor, GamePlayEnemies.SafeShooterColor, MarkerShape.Ring);
+        Legend(header, "Traffic", new(306, 54), GamePlayEnemies.TrafficMarkerColor, GamePlayEnemies.SafeTrafficColor, MarkerShape.Bar);
         var close = UiKit.Button(mapCanvas, "Close", "CLOSE", 1, 0, new(-24, 20), new(150, 50), UiKit.Secondary, Key.M);
         var closeEsc = UiKit.Node(close.gameObject, "EscapeKey", 0.5f, 0.5f, Vector2.Zero, Vector2.Zero).Add<Button>(b => b.shortcut = Key.Escape);
         mapCanvas.SetActive(false);
@@ -299,10 +304,11 @@ public sealed class GamePlayHud
     static void Body(SceneObject panel, string text) =>
         UiKit.Label(panel, "Body", text, 0.5f, 0, new(0, 90), new(420, 56), 19, color: UiKit.Muted, align: TextAnchor.UpperCenter, wrap: true);
 
-    static void Legend(SceneObject parent, string label, Vector2 at, Color color)
+    /// <summary>A key to the map: the marker's shape in its colour (the palette the options choose), and what it stands for.</summary>
+    static void Legend(SceneObject parent, string label, Vector2 at, Color color, Color safe, MarkerShape shape)
     {
-        var d = UiKit.Node(parent, label + "Dot", 0, 0, at + new Vector2(0, 3), new(14, 14));
-        d.Add<Image>(i => { i.color = color; i.cornerRadius = 7; i.outlineWidth = 2; i.outlineColor = new Color(0, 0, 0, 0.7f); i.raycastTarget = false; });
+        var d = UiKit.Node(parent, label + "Dot", 0, 0, at + new Vector2(0, 3), new(16, 16));
+        d.Add<Ironshift.Game.Mission.MarkerSwatch>(s => { s.normal = color; s.safe = safe; s.shape = shape; });
         UiKit.Label(parent, label + "Label", label, 0, 0, at + new Vector2(22, 0), new(80, 20), 15, color: UiKit.Ink);
     }
 

@@ -111,6 +111,9 @@ public static class GamePlayScene
         // ---------------------------------------------------------------- enemies and the crosshair
         GamePlayEnemies.Build(scene, levels, robot, car, tpc);
         CrosshairHud.Build(hud.PlayerControls);
+        var feedback = FeedbackHud.Build(hud.Canvas, robot, car, character);
+        // over the controls, under the transform's flash and the dialogs
+        feedback.transform.SetSiblingIndex(Math.Max(0, hud.Canvas.transform.childCount - 3));
 
         // ---------------------------------------------------------------- the controller
         var controller = new SceneObject("PlayerController");
@@ -133,13 +136,20 @@ public static class GamePlayScene
             p.carImage = parts.CarIcon;
             p.carShootButton = hud.CarShootButton;
         });
+        var morph = controller.Add<Player.FormMorph>(m =>
+        {
+            m.controller = pc;
+            m.robotLooks = robot.GetComponent<Player.RobotAnimationDriver>();
+            m.sparks = Art.CombatEffects.RobotSparks;
+        });
+        pc.switchStarted = morph.Begin;
         var pointerLock = controller.Add<PointerLock>();
         hud.SwitchButton.GetComponent<Button>()!.onClick.AddListener(pc.ControlSwitch);
         hud.Look.onTap.AddListener(pointerLock.Capture);
 
         var mission = MissionHud.Build(scene, levels, hud, character, combat, carGuns, carRockets?.GetComponent<ShooterWeapon>(), driving);
-        robot.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; });
-        car.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; });
+        robot.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; m.safeColor = GamePlayEnemies.SafePlayerColor; });
+        car.Add<MinimapMarker>(m => { m.kind = MarkerKind.Player; m.color = MissionHud.PlayerColor; m.size = 14; m.safeColor = GamePlayEnemies.SafePlayerColor; });
         tpc.Add<CameraShake>();
         follow.Add<CameraShake>();
 

@@ -210,6 +210,11 @@ public static class GamePlayTraffic
             c.center = new Vector3(0, shape.Size.Y / 2, -1.3f);
         });
         car.Add<RigidBody>(b => { b.isKinematic = true; b.mass = 1100f; b.useGravity = true; });
+        car.Add<Ironshift.Kit.Minimap.MinimapMarker>(m =>
+        {
+            m.kind = Ironshift.Kit.Minimap.MarkerKind.Other; m.shape = Ironshift.Kit.Minimap.MarkerShape.Bar; m.size = 9f;
+            m.color = GamePlayEnemies.TrafficMarkerColor; m.safeColor = GamePlayEnemies.SafeTrafficColor;
+        });
         var follower = car.Add<PathFollower>(f =>
         {
             f.path = path; f.distance = distance; f.speed = speed; f.minGap = gap + shape.Length;

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.UI;
+using Ironshift.Game.Options;
+using Ironshift.Game.Scenes;
+using Ironshift.Game.Scenes.GamePlay;
+using Ironshift.Game.State;
+using Ironshift.Kit.AdNetworks;
+
+namespace Ironshift.Game.Tests.Options;
+
+/// <summary>
+/// Every screen at every interface size in the two common window sizes: no panel, button or bar
+/// runs into another or off the window. A "block" is a drawn image with no drawn image around it
+/// (a panel, a lone button, a bar); full-window backdrops do not count, and one block lying
+/// wholly on another (a button on its panel) is as designed.
+/// </summary>
+public class UiScaleTests
+{
+    public static TheoryData<int, int, int> Sizes()
+    {
+        var d = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            foreach (var p in GameOptions.UiScale.Choices) d.Add(w, h, p);
+        return d;
+    }
+
+    sealed class World : IDisposable
+    {
+        public readonly Runtime Rt;
+        public World(int w, int h, int percent, string scene, int level = 1)
+        {
+            Constants.ResetToInitial();
+            Constants.level = level;
+            AdNetworkSettings.Offline = true;
+            MenuScene.Using = MenuScene.Parts.Plain;
+            GamePlayScene.Parts = GamePlayParts.Plain;
+            Rt = new Runtime(new RuntimeOptions { Seed = 1 });
+            ((Ironshift.Engine.Platform.HeadlessPlatform)Rt.Platform).ScreenSize = new Vector2(w, h);
+            GameOptions.UiScale.Write(Rt.Settings, percent);
+            GameScenes.Register(Rt);
+            Rt.Scenes.LoadImmediately(scene);
+            Step(3);
+        }
+        public void Step(int n = 1) { for (int i = 0; i < n; i++) Rt.Step(1f / 60f); }
+        public SceneObject? Find(string tail) => Rt.Scenes.ActiveObjects().FirstOrDefault(o => o.Path.EndsWith("/" + tail, StringComparison.Ordinal) || o.name == tail);
+        public void Dispose()
+        {
+            Rt.Dispose();
+            MenuScene.Using = MenuScene.Parts.Game;
+            GamePlayScene.Parts = GamePlayParts.Game;
+            AdNetworkSettings.Offline = false;
+            Constants.ResetToInitial();
+        }
+    }
+
+    /// <summary>The blocks drawn now (under <paramref name="within"/> only, when given) and what is wrong with them.</summary>
+    static List<string> Problems(World w, string state, SceneObject? within = null)
+    {
+        var ui = w.Rt.Service<UiSystem>();
+        ui.Layout();
+        var drawn = new Dictionary<SceneObject, (Rect rect, Rect canvas)>();
+        foreach (var n in ui.Nodes)
+        {
+            // a drawn image, or a control whatever its own look (a slider's track and handle are one thing)
+            var o = n.graphic?.gameObject;
+            if (o == null || (o.GetComponent<Selectable>() == null && (n.graphic is not Image || n.DrawColor.a < 0.2f))) continue;
+            var rt = o.GetComponent<RectTransform>();
+            if (rt?.canvas == null) continue;
+            var canvas = rt.canvas.RectFor(w.Rt.Platform.ScreenSize);
+            if (n.rect.width >= 0.95f * canvas.width && n.rect.height >= 0.95f * canvas.height) continue; // a backdrop
+            drawn[o] = (n.rect, canvas);
+        }
+        bool Under(SceneObject o, SceneObject root) { for (var t = o.transform; t != null; t = t.parent) if (t.gameObject == root) return true; return false; }
+        var blocks = drawn.Where(kv =>
+        {
+            for (var t = kv.Key.transform.parent; t != null; t = t.parent) if (drawn.ContainsKey(t.gameObject)) return false;
+            return within == null || Under(kv.Key, within);
+        }).ToList();
+        var problems = new List<string>();
+        static string R(Rect r) => string.Create(CultureInfo.InvariantCulture, $"({r.x:0},{r.y:0} {r.width:0}×{r.height:0})");
+        foreach (var (o, (r, c)) in blocks)
+            if (r.x < c.x - 0.5f || r.y < c.y - 0.5f || r.xMax > c.xMax + 0.5f || r.yMax > c.yMax + 0.5f)
+                problems.Add($"{state}: {o.Path} {R(r)} leaves the window {R(c)}");
+        for (int i = 0; i < blocks.Count; i++)
+            for (int j = i + 1; j < blocks.Count; j++)
+            {
+                // a dialog is meant to cover what lies beneath it
+                if (Dialog(blocks[i].Key) != Dialog(blocks[j].Key)) continue;
+                var a = blocks[i].Value.rect; var b = blocks[j].Value.rect;
+                float ox = MathF.Min(a.xMax, b.xMax) - MathF.Max(a.x, b.x), oy = MathF.Min(a.yMax, b.yMax) - MathF.Max(a.y, b.y);
+                static bool Holds(Rect outer, Rect inner) => inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
+                if (Holds(a, b) || Holds(b, a)) continue; // a button on its panel
+                if (ox > 1f && oy > 1f) problems.Add($"{state}: {blocks[i].Key.Path} {R(a)} overlaps {blocks[j].Key.Path} {R(b)}");
+            }
+        return problems;
+    }
+
+    static SceneObject? Dialog(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent) if (t.gameObject.GetComponent<BlockingPanel>() != null) return t.gameObject;
+        return null;
+    }
+
+    static void Check(List<string> problems, int w, int h, int p) =>
+        Assert.True(problems.Count == 0, $"{w}×{h} at {p}%:\n" + string.Join("\n", problems));
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void The_mission_hud_its_dialogs_and_the_map_keep_apart(int width, int height, int percent)
+    {
+        using var w = new World(width, height, percent, "GamePlay", level: 3);
+        var problems = Problems(w, "robot");
+        w.Find("PlayerController")!.GetComponent<Ironshift.Game.Mission.PlayerController>()!.ControlSwitch();
+        w.Step(120);
+        problems.AddRange(Problems(w, "car"));
+        foreach (var dialog in new[] { "ObjectiveDialogue", "GamePausedDialogue", "GameFailedDialogue", "TimeUpDialogue", "GameCompletedDialogue", "RateUsDialogue" })
+        {
+            var d = w.Rt.Scenes.ActiveScene.AllObjects().First(o => o.name == dialog);
+            d.SetActive(true);
+            problems.AddRange(Problems(w, dialog, d));
+            d.SetActive(false);
+        }
+        var map = w.Rt.Scenes.ActiveScene.AllObjects().First(o => o.name == "MapCanvas");
+        map.SetActive(true);
+        problems.AddRange(Problems(w, "map", map));
+        Check(problems, width, height, percent);
+    }
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void The_menus_keep_apart(int width, int height, int percent)
+    {
+        using var w = new World(width, height, percent, "Menu");
+        var menu = w.Find("MenuUIManager")!.GetComponent<Ironshift.Game.Frontend.MenuUIManager>()!;
+        w.Step(240); // the splash card gives way to the main menu
+        SceneObject Panel(string name) => w.Rt.Scenes.ActiveScene.AllObjects().First(o => o.name == name);
+        var problems = Problems(w, "main menu", Panel("MainMenu")); // the other panels wait off the screen
+        menu.PlayMainMenu(); w.Step(90);
+        problems.AddRange(Problems(w, "showroom", Panel("RobotSelection")));
+        problems.AddRange(Problems(w, "coins", Panel("Coins")));
+        menu.PlayRobotSelection(); w.Step(90);
+        problems.AddRange(Problems(w, "levels", Panel("LevelSelection")));
+        menu.BackLevelSelection(); w.Step(90);
+        menu.BackRobotSelection(); w.Step(90);
+        menu.ExitPressed(); w.Step(30);
+        var exit = w.Rt.Scenes.ActiveScene.AllObjects().First(o => o.name == "ExitPanel");
+        problems.AddRange(Problems(w, "exit", exit));
+        Check(problems, width, height, percent);
+    }
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void The_options_and_the_consent_question_keep_apart(int width, int height, int percent)
+    {
+        using (var w = new World(width, height, percent, OptionsScene.Name))
+        {
+            var menu = w.Rt.Scenes.Find(OptionsScreen.CanvasName)!.GetComponent<OptionsMenu>()!;
+            menu.Open();
+            w.Step();
+            var problems = Problems(w, "general", menu.dialog);
+            menu.ShowControls(); w.Step();
+            problems.AddRange(Problems(w, "controls", menu.dialog));
+            menu.ShowAccess(); w.Step();
+            problems.AddRange(Problems(w, "access", menu.dialog));
+            Check(problems, width, height, percent);
+        }
+        using (var w = new World(width, height, percent, "Splash"))
+            Check(Problems(w, "consent"), width, height, percent);
+    }
+
+    // window, interface size → pixels per unit of the HUD (which needs 1060×660 of room) and of the consent screen (which needs none)
+    [Theory]
+    [InlineData(1280, 720, 75, 0.75f, 0.75f)]
+    [InlineData(1280, 720, 150, 720f / 660f, 1.5f)]
+    [InlineData(1920, 1080, 100, 1.5f, 1.5f)]
+    [InlineData(1920, 1080, 150, 1080f / 660f, 2.25f)]
+    public void The_interface_size_scales_every_canvas_as_far_as_its_room_allows(int width, int height, int percent, float hud, float splash)
+    {
+        using (var w = new World(width, height, percent, "GamePlay"))
+        {
+            w.Rt.Service<UiSystem>().Layout();
+            Assert.Equal(hud, w.Find("HUD")!.GetComponent<Canvas>()!.ScaleFor(new Vector2(width, height)), 3);
+        }
+        using (var w = new World(width, height, percent, "Splash"))
+        {
+            w.Rt.Service<UiSystem>().Layout();
+            Assert.Equal(splash, w.Find("SplashCanvas")!.GetComponent<Canvas>()!.ScaleFor(new Vector2(width, height)), 3);
+        }
+    }
+}
