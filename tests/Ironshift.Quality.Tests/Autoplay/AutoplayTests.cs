@@ -23,8 +23,8 @@ public class AutoplayTests(ITestOutputHelper output)
         var data = dir.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), Settings(1, coins: 2000));
-        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], TimeSpan.FromMinutes(3));
-        Assert.True(r.ExitCode == 0, r.Output);
+        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], HangLimit);
+        Expect.Exit(0, r, data, "a headless autoplay of level 1 with 2000 coins");
         var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
         Assert.Contains("autoplay: bought robot 1 for 1500 of 2000 coins", log);
         Assert.Matches(@"autoplay: level 1 (won|lost)[^\n]*, robot 1", log);   // the mission was played with it
