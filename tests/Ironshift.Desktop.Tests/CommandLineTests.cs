@@ -29,7 +29,7 @@ public class CommandLineTests
         byte[] RunOnce(string name)
         {
             var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--scene", "Menu", "--data-dir", dir.File("data-" + name), "--audio-out", dir.File(name) });
-            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            GameProcess.ExpectExit(0, r);
             return File.ReadAllBytes(dir.File(name));
         }
         var a = RunOnce("a.wav");
