@@ -70,6 +70,7 @@ public static class TextCatalogue
         foreach (var l in LevelContent.Load()) if (!string.IsNullOrEmpty(l.objective)) asked.Add(l.objective);
         foreach (var r in RobotContent.Load()) if (!string.IsNullOrEmpty(r.tagline)) asked.Add(r.tagline);
         asked.UnionWith(FromSource().Where(t => t.Any(char.IsLetter)));
+        asked.UnionWith(Ironshift.Game.Options.BoundKeys.WordKeyNames);
         // One copy of each text in each box is enough.
         return (placed.DistinctBy(p => (p.English, p.FontSize, p.Bold, p.Wrap, p.Box)).ToList(), asked);
     }
