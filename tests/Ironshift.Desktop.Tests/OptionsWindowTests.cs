@@ -9,12 +9,12 @@ public class OptionsWindowTests(VirtualDisplay display)
 
     static void Ok(GameProcess.Result r) => Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
 
-    /// <summary>Whether the top right corner, where the frame-time overlay sits, holds more than the screen's backdrop.</summary>
+    /// <summary>Whether the top left corner, where the frame-time readout sits, holds more than the screen's backdrop.</summary>
     static bool OverlayShown(Png p)
     {
         var colours = new HashSet<(byte, byte, byte)>();
-        for (int y = 8; y < 40; y += 2)
-            for (int x = p.Width - 200; x < p.Width - 8; x += 2) colours.Add(p.At(x, y));
+        for (int y = 2; y < 16; y += 1)
+            for (int x = 2; x < 160; x += 2) colours.Add(p.At(x, y));
         return colours.Count > 6;
     }
 

@@ -226,6 +226,9 @@ public sealed class Runtime : IDisposable
     public SceneObject Instantiate(string templateName, Vector3 position, Quaternion rotation) =>
         Instantiate(Templates.Get(templateName), position, rotation);
 
+    /// <summary>Delayed destroys waiting for their time (a diagnostic: what the game has asked to remove later).</summary>
+    public int pendingDelayedDestroys => delayedDestroys.Count;
+
     /// <summary>Destroys an object and its children at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)
     {

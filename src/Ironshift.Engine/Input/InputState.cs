@@ -45,6 +45,12 @@ public sealed partial class InputState
     /// </summary>
     public void SetKey(Key k, bool pressed)
     {
+        if (spent.Contains(k))
+        {
+            // withheld while held: the same press is not a new one; letting go ends it
+            if (!pressed) spent.Remove(k);
+            return;
+        }
         if (pressed)
         {
             releaseAfterFrame.Remove(k);
@@ -56,16 +62,37 @@ public sealed partial class InputState
 
     readonly HashSet<Key> releaseAfterFrame = new();
 
+    /// <summary>Keys withheld while the device still holds them: ignored until the device lets them go.</summary>
+    readonly HashSet<Key> spent = new();
+
     /// <summary>
-    /// Takes a key away from the game (something over the game has the input): a press not yet
-    /// seen by a frame is forgotten, one that frames have seen is released.
+    /// Takes a key away from the game (something over the game has the input, or the press has done
+    /// its one thing): a press not yet seen by a frame is forgotten, one that frames have seen is
+    /// released, and the device holding the key on does not press it again: the key counts anew only
+    /// once it has been let go.
     /// </summary>
     public void Withhold(Key k)
     {
+        if (held.Contains(k) || down.Contains(k)) spent.Add(k);
         releaseAfterFrame.Remove(k);
         if (down.Remove(k)) { held.Remove(k); return; }
         if (held.Remove(k)) up.Add(k);
     }
+
+    /// <summary>
+    /// Takes a key away as <see cref="Withhold"/> does and ignores the device's press of it until the
+    /// device lets it go, whether or not a frame has seen the press yet (a key that took the controls
+    /// back from the bot has done its one thing). A key the device does not hold counts again from the
+    /// device's next report of it as up.
+    /// </summary>
+    public void IgnoreUntilReleased(Key k)
+    {
+        Withhold(k);
+        spent.Add(k);
+    }
+
+    /// <summary>Every key counts again at its next press (the input passes to a driver that presses keys itself).</summary>
+    public void ForgetIgnored() => spent.Clear();
 
     /// <summary>A virtual axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", …); 0 when never set.</summary>
     public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;

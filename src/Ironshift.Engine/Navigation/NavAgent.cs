@@ -8,7 +8,8 @@ namespace Ironshift.Engine.Navigation;
 /// cell from the one last planned for is planned again, a smaller move only shifts the path's end. Each
 /// frame the agent accelerates along the path up to <see cref="speed"/>, brakes to stop
 /// <see cref="stoppingDistance"/> short of the destination, turns towards where it walks at
-/// <see cref="angularSpeed"/> degrees per second and keeps its feet on the grid's surface. All on the scaled clock.
+/// <see cref="angularSpeed"/> degrees per second and keeps its feet on the grid's surface. Agents with a
+/// <see cref="radius"/> keep their bodies apart (see <see cref="NavigationSystem"/>). All on the scaled clock.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -32,6 +33,11 @@ public sealed class NavAgent : Component
     public bool updateRotation { get; set; } = true;
     /// <summary>Height of the object's origin above the walked surface.</summary>
     public float baseOffset { get; set; }
+    /// <summary>
+    /// Half the width of the agent's body: two agents with a radius never end a frame closer than the
+    /// sum of their radii (0, the default: a point that others do not keep away from).
+    /// </summary>
+    public float radius { get; set; }
 
     /// <summary>While set, the agent brakes to a halt and keeps its path; clearing it walks on.</summary>
     public bool isStopped { get; set; }
@@ -193,6 +199,23 @@ public sealed class NavAgent : Component
                 transform.rotation = angle <= step ? want : Quaternion.Slerp(cur, want, step / angle);
             }
         }
+    }
+
+    /// <summary>Moves the agent aside by <paramref name="push"/> (flat) if its feet stay on walkable ground; returns whether it moved.</summary>
+    internal bool Shove(Vector3 push, NavGrid g)
+    {
+        if (!updatePosition) return false;
+        var pos = transform.position;
+        var feet = pos - new Vector3(0, baseOffset, 0);
+        var next = feet + push;
+        if (g.isBaked)
+        {
+            if (!g.IsWalkable(next)) return false;
+            float h = g.HeightAt(next);
+            next.Y = (float.IsNaN(h) ? feet.Y : h);
+        }
+        transform.position = next + new Vector3(0, baseOffset, 0);
+        return true;
     }
 
     static float FlatDistance(Vector3 a, Vector3 b)

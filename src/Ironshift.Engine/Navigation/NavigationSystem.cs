@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ironshift.Engine.Physics;
 
 namespace Ironshift.Engine.Navigation;
@@ -7,7 +8,9 @@ namespace Ironshift.Engine.Navigation;
 /// <c>rt.Service&lt;NavigationSystem&gt;()</c>). The grid is baked from the static solid colliders when a
 /// scene has loaded, or when first needed, or on demand with <see cref="Bake"/>. Path requests are queued
 /// and planned after the frame's updates within a budget of expanded cells per frame, so many agents
-/// re-planning at once spread over a few frames instead of stalling one; then every agent moves.
+/// re-planning at once spread over a few frames instead of stalling one; then every agent moves, and
+/// agents whose bodies overlap (closer than the sum of their radii) are pushed apart, each by half the
+/// overlap, or the one that can move by all of it where the other would leave the walkable ground.
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
@@ -74,6 +77,40 @@ public sealed class NavigationSystem : EngineSystem
         {
             var a = agents[i];
             if (a.isActiveAndEnabled) a.Move(dt);
+        }
+        if (dt > 0f) KeepApart();
+    }
+
+    /// <summary>A few relaxation passes over every pair of agents with a body; allocates nothing.</summary>
+    void KeepApart()
+    {
+        var g = grid;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < agents.Count; i++)
+            {
+                var a = agents[i];
+                if (a.radius <= 0f || !a.isActiveAndEnabled) continue;
+                for (int j = i + 1; j < agents.Count; j++)
+                {
+                    var b = agents[j];
+                    if (b.radius <= 0f || !b.isActiveAndEnabled) continue;
+                    var d = b.transform.position - a.transform.position;
+                    d.Y = 0;
+                    float want = a.radius + b.radius, dist = d.Length();
+                    if (dist >= want - 1e-4f) continue;
+                    // Exactly on top of each other: part them along a direction fixed by their order.
+                    var dir = dist > 1e-4f ? d / dist : Vector3.Normalize(new Vector3(MathF.Cos(i * 2.4f + j), 0, MathF.Sin(i * 2.4f + j)));
+                    float overlap = want - dist;
+                    var half = dir * (overlap * 0.5f);
+                    bool am = a.Shove(-half, g), bm = b.Shove(half, g);
+                    if (!am && bm) b.Shove(half, g);
+                    else if (am && !bm) a.Shove(-half, g);
+                    moved |= am || bm;
+                }
+            }
+            if (!moved) break;
         }
     }
 

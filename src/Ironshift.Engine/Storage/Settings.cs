@@ -137,10 +137,40 @@ public sealed class Settings
         return all;
     }
 
-    /// <summary>Writes the file when something changed since the last write.</summary>
+    // ---------------------------------------------------------------- a copy held in memory
+
+    (Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings, bool dirty)? scratch;
+
+    /// <summary>True between <see cref="BeginScratch"/> and <see cref="EndScratch"/>.</summary>
+    public bool InScratch => scratch != null;
+
+    /// <summary>
+    /// From now on the values are a copy held in memory: they read and change as ever, but nothing is
+    /// written to the file until <see cref="EndScratch"/>, which puts every value back as it was here.
+    /// Whatever was still unsaved is written first. A second call while in scratch does nothing.
+    /// </summary>
+    public void BeginScratch()
+    {
+        if (scratch != null) return;
+        FlushIfDirty();
+        scratch = (new(ints, StringComparer.Ordinal), new(floats, StringComparer.Ordinal), new(strings, StringComparer.Ordinal), dirty);
+    }
+
+    /// <summary>Drops every change made since <see cref="BeginScratch"/>; the file is written again from the next change on.</summary>
+    public void EndScratch()
+    {
+        if (scratch is not { } s) return;
+        scratch = null;
+        ints.Clear(); foreach (var kv in s.ints) ints[kv.Key] = kv.Value;
+        floats.Clear(); foreach (var kv in s.floats) floats[kv.Key] = kv.Value;
+        strings.Clear(); foreach (var kv in s.strings) strings[kv.Key] = kv.Value;
+        dirty = s.dirty;
+    }
+
+    /// <summary>Writes the file when something changed since the last write (never while the values are a scratch copy).</summary>
     public void FlushIfDirty()
     {
-        if (!dirty || path == null || readOnlyBecauseStuck) return;
+        if (!dirty || path == null || readOnlyBecauseStuck || scratch != null) return;
         try
         {
             WriteAtomically(path, Serialize());

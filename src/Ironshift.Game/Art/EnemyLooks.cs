@@ -206,16 +206,7 @@ public static class EnemyLooks
         muzzles = tips.ToArray();
         parts.AttachTo(r);
 
-        // the health bar: a dark back and a bright fill that shrinks to the left
-        var bar = root.AddChild(HealthBarName, new Vector3(0, ShooterHipHeight + 1.62f, 0));
-        barBack ??= CombatEffects.Glowing(new Color(0.05f, 0.05f, 0.06f), new Color(0.03f, 0.03f, 0.04f), "HealthBarBack");
-        barFill ??= CombatEffects.Glowing(new Color(1f, 0.3f, 0.25f), new Color(0.95f, 0.2f, 0.15f), "HealthBarFill");
-        var back = bar.AddChild("Back");
-        back.transform.localScale = new Vector3(1.04f, 0.15f, 0.02f);
-        back.Add<MeshRenderer>(m => { m.mesh = Meshes.Quad; m.sharedMaterial = barBack; });
-        var fill = bar.AddChild("Fill", new Vector3(0, 0, -0.015f));
-        fill.transform.localScale = new Vector3(1f, 0.1f, 0.02f);
-        fill.Add<MeshRenderer>(m => { m.mesh = Meshes.Quad; m.sharedMaterial = barFill; });
+        AddHealthBar(root, ShooterHipHeight + 1.62f);
 
         root.Add<CharacterRig>(x =>
         {
@@ -225,5 +216,20 @@ public static class EnemyLooks
         });
         root.Add<BlobShadow>(s => { s.radius = 0.75f; s.strength = 0.5f; });
         return root;
+    }
+
+    /// <summary>The health bar over a robot's head: a dark back and a bright fill that shrinks to the left, at <paramref name="height"/>.</summary>
+    public static SceneObject AddHealthBar(SceneObject root, float height)
+    {
+        var bar = root.AddChild(HealthBarName, new Vector3(0, height, 0));
+        barBack ??= CombatEffects.Glowing(new Color(0.05f, 0.05f, 0.06f), new Color(0.03f, 0.03f, 0.04f), "HealthBarBack");
+        barFill ??= CombatEffects.Glowing(new Color(1f, 0.3f, 0.25f), new Color(0.95f, 0.2f, 0.15f), "HealthBarFill");
+        var back = bar.AddChild("Back");
+        back.transform.localScale = new Vector3(1.04f, 0.15f, 0.02f);
+        back.Add<MeshRenderer>(m => { m.mesh = Meshes.Quad; m.sharedMaterial = barBack; });
+        var fill = bar.AddChild("Fill", new Vector3(0, 0, -0.015f));
+        fill.transform.localScale = new Vector3(1f, 0.1f, 0.02f);
+        fill.Add<MeshRenderer>(m => { m.mesh = Meshes.Quad; m.sharedMaterial = barFill; });
+        return bar;
     }
 }

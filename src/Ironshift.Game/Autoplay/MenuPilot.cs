@@ -56,7 +56,8 @@ sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot
         var next = eyes.Controls<Button>("RobotSelection/Next").ToList();
         if (bot.Options.Shop && !shopped)
         {
-            int coins = eyes.NumberIn("RobotSelection/Coins/Balance") ?? 0;
+            // The balance a player reads in the menu's corner (it sits over every panel, not in the showroom's own).
+            int coins = eyes.NumberIn("Coins/Balance") ?? 0;
             int price = eyes.NumberIn("RobotSelection/Price/Amount") ?? int.MaxValue;
             if (price <= coins && hands.ClickFirst(eyes.Controls<Button>("RobotSelection/Buy")))
             {
@@ -85,7 +86,7 @@ sealed class MenuPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot bot
     {
         if (!levelChosen)
         {
-            int unlocked = Math.Clamp(rt.Settings.GetInt(Constants.LastLevelUnLock, 1), 1, 10);
+            int unlocked = Math.Min(Progress.LastUnlocked(rt.Settings), 10);
             int want = Math.Min(bot.Options.Level ?? unlocked, unlocked);
             if (hands.ClickFirst(eyes.Controls<Button>($"LevelSelection/Level{want}")))
             {

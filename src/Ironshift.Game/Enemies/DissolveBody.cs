@@ -7,7 +7,8 @@ namespace Ironshift.Game.Enemies;
 
 /// <summary>
 /// A dead melee robot melts away from the top: "_Height" falls by 0.08 a frame from 6.0; once it reaches
-/// 0 the robot is removed 5 s later. The robot leaves the minimap on its first dead frame.
+/// 0 the robot is removed 5 s later (one removal, asked for once: the dissolve goes on counting frames
+/// while the clock is frozen). The robot leaves the minimap on its first dead frame.
 /// </summary>
 public sealed class DissolveBody : Behaviour
 {
@@ -17,6 +18,7 @@ public sealed class DissolveBody : Behaviour
 
     MeleeAI? ai;
     SkinnedMeshRenderer? body;
+    bool removalAsked;
 
     protected override void Update()
     {
@@ -25,7 +27,11 @@ public sealed class DissolveBody : Behaviour
         i -= PerFrame;
         body ??= GetComponent<SkinnedMeshRenderer>();
         body?.material.SetFloat(Material.Height, i);
-        if (i <= 0 && transform.parent != null) Destroy(transform.parent.gameObject, 5f);
+        if (i <= 0 && !removalAsked && transform.parent != null)
+        {
+            removalAsked = true;
+            Destroy(transform.parent.gameObject, 5f);
+        }
         var marker = GetComponentInParent<MinimapMarker>();
         if (marker != null)
         {

@@ -21,6 +21,8 @@ public sealed class ShooterDeath : Behaviour
         var receiver = GetComponent<DamageReceiver>();
         if (receiver != null) receiver.isDead = true;
         GetComponent<Animator>()?.SetBool("Dead", true);
+        // the fallen robot no longer keeps the living ones away
+        if (GetComponent<Ironshift.Engine.Navigation.NavAgent>() is { } agent) agent.radius = 0f;
         Destroy(gameObject, Removal);
         if (reported) return;
         reported = true;

@@ -6,9 +6,10 @@ using Ironshift.Engine.UI;
 namespace Ironshift.Game.Frontend;
 
 /// <summary>
-/// The frame-time readout: an average of the frame time (weight 0.1 on the newest frame), shown as
-/// "16.7 ms (60 fps)" in its text widget and in a strip across the top of the screen. A frozen
-/// clock gives a zero frame time and so an infinite rate, which is shown as such.
+/// The frame-time readout: an average of the real frame time (weight 0.1 on the newest frame), shown
+/// as "16.7 ms (60 fps)" in a strip across the top of the screen and in its text widget when it has
+/// one. The frame time is read from the unscaled clock, so a paused mission or an open dialog (time
+/// scale 0) still shows what a frame costs.
 /// </summary>
 public sealed class FPSDisplay : Behaviour
 {
@@ -25,9 +26,9 @@ public sealed class FPSDisplay : Behaviour
 
     protected override void Update()
     {
-        deltaTime += (Time.deltaTime - deltaTime) * 0.1f;
+        deltaTime += (Time.unscaledDeltaTime - deltaTime) * 0.1f;
         msec = deltaTime * 1000.0f;
-        fps = 1.0f / deltaTime;
+        fps = deltaTime > 0f ? 1.0f / deltaTime : 0f;
         text = string.Format(CultureInfo.CurrentCulture, Format, msec, fps);
         if (fpsText != null) fpsText.text = text;
     }

@@ -43,7 +43,7 @@ public sealed class FrameTimeOverlay : Behaviour
         var canvas = root.AddChild("FrameTimeCanvas");
         canvas.Add<Canvas>(c => c.sortOrder = 900);
         canvas.Add<RectTransform>();
-        // a light bar along the very top, under the strip's dark line, with the same line again at the right
+        // a light bar along the very top under the strip's dark line: the strip is the one readout
         var badge = canvas.AddChild("Badge");
         badge.Add<RectTransform>(r =>
         {
@@ -51,14 +51,6 @@ public sealed class FrameTimeOverlay : Behaviour
             r.anchoredPosition = Vector2.Zero; r.sizeDelta = new Vector2(0, 18);
         });
         badge.Add<Image>(i => { i.color = new Color(0.86f, 0.9f, 0.96f, 0.62f); i.raycastTarget = false; });
-        var label = badge.AddChild("Text");
-        label.Add<RectTransform>(r => r.Stretch());
-        display.fpsText = label.Add<Text>(t =>
-        {
-            t.fontSize = 13; t.bold = true; t.color = new Color(0.02f, 0.06f, 0.2f); t.alignment = TextAnchor.MiddleRight; t.wrap = false;
-        });
-        var pad = label.GetComponent<RectTransform>()!;
-        pad.sizeDelta = new Vector2(-20, 0);
         var overlay = root.Add<FrameTimeOverlay>(o => { o.display = display; o.badge = badge; });
         overlay.Show(ShowAtStart);
         rt.Scenes.Persistent.Add(root);

@@ -15,6 +15,8 @@ namespace Ironshift.Game.Frontend;
 public sealed class LevelSelection : Behaviour
 {
     public const string LockName = "Lock";
+    /// <summary>A child of each level button shown once that mission has been won (every level below the highest unlocked).</summary>
+    public const string WonName = "Won";
     public const string ModeSelectionScene = "ModeSelection";
 
     public SceneObject? loading;
@@ -35,9 +37,11 @@ public sealed class LevelSelection : Behaviour
         foreach (var h in hover) h.SetActive(false);
         var store = runtime.Settings;
         if (!store.HasKey(Constants.LastLevelUnLock)) store.SetInt(Constants.LastLevelUnLock, 1);
-        lastunlock = store.GetInt(Constants.LastLevelUnLock);
+        lastunlock = Progress.LastUnlocked(store);
         int unlocked = Math.Min(lastunlock, levels.Length);
         for (int i = 0; i < unlocked; i++) levels[i].FindChild(LockName)?.SetActive(false);
+        // Unlocking takes a win of the level before: every level below the highest unlocked is won.
+        for (int i = 0; i < levels.Length; i++) levels[i].FindChild(WonName)?.SetActive(i + 1 < lastunlock);
         // Past the last level (all won) the last level is the one preselected.
         Constants.level = Math.Clamp(lastunlock, 1, Math.Max(1, Math.Min(levels.Length, hover.Length)));
         if (Constants.level - 1 < hover.Length) hover[Constants.level - 1].SetActive(true);

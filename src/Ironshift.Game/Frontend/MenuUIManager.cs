@@ -15,7 +15,9 @@ namespace Ironshift.Game.Frontend;
 /// <summary>
 /// The main menu's controller: moves between the main panel, the robot showroom and the level
 /// selection, opens the exit dialog, runs the loading bar and finally loads "GamePlay". The
-/// current panel is simply the one animated in last; nothing here checks which one it is.
+/// current panel is the one animated in last. One panel moves at a time: from the showroom's Play
+/// until the level panel is in, the showroom takes no input (it cannot change the robot on show or
+/// go back), and a panel takes clicks only at rest (see <see cref="PanelSlide"/>).
 /// </summary>
 public sealed class MenuUIManager : Behaviour
 {
@@ -75,6 +77,7 @@ public sealed class MenuUIManager : Behaviour
 
     public void BackRobotSelection()
     {
+        if (leavingShowroom) return;
         Click();
         playAnimation(mainMenuBg, robotSelectionBg);
         robotSelectionBgFireButton?.SetActive(false);
@@ -82,6 +85,9 @@ public sealed class MenuUIManager : Behaviour
 
     public void PlayRobotSelection()
     {
+        if (leavingShowroom) return;
+        leavingShowroom = true;
+        robotSelectionBg?.GetComponent<PanelSlide>()?.Hold(true);
         particles?.GetComponent<ParticleSystem>()?.Play();
         Click();
         StartSequence(waitForRobotSelectionPlay(), nameof(waitForRobotSelectionPlay));
@@ -138,6 +144,12 @@ public sealed class MenuUIManager : Behaviour
 
     bool AdsAllowed => runtime.Settings.GetInt(Constants.adShow) == 1;
 
+    /// <summary>From the showroom's Play until the level panel starts in.</summary>
+    bool leavingShowroom;
+
+    /// <summary>True from the showroom's Play until the level panel is on its way in.</summary>
+    public bool isLeavingShowroom => leavingShowroom;
+
     void Click()
     {
         if (aud != null && buttonSound != null) aud.PlayOneShot(buttonSound);
@@ -148,6 +160,7 @@ public sealed class MenuUIManager : Behaviour
     {
         if (forwardObject != null)
         {
+            forwardObject.GetComponent<PanelSlide>()?.Hold(false); // a panel brought in takes input again once at rest
             anim = forwardObject.GetComponent<Animation>();
             if (anim?.clip != null)
             {
@@ -175,6 +188,7 @@ public sealed class MenuUIManager : Behaviour
     {
         yield return new WaitSeconds(1.0f);
         playAnimation(levelSelectionBg, robotSelectionBg);
+        leavingShowroom = false;
         if (AdsAllowed) AdsManager.instance.ShowInterstitial_FB();
     }
 

@@ -55,14 +55,13 @@ public sealed class RobotSelection : Behaviour
         Constants.selectedRobots = counter;
         if (!Store.HasKey(Constants.Robot0))
         {
-            Store.SetInt(Constants.totalCoins, 0);
+            // A first showroom start, or a save that lost its robot keys: fill in only what is
+            // absent, so a balance or a robot already bought is kept.
             Log.Info("pref set");
+            if (!Store.HasKey(Constants.totalCoins)) Store.SetInt(Constants.totalCoins, 0);
             Store.SetInt(Constants.Robot0, 1);
-            Store.SetInt(Constants.Robot1, 0);
-            Store.SetInt(Constants.Robot2, 0);
-            Store.SetInt(Constants.Robot3, 0);
-            Store.SetInt(Constants.Robot4, 0);
-            Store.SetInt(Constants.Robot5, 0);
+            foreach (var key in new[] { Constants.Robot1, Constants.Robot2, Constants.Robot3, Constants.Robot4, Constants.Robot5 })
+                if (!Store.HasKey(key)) Store.SetInt(key, 0);
         }
     }
 
@@ -80,8 +79,12 @@ public sealed class RobotSelection : Behaviour
         }
     }
 
+    /// <summary>The showroom is handing over to the level panel: the robot on show is the chosen one and stays.</summary>
+    bool Held => GetComponent<PanelSlide>()?.held == true;
+
     public void NextRobot()
     {
+        if (Held) return;
         ResetModelRoot();
         counter = counter < RobotsTextures.Length - 1 ? counter + 1 : 0;
         Constants.selectedRobots = counter;
@@ -91,6 +94,7 @@ public sealed class RobotSelection : Behaviour
 
     public void PrevRobot()
     {
+        if (Held) return;
         ResetModelRoot();
         counter = (counter > 0 ? counter : RobotsTextures.Length) - 1;
         Constants.selectedRobots = counter;
@@ -100,6 +104,7 @@ public sealed class RobotSelection : Behaviour
 
     public void Buy()
     {
+        if (Held) return;
         int price = RobotsPrices[Constants.selectedRobots];
         if (price > Store.GetInt(Constants.totalCoins)) return;
         string key = Constants.RobotKey(counter);
@@ -115,6 +120,7 @@ public sealed class RobotSelection : Behaviour
 
     public void FireCheckDown()
     {
+        if (Held) return;
         wc = FindWeaponController();
         if (cameraAnim != null)
         {

@@ -8,9 +8,19 @@ namespace Ironshift.Game.Mission;
 // The mission's end: both outcomes let play go on for 2 seconds of game time, then show their
 // dialog, may show an interstitial and freeze the game. Nothing stops a second outcome from being
 // reported during the first one's wait: its own sequence starts, but the frozen clock that the first
-// one leaves behind holds it, so only the first outcome's dialog, reward and ad happen.
+// one leaves behind holds it, so only the first outcome's dialog, reward and ad happen; and the
+// level-complete event goes only for a win that stands, one reported before any failure. During an
+// outcome's wait the mission can be neither paused nor left: the win (its coins and unlock) or the
+// failure always reaches its dialog.
 public sealed partial class GameUIController
 {
+    /// <summary>The first outcome this mission reported: null while it is in play.</summary>
+    string? firstOutcome;
+    bool outcomeShown;
+
+    /// <summary>An outcome was reported and its dialog has not opened yet: pausing and leaving are refused.</summary>
+    public bool outcomeWaiting => firstOutcome != null && !outcomeShown;
+
     /// <summary>Seconds of play between an outcome and its dialog.</summary>
     public const float OutcomeDelay = 2f;
     /// <summary>Coins a win pays: from the first up to the second, both included.</summary>
@@ -23,6 +33,7 @@ public sealed partial class GameUIController
     public void GameFailed()
     {
         Constants.GameFailed = true;
+        firstOutcome ??= nameof(GameFailed);
         if (!CanRunSequences()) return;
         StartSequence(WaitForGameFailed(), nameof(WaitForGameFailed));
     }
@@ -31,6 +42,7 @@ public sealed partial class GameUIController
     public void GameCompleted()
     {
         Constants.GameCompleted = true;
+        firstOutcome ??= nameof(GameCompleted);
         if (!CanRunSequences()) return;
         StartSequence(WaitForGameCompleted(), nameof(WaitForGameCompleted));
     }
@@ -46,6 +58,7 @@ public sealed partial class GameUIController
     IEnumerator WaitForGameFailed()
     {
         yield return new WaitSeconds(OutcomeDelay);
+        outcomeShown = true;
         (Constants.timeUp ? timeUpDialogue : GameFailedDialogue).SetActive(true);
         if (AdsAllowed) AdManager()?.ShowUnityAd();
         Time.timeScale = 0f;
@@ -53,8 +66,11 @@ public sealed partial class GameUIController
 
     IEnumerator WaitForGameCompleted()
     {
-        runtime.Service<AnalyticsService>().LevelComplete(AnalyticsService.LevelCompleteEvent, LevelData());
+        // A win after the mission was lost never stands: its event is not sent.
+        if (firstOutcome == nameof(GameCompleted))
+            runtime.Service<AnalyticsService>().LevelComplete(AnalyticsService.LevelCompleteEvent, LevelData());
         yield return new WaitSeconds(OutcomeDelay);
+        outcomeShown = true;
         GameCompletedDialogue.SetActive(true);
 
         int coins = runtime.Random.Range(MinWinCoins, MaxWinCoins + 1);
@@ -63,7 +79,7 @@ public sealed partial class GameUIController
         onReward?.Invoke(coins);
 
         int level = Constants.level;
-        if (level == Store.GetInt(Constants.LastLevelUnLock))
+        if (level == Progress.LastUnlocked(Store))
         {
             Store.SetInt(Constants.LastLevelUnLock, level + 1);
             Store.SetInt(Constants.LevelKey(level), 1);
@@ -83,6 +99,7 @@ public sealed partial class GameUIController
 
     public void Home()
     {
+        if (outcomeWaiting) return;
         Time.timeScale = 1f;
         Click();
         runtime.Scenes.Load(MenuScene);
@@ -90,6 +107,7 @@ public sealed partial class GameUIController
 
     public void Restart()
     {
+        if (outcomeWaiting) return;
         Click();
         Time.timeScale = 1f;
         runtime.Scenes.Load(runtime.Scenes.ActiveScene.name);
@@ -98,6 +116,7 @@ public sealed partial class GameUIController
     /// <summary>The next level; after the last one, the menu. The time scale is left to the next scene's start.</summary>
     public void Next()
     {
+        if (outcomeWaiting) return;
         Click();
         Constants.level += 1;
         if (Constants.level > LastLevel) runtime.Scenes.Load(MenuScene);

@@ -175,12 +175,22 @@ public sealed partial class GameUIController : Behaviour
 
     // ---------------------------------------------------------------- pause and map
 
-    public void GamePaused()
+    /// <summary>The player's own pause: the pause dialog with the pause's interstitial; refused while an outcome's dialog is on its way.</summary>
+    public void GamePaused() => Pause(askedByPlayer: true);
+
+    /// <summary>
+    /// A pause the player did not ask for (the window lost the focus): the same dialog and frozen
+    /// clock, but no interstitial; refused while an outcome's dialog is on its way.
+    /// </summary>
+    public void PauseWithoutAd() => Pause(askedByPlayer: false);
+
+    void Pause(bool askedByPlayer)
     {
+        if (outcomeWaiting) return;
         GamePausedDialogue.SetActive(true);
         Constants.GamePaused = true;
-        Click();
-        if (AdsAllowed) AdManager()?.ShowChartBoost();
+        if (askedByPlayer) Click();
+        if (askedByPlayer && AdsAllowed) AdManager()?.ShowChartBoost();
         Time.timeScale = 0f;
     }
 

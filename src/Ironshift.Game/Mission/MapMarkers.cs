@@ -17,6 +17,8 @@ public sealed class MapMarkers : Behaviour
     /// <summary>Dots on the big map are this many times their marker's size.</summary>
     public float scale = 1.4f;
     MarkerDots? dots;
+    /// <summary>How far ahead of the player's marker, in metres of the street, its facing is drawn.</summary>
+    public const float FacingMetres = 14f;
 
     protected override void LateUpdate()
     {
@@ -35,6 +37,20 @@ public sealed class MapMarkers : Behaviour
                 var v = mapCamera.WorldToViewportPoint(m.transform.position, aspect);
                 if (v.Z <= 0 || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1) continue;
                 float size = m.size * scale * (m.kind == MarkerKind.Player ? 1.3f : 1f);
+                if (m.kind == MarkerKind.Player)
+                {
+                    // the way the player faces: two smaller dots ahead of the marker, like a nose
+                    var f = m.transform.forward; f.Y = 0;
+                    if (f.LengthSquared() > 1e-6f)
+                    {
+                        f = Vector3.Normalize(f);
+                        for (int k = 2; k >= 1; k--)
+                        {
+                            var a = mapCamera.WorldToViewportPoint(m.transform.position + f * (FacingMetres * k / 2f), aspect);
+                            dots.Dot(new Vector2(a.X, 1f - a.Y), size * (0.62f - 0.12f * k), m.ColorFor(safe), 2f);
+                        }
+                    }
+                }
                 dots.Dot(new Vector2(v.X, 1f - v.Y), size, m.ColorFor(safe), m.kind == MarkerKind.Player ? 3f : 2f, m.shape);
             }
         dots.End();

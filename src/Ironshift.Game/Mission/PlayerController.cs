@@ -44,6 +44,8 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>Seconds a switch takes (game time).</summary>
     public const float SwitchSeconds = 1.5f;
+    /// <summary>Told when a switch starts, for the looks of the transformation.</summary>
+    public Action? switchStarted;
     /// <summary>Seconds the transformation effect lives.</summary>
     public const float EffectSeconds = 3f;
 
@@ -108,6 +110,7 @@ public sealed class PlayerController : Behaviour
     public void ControlSwitch()
     {
         StartSequence(OnOffPlayer(), nameof(OnOffPlayer));
+        switchStarted?.Invoke();
         SwitchButton.interactable = false;
         var at = i == 1 ? car.transform.position : Robot.transform.position;
         var effect = Instantiate(TransformParticles, at, Quaternion.Identity);

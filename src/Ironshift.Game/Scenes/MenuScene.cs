@@ -344,14 +344,15 @@ public static class MenuScene
 
         // top: the name plate in the middle, the balance on the right
         // below the banner strip the menu shows along the top edge
-        var plate = UiKit.Node(p, "NamePlate", 0.5f, 0, new(0, 76), new(520, 128));
-        plate.Add<Image>(i => { i.color = Glass; i.cornerRadius = 20; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
-        var name = Text(plate, "Name", "", 0.5f, 0, new(0, 12), new(500, 52), 46, bold: true, align: TextAnchor.MiddleCenter);
-        var line = Text(plate, "Tagline", "", 0.5f, 0, new(0, 64), new(500, 26), 18, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
+        // a compact plate that ends above the robot's head on the stage
+        var plate = UiKit.Node(p, "NamePlate", 0.5f, 0, new(0, 72), new(520, 100));
+        plate.Add<Image>(i => { i.color = Glass; i.cornerRadius = 18; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
+        var name = Text(plate, "Name", "", 0.5f, 0, new(0, 6), new(500, 46), 40, bold: true, align: TextAnchor.MiddleCenter);
+        var line = Text(plate, "Tagline", "", 0.5f, 0, new(0, 52), new(500, 24), 17, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
         var dots = new Image[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var d = UiKit.Node(plate, "Dot" + i, 0.5f, 0, new((i - (names.Length - 1) / 2f) * 22f, 102), new(12, 12));
+            var d = UiKit.Node(plate, "Dot" + i, 0.5f, 0, new((i - (names.Length - 1) / 2f) * 22f, 82), new(10, 10));
             dots[i] = d.Add<Image>(x => { x.cornerRadius = 6; x.raycastTarget = false; });
         }
 
@@ -371,6 +372,9 @@ public static class MenuScene
         Coin(price, "Coin", 0, 0.5f, new(10, 0), 32);
         Text(price, "Label", "PRICE", 0, 0.5f, new(50, 0), new(70, 30), 15, bold: true, color: UiKit.Muted, align: TextAnchor.MiddleLeft);
         var priceText = Text(price, "Amount", "0", 0, 0.5f, new(118, 0), new(120, 36), 26, bold: true, color: new Color(1f, 0.9f, 0.55f), align: TextAnchor.MiddleLeft);
+        // the status sits on a dark pill of its own: over the stage's bright ring bare letters do not read
+        var pill = UiKit.Node(p, "StatusPill", 0.5f, 1, new(0, -110), new(300, 28));
+        pill.Add<Image>(i => { i.color = new Color(0.03f, 0.05f, 0.09f, 0.85f); i.cornerRadius = 14; i.raycastTarget = false; });
         var status = Text(p, "Status", "", 0.5f, 1, new(0, -112), new(420, 24), 16, bold: true, align: TextAnchor.MiddleCenter);
 
         var play = Wire(UiKit.Button(p, "Play", "PLAY", 0.5f, 1, new(0, -26), new(320, 74), UiKit.Accent, fontSize: 30), menu.PlayRobotSelection);
@@ -441,9 +445,16 @@ public static class MenuScene
             tick.Add<Image>(x => { x.color = new Color(0.45f, 0.85f, 1f); x.cornerRadius = 12; x.raycastTarget = false; });
             UiKit.Label(tick, "Text", "CHOSEN", 0.5f, 0.5f, Vector2.Zero, new(96, 24), 13, bold: true, color: new Color(0.04f, 0.1f, 0.2f), align: TextAnchor.MiddleCenter);
 
+            // a won mission carries a gold mark in its corner (shown by the level selection)
+            var won = UiKit.Node(tile, LevelSelection.WonName, 1, 0, new(-8, 8), new(96, 24));
+            won.Add<Image>(x => { x.color = Gold; x.cornerRadius = 12; x.raycastTarget = false; });
+            UiKit.Label(won, "Text", "\u2713 WON", 0.5f, 0.5f, Vector2.Zero, new(96, 24), 13, bold: true, color: new Color(0.2f, 0.12f, 0.02f), align: TextAnchor.MiddleCenter);
+            won.SetActive(false);
+
+            // opaque, so no digit of the number shows round the padlock
             var locked = UiKit.Node(tile, LevelSelection.LockName, 0, 0, Vector2.Zero, Vector2.Zero);
             locked.GetComponent<RectTransform>()!.Stretch();
-            locked.Add<Image>(x => { x.color = new Color(0.03f, 0.04f, 0.07f, 0.9f); x.cornerRadius = 20; x.raycastTarget = false; });
+            locked.Add<Image>(x => { x.color = new Color(0.03f, 0.04f, 0.07f, 1f); x.cornerRadius = 20; x.raycastTarget = false; });
             var shackle = UiKit.Node(locked, "Shackle", 0.5f, 0.5f, new(0, -34), new(34, 36));
             shackle.Add<Image>(x => { x.color = Hairline; x.cornerRadius = 15; x.outlineWidth = 6; x.outlineColor = new Color(0.75f, 0.78f, 0.85f); x.raycastTarget = false; });
             var padlock = UiKit.Node(locked, "Padlock", 0.5f, 0.5f, new(0, -6), new(52, 40));

@@ -47,7 +47,9 @@ public static class SplashScene
         var dialog = UiKit.Node(canvas, "ConsentDialog", 0, 0, Vector2.Zero, Vector2.Zero);
         dialog.GetComponent<RectTransform>()!.Stretch();
         dialog.Add<BlockingPanel>();
-        dialog.Add<Image>(i => i.color = new Color(0.02f, 0.03f, 0.06f, 0.7f));
+        // The backdrop is the screen's own colour, opaque: the title card waits behind it unseen
+        // rather than showing its edges round the question as a ghost panel.
+        dialog.Add<Image>(i => i.color = new Color(0.05f, 0.07f, 0.11f, 1f));
         var box = UiKit.Node(dialog, "Box", 0.5f, 0.5f, Vector2.Zero, new(600, 300));
         // Opaque, so that the title card behind does not show through the question.
         box.Add<Image>(i => { i.color = new Color(0.1f, 0.12f, 0.17f, 1f); i.cornerRadius = 20; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });

@@ -54,9 +54,13 @@ public sealed class AnalyticsService : EngineSystem
     /// <summary>The standard level-complete event.</summary>
     public void LevelComplete(string levelName, IDictionary<string, object> data) => Send(levelName, data);
 
+    /// <summary>While set, events are neither recorded nor written (a demonstration that plays itself).</summary>
+    public bool muted { get; set; }
+
     /// <summary>Records an event and queues its line for the file; returns at once.</summary>
     public void Send(string name, IDictionary<string, object> data)
     {
+        if (muted) return;
         var copy = new Dictionary<string, object>(data, StringComparer.Ordinal);
         var e = new AnalyticsEvent(DateTime.UtcNow, name, copy);
         sent.Add(e);

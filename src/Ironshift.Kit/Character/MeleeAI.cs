@@ -99,6 +99,7 @@ public class MeleeAI : Behaviour, IDamageable
         if (currentHealth > 0 || isDead) return;
         isDead = true;
         blowAt = float.PositiveInfinity;
+        if (agent != null) agent.radius = 0f; // the wreck keeps no one away
         // the wreck lies on the street: rounds and cars pass over it
         if (dropCollidersOnDeath)
             foreach (var c in gameObject.GetComponents<Collider>()) c.enabled = false;

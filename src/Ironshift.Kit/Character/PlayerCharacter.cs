@@ -19,6 +19,8 @@ public class PlayerCharacter : Behaviour, IDamageable
     public event Action? onDeath;
     /// <summary>Raised after every change of health, for the HUD.</summary>
     public event Action? onHealthChanged;
+    /// <summary>Raised with each hit taken, before the health drops (the HUD shows where it came from).</summary>
+    public event Action<DamageInfo>? Damaged;
 
     public bool isDead { get; private set; }
     public bool IsInitialised => initialised;
@@ -45,6 +47,7 @@ public class PlayerCharacter : Behaviour, IDamageable
     public void TakeDamage(DamageInfo damage)
     {
         if (isDead) return;
+        Damaged?.Invoke(damage);
         ChangeHealth(-damage.damageValue);
         CheckHealth();
     }

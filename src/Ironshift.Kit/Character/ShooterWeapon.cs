@@ -50,13 +50,18 @@ public class ShooterWeapon : Behaviour
         if (dir.LengthSquared() < 1e-6f) dir = transform.forward;
         dir = Vector3.Normalize(dir);
         if (projectile != null)
-            Weapons.Launcher.Fire(runtime, projectile, transform.position + dir * muzzleOffset, dir, damage, projectileSpeed, transform.root.gameObject,
+        {
+            var round = Weapons.Launcher.Fire(runtime, projectile, transform.position + dir * muzzleOffset, dir, damage, projectileSpeed, transform.root.gameObject,
                 muzzleFlash, fireSound, fireVolume);
+            if (round != null) Launched?.Invoke(round);
+        }
         Fired?.Invoke(this);
         return true;
     }
 
     public event Action<ShooterWeapon>? Fired;
+    /// <summary>Raised with each round put in the air (what the round strikes, it reports through its own events).</summary>
+    public event Action<Weapons.Projectile>? Launched;
 
     /// <summary>The shooter weapon a character carries: the first on an active object of its hierarchy, depth first.</summary>
     public static ShooterWeapon? CarriedBy(SceneObject character) => character.GetComponentInChildren<ShooterWeapon>();

@@ -10,7 +10,7 @@ namespace Ironshift.Kit.Weapons;
 /// skipped at any speed, and on the first solid collider it meets delivers its damage twice over — a
 /// damage record to whatever takes them on the struck object or its parents, and the message
 /// "ApplyDamage" with the damage as an integer to every component of the struck object (no receiver
-/// needed). A struck object tagged "Traffic" blows up; an <see cref="IProjectileTarget"/> hears of the
+/// needed). A struck object tagged "Traffic" blows up, unless the round is explosive; an <see cref="IProjectileTarget"/> hears of the
 /// strike. Then the round goes back to its pool (or is destroyed when it was copied plainly). A round
 /// allocates nothing per shot once the pool has grown.
 /// </summary>
@@ -99,7 +99,10 @@ public class Projectile : Behaviour
 
     protected void RaiseHit(in RaycastHit hit) => Hit?.Invoke(this, hit);
 
-    /// <summary>Both damage forms, the traffic blow-up and the strike notice, to one struck object.</summary>
+    /// <summary>An explosive round hurts what it strikes but never blows up traffic, directly or through its blast.</summary>
+    protected virtual bool explosive => false;
+
+    /// <summary>Both damage forms, the traffic blow-up (plain rounds only) and the strike notice, to one struck object.</summary>
     protected void Deliver(SceneObject target, float amount, Vector3 point)
     {
         record.damageValue = amount;
@@ -107,7 +110,7 @@ public class Projectile : Behaviour
         record.hitPosition = point;
         target.GetComponentInParent<IDamageable>()?.TakeDamage(record);
         target.SendMessage("ApplyDamage", Boxed((int)amount));
-        if (target.CompareTag("Traffic")) target.GetComponent<ITrafficTarget>()?.Explosion();
+        if (!explosive && target.CompareTag("Traffic")) target.GetComponent<ITrafficTarget>()?.Explosion();
         target.GetComponentInParent<IProjectileTarget>()?.OnProjectileStrike(gameObject);
     }
 

@@ -8,7 +8,7 @@ namespace Ironshift.Kit.Weapons;
 /// <summary>
 /// An explosive round: where it strikes it blows up, hurting everything within <see cref="radius"/>
 /// (full damage at the centre, <see cref="edgeDamage"/> of it at the edge; each object once), and leaves
-/// its explosion effect and sound.
+/// its explosion effect and sound. Traffic in the blast is not blown up: only plain rounds and rams do that.
 /// </summary>
 public class Rocket : Projectile
 {
@@ -18,6 +18,8 @@ public class Rocket : Projectile
     public Template? explosionEffect;
     public float explosionLife = 2.2f;
     public AudioClip? explosionSound;
+
+    protected override bool explosive => true;
 
     static readonly List<Collider> found = new();
     static readonly HashSet<SceneObject> struck = new();

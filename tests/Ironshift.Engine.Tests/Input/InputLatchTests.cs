@@ -56,4 +56,21 @@ public class InputLatchTests
         Assert.True(input.GetKeyUp(Key.W));
         Assert.False(input.GetKey(Key.W));
     }
+
+    [Fact]
+    public void A_key_withheld_while_the_device_holds_it_is_not_pressed_again_until_let_go()
+    {
+        // A device reports every frame what it holds: the Esc that closed a screen is still down on the
+        // next frame, and must not act a second time (open the exit question, resume a pause).
+        using var f = new UiFixture(_ => { });
+        var input = f.rt.Input;
+        var seen = new List<bool>();
+        void Frame(bool devHolds) { input.SetKey(Key.Escape, devHolds); seen.Add(input.GetKeyDown(Key.Escape) || input.GetKey(Key.Escape)); f.Step(); }
+        Frame(true);                 // pressed: the screen on top takes it
+        input.Withhold(Key.Escape);
+        Frame(true); Frame(true);    // still held by the hand: nothing
+        Frame(false);                // let go
+        Frame(true);                 // a new press counts
+        Assert.Equal(new[] { true, false, false, false, true }, seen);
+    }
 }

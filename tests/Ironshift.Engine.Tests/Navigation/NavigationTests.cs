@@ -73,6 +73,50 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, agent.velocity);
     }
 
+    public static TheoryData<string, Vector3[], Vector3[]> Crowds => new()
+    {
+        // what happens, where the agents start, where each is sent
+        { "four sent to one point", [new(-8, 0, 8), new(8, 0, 8), new(-8, 0, 12), new(8, 0, 12)], [new(0, 0, 10), new(0, 0, 10), new(0, 0, 10), new(0, 0, 10)] },
+        { "two walking head-on", [new(-8, 0, 8), new(8, 0, 8)], [new(8, 0, 8), new(-8, 0, 8)] },
+        { "one walking onto one standing", [new(-8, 0, 8), new(0, 0, 8)], [new(0, 0, 8), new(0, 0, 8)] },
+        { "two started on the same spot", [new(3, 0, 8), new(3, 0, 8)], [new(3, 0, 8), new(3, 0, 8)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void AgentsWithABodyNeverEndAFrameInsideOneAnother(string what, Vector3[] starts, Vector3[] goals)
+    {
+        const float radius = 0.48f;
+        using var f = WallScene(a => a.radius = radius, s =>
+        {
+            for (int i = 1; i < starts.Length; i++)
+            {
+                var o = new SceneObject("Agent" + i);
+                o.Add<NavAgent>(a => a.radius = radius);
+                s.Add(o);
+            }
+        });
+        var agents = new[] { f.Find("Agent") }.Concat(Enumerable.Range(1, starts.Length - 1).Select(i => f.Find("Agent" + i))).ToArray();
+        for (int i = 0; i < agents.Length; i++)
+        {
+            agents[i].transform.position = starts[i];
+            agents[i].GetComponent<NavAgent>()!.SetDestination(goals[i]);
+        }
+        float closest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 10; frame++)
+        {
+            f.Frames(1);
+            for (int i = 0; i < agents.Length; i++)
+                for (int j = i + 1; j < agents.Length; j++)
+                {
+                    var d = agents[i].transform.position - agents[j].transform.position;
+                    closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+                }
+        }
+        Assert.True(closest >= 2 * radius - 0.02f, $"{what}: two bodies came {closest:0.00} m apart, less than {2 * radius:0.00}");
+        foreach (var a in agents) Assert.False(InsideWall(a.transform.position), $"{what}: pushed into the wall");
+    }
+
     [Fact]
     public void StoppedAgentBrakesKeepsItsPathAndWalksOnWhenResumed()
     {

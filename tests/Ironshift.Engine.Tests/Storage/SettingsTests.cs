@@ -21,6 +21,29 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_scratch_copy_changes_in_memory_writes_nothing_and_ends_with_the_values_it_began_with()
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, Settings.FileName);
+        var s = new Settings(file, new Log(null, false));
+        s.SetInt("totalCoins", 5000);
+        s.SetString("name", "player");
+        s.BeginScratch();                                    // the unsaved 5000 is written first
+        Assert.Contains("5000", File.ReadAllText(file));
+        s.SetInt("totalCoins", 6000); s.DeleteKey("name"); s.SetInt("Robot1", 1);
+        Assert.Equal(6000, s.GetInt("totalCoins"));          // reads what was written
+        s.FlushIfDirty();
+        Assert.DoesNotContain("6000", File.ReadAllText(file));
+        s.EndScratch();
+        Assert.Equal(5000, s.GetInt("totalCoins"));
+        Assert.Equal("player", s.GetString("name"));
+        Assert.False(s.HasKey("Robot1"));
+        s.SetInt("totalCoins", 5100);                         // saved as ever afterwards
+        s.FlushIfDirty();
+        Assert.Contains("5100", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Values_written_in_a_frame_are_on_disk_when_the_frame_ends_and_survive_a_new_process()
     {
         using var dir = new TempDir();

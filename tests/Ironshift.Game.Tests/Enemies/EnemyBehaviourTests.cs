@@ -149,6 +149,25 @@ public class EnemyBehaviourTests
     }
 
     [Fact]
+    public void A_dissolved_robot_asks_for_one_removal_however_long_the_clock_stays_frozen()
+    {
+        using var w = new EnemyWorld();
+        Constants.totalEnemies = 9;
+        var melee = w.Melee(new Vector3(0, 0, -30));
+        w.Step();
+        int before = w.Rt.pendingDelayedDestroys;
+        melee.GetComponent<MeleeAI>()!.TakeDamage(new DamageInfo(1e6f));
+        w.Step(80);                                          // dissolved to 0: its removal is asked for
+        w.Rt.Time.timeScale = 0;                             // paused: frames go on, game time does not
+        w.Step(60 * 60);
+        Assert.True(w.Rt.pendingDelayedDestroys - before <= 1, $"{w.Rt.pendingDelayedDestroys - before} removals queued for one robot");
+        w.Rt.Time.timeScale = 1;
+        w.Step(60 * 5 + 2);
+        Assert.True(melee.IsDestroyed);
+        Assert.Equal(before, w.Rt.pendingDelayedDestroys);
+    }
+
+    [Fact]
     public void A_melee_robot_closes_in_strikes_on_a_cooldown_and_a_shot_flashes_it()
     {
         using var w = new EnemyWorld();

@@ -41,6 +41,8 @@ public class TrafficMissionTests
             if (Vector3.Distance(before[i], cars[i].transform.position) > 20f) { drove++; continue; }
             if (cars[i].IsDestroyed || cars[i].GetComponent<TrafficHandler>()!.hit) continue;
             var f = cars[i].GetComponent<PathFollower>()!;
+            // the player's robot stands at the start in a lane: a car that came up to it waits, as it should
+            if (f.isPaused && Vector3.Distance(cars[i].transform.position, w.Find("Robot").transform.position) < 8f) continue;
             Assert.True(f.GapAhead() < f.minGap + 3f, $"{cars[i].name} stood still with the road ahead clear");
         }
         Assert.True(drove >= cars.Count * 3 / 4, $"only {drove} of {cars.Count} drove");

@@ -28,24 +28,26 @@ public class FrameTimeTests
         var fps = overlay.display!;
         rt.Step(1 / 60f);
         Assert.Equal(1 / 600f, fps.deltaTime, 6);
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, FPSDisplay.Format, 1000f / 600f, 600f), fps.fpsText!.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, FPSDisplay.Format, 1000f / 600f, 600f), fps.text);
         for (int i = 0; i < 200; i++) rt.Step(1 / 60f);
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", 16.7, 60), fps.fpsText!.text);
-        Assert.Equal(fps.fpsText.text, fps.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", 16.7, 60), fps.text);
+        // one readout on screen: the strip; the overlay's bar carries no second copy of the line
         var label = Assert.Single(rt.Service<Gui>().Labels);
         Assert.Equal(fps.text, label.text);
+        Assert.Empty(overlay.badge!.GetComponentsInChildren<Text>());
     }
 
     [Fact]
-    public void A_stopped_clock_drives_the_rate_to_infinity_which_is_shown_not_thrown()
+    public void A_stopped_clock_still_shows_the_real_frame_time()
     {
+        // Paused, or a dialog open: the scaled clock reads 0, the frames still take their time.
         var (rt, overlay) = Run(shown: true);
         using var _ = rt;
+        for (int i = 0; i < 100; i++) rt.Step(1 / 60f);
         rt.Time.timeScale = 0;
-        rt.Step(1 / 60f);
-        Assert.Equal(0f, overlay.display!.deltaTime);
-        Assert.True(float.IsPositiveInfinity(overlay.display.fps));
-        Assert.Contains(float.PositiveInfinity.ToString(System.Globalization.CultureInfo.CurrentCulture), overlay.display.text);
+        for (int i = 0; i < 200; i++) rt.Step(1 / 30f);
+        Assert.Equal(1 / 30f, overlay.display!.deltaTime, 4);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, FPSDisplay.Format, 33.3, 30), overlay.display.text);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Ironshift.Engine;
+using Ironshift.Game.Frontend;
 using Ironshift.Game.State;
 
 namespace Ironshift.Game.Tests.Frontend;
@@ -24,11 +25,16 @@ public class LevelSelectionTests
     [InlineData(4, 4, 4)]
     [InlineData(10, 10, 10)]
     [InlineData(11, 10, 10)]   // all ten won: every level open, the last one chosen
+    [InlineData(0, 1, 1)]      // a damaged count below 1 reads 1: level 1 stays open
+    [InlineData(-3, 1, 1)]
     public void Unlocked_levels_lose_their_lock_and_the_highest_is_preselected(int? stored, int open, int chosen)
     {
         using var w = AtLevels(stored);
         Assert.Equal(stored ?? 1, w.Rt.Settings.GetInt(Constants.LastLevelUnLock));
         for (int n = 1; n <= 10; n++) Assert.Equal(n > open, Locked(w, n));
+        // every level below the highest unlocked is won, and its tile says so
+        for (int n = 1; n <= 10; n++)
+            Assert.Equal(n < Math.Max(1, stored ?? 1), w.Find("LevelSelection/Level" + n).FindChild(LevelSelection.WonName)!.activeSelf);
         Assert.Equal(chosen, Constants.level);
         Assert.Equal(1, Highlights(w));
         Assert.True(w.Levels.hover[chosen - 1].activeSelf);

@@ -128,6 +128,36 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void After_the_showrooms_Play_it_takes_no_input_and_one_panel_moves_at_a_time()
+    {
+        using var w = new MenuWorld(s => s.SetInt(Constants.Robot1, 0));
+        w.StepSeconds(1.1f);
+        ToShowroom(w);
+        Assert.Equal(0, Constants.selectedRobots);
+        w.Click("RobotSelection/Play");
+        w.StepSeconds(0.3f);                                        // inside the one-second wait
+        foreach (var c in new[] { "RobotSelection/Next", "RobotSelection/Prev", "RobotSelection/Back", "RobotSelection/Play" })
+            Assert.NotNull(w.Refusal(c));
+        w.Showroom.NextRobot();                                      // nor by a direct call: robot 1 is not owned
+        w.Showroom.PrevRobot();
+        w.Menu.BackRobotSelection();
+        w.Key(Key.Right); w.Key(Key.Enter);                          // nor by the keyboard
+        Assert.Equal(0, Constants.selectedRobots);
+        w.StepSeconds(0.9f);                                         // the level panel is on its way in
+        Assert.True(w.OutOfView("MainMenu"));                        // only the level panel came
+        Assert.NotNull(w.Refusal("LevelSelection/Back"));            // a moving panel is not played
+        w.StepSeconds(0.5f);
+        Assert.True(w.InView("LevelSelection"));
+        Assert.True(w.OutOfView("MainMenu") && w.OutOfView("RobotSelection"));
+        Assert.Equal(0, Constants.selectedRobots);
+        // back in the showroom it takes input again
+        w.Click("LevelSelection/Back");
+        w.StepSeconds(0.6f);
+        w.Click("RobotSelection/Next");
+        Assert.Equal(1, Constants.selectedRobots);
+    }
+
+    [Fact]
     public void The_loading_bar_is_full_after_step_50_and_GamePlay_is_requested_after_step_51()
     {
         using var w = new MenuWorld();

@@ -26,9 +26,10 @@ public class ShowroomTests
     [Fact]
     public void A_first_launch_stores_the_defaults_and_says_so()
     {
-        using var w = new MenuWorld(s => s.SetInt(Constants.totalCoins, 777)); // no "Robot0": a first launch, whatever else is there
+        using var w = new MenuWorld(); // no "Robot0": a first launch
         var s = w.Rt.Settings;
         Assert.Equal(0, s.GetInt(Constants.totalCoins));
+        Assert.True(s.HasKey(Constants.totalCoins));
         Assert.Equal(1, s.GetInt(Constants.Robot0));
         foreach (var k in new[] { Constants.Robot1, Constants.Robot2, Constants.Robot3, Constants.Robot4, Constants.Robot5 })
         {
@@ -45,6 +46,19 @@ public class ShowroomTests
         Assert.Equal(2500, again.Rt.Settings.GetInt(Constants.totalCoins));
         Assert.DoesNotContain(again.Rt.Log.Lines, l => l.Text == "pref set");
         Assert.Equal("2500", again.Showroom.totalCashText!.text);
+    }
+
+    [Fact]
+    public void A_save_without_Robot0_keeps_its_balance_and_the_robots_it_owns()
+    {
+        // A mission won straight from the command line, or a repaired save: coins and a bought robot but no "Robot0".
+        using var w = new MenuWorld(s => { s.SetInt(Constants.totalCoins, 5777); s.SetInt(Constants.Robot3, 1); });
+        var st = w.Rt.Settings;
+        Assert.Equal(5777, st.GetInt(Constants.totalCoins));
+        Assert.Equal(1, st.GetInt(Constants.Robot0));
+        Assert.Equal(1, st.GetInt(Constants.Robot3));
+        Assert.True(st.HasKey(Constants.Robot1) && st.GetInt(Constants.Robot1) == 0);
+        Assert.Equal("5777", w.Showroom.totalCashText!.text);
     }
 
     [Fact]

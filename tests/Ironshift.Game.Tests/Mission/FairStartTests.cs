@@ -4,6 +4,7 @@ using Ironshift.Engine.Physics;
 using Ironshift.Game.Mission;
 using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Kit.Character;
+using Ironshift.Kit.Weapons;
 
 namespace Ironshift.Game.Tests.Mission;
 
@@ -48,6 +49,63 @@ public class FairStartTests
                     Assert.True(gap > 2f, $"level {level}: {other.gameObject.name} is at the player {w.Rt.Time.time - okAt:0.0} s after the objective");
             }
         }
+    }
+
+    public static TheoryData<int> EveryLevel => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void No_shooter_robot_can_fire_at_the_player_standing_at_the_start(int level)
+    {
+        // Every shooter spawn lies beyond the turret's reach from the start...
+        var content = Ironshift.Game.Content.LevelContent.For(level);
+        var start = new Vector2(content.playerStart![0], content.playerStart[2]);
+        foreach (var s in content.shooterSpawns!)
+        {
+            float d = Vector2.Distance(start, new Vector2(s[0], s[2]));
+            Assert.True(d > GamePlayEnemies.ShooterReach, $"level {level}: the shooter at ({s[0]}, {s[2]}) stands {d:0.0} m from the start, within its turret's {GamePlayEnemies.ShooterReach} m");
+        }
+        // ...and in play, the objective confirmed and the player standing there, no turret takes aim and nobody walks up to shoot.
+        using var w = new MissionWorld(level, 1, parts: GamePlayParts.Game, objective: true);
+        for (int f = 0; f < 8 * 60; f++)
+        {
+            w.Step();
+            if (w.Hud.objectiveDialogue.activeSelf) w.Hud.OK();
+            foreach (var t in w.Rt.Scenes.FindAll(o => o.GetComponent<AimingTurret>() != null).Select(o => o.GetComponent<AimingTurret>()!))
+                Assert.True(t.target == null, $"level {level}: a shooter's turret aims at the player {w.Rt.Time.time:0.0} s in");
+            foreach (var ai in w.Rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Enemies.EnemyAi>() != null).Select(o => o.GetComponent<Ironshift.Game.Enemies.EnemyAi>()!))
+                Assert.True(ai.target == null, $"level {level}: a shooter saw the player at the start {w.Rt.Time.time:0.0} s in");
+        }
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Robots_closing_in_on_the_player_keep_their_bodies_apart(int level)
+    {
+        // Every shooter alerted at once walks up to 20 m of the player, the melee robots close in to
+        // strike: none may end a frame inside another (shooters once stacked 0.3 m apart and shot into each other).
+        using var w = new MissionWorld(level, 1, parts: GamePlayParts.Game);
+        w.Step();
+        foreach (var r in w.Rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Enemies.EnemyAi>() != null))
+            Ironshift.Game.Enemies.EnemyAi.FirstHit(r.GetComponent<DamageReceiver>()!);
+        var player = w.Find("Robot").GetComponent<PlayerCharacter>()!;
+        float closest = float.MaxValue;
+        for (int f = 0; f < 30 * 60; f++)
+        {
+            player.currentHealth = player.maxHealth;                 // the player stands through it all
+            w.Step();
+            var bodies = w.Rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Engine.Navigation.NavAgent>() is { radius: > 0 } a && a.isActiveAndEnabled)
+                .Select(o => (o.transform.position, o.GetComponent<Ironshift.Engine.Navigation.NavAgent>()!.radius)).ToList();
+            for (int i = 0; i < bodies.Count; i++)
+                for (int j = i + 1; j < bodies.Count; j++)
+                {
+                    var d = bodies[i].position - bodies[j].position;
+                    float gap = new Vector2(d.X, d.Z).Length() - bodies[i].radius - bodies[j].radius;
+                    closest = MathF.Min(closest, gap);
+                }
+        }
+        Assert.True(closest > -0.03f, $"level {level}: two robots stood {-closest:0.00} m inside each other");
     }
 
     public static TheoryData<int> FightingLevels => new() { 3, 4, 5, 6, 7, 8, 9, 10 };

@@ -152,6 +152,15 @@ public class GameUIControllerTests
         hud.Resume();
         Assert.False(hud.GamePausedDialogue.activeSelf);
         Assert.Equal(1f, f.rt.Time.timeScale);
+
+        // Losing the window's focus pauses the same way, but the player did not ask: no interstitial.
+        f.rt.Log.Clear();
+        Assert.True(Ironshift.Game.Options.WindowFocus.Lost(f.rt));
+        f.Frames(1);
+        Assert.True(hud.GamePausedDialogue.activeSelf);
+        Assert.Equal(0f, f.rt.Time.timeScale);
+        Assert.DoesNotContain(f.AdLines(), l => l.StartsWith("Show", StringComparison.Ordinal));
+        hud.Resume();
         Constants.ResetToInitial();
     }
 
@@ -193,9 +202,11 @@ public class GameUIControllerTests
         Assert.Equal(0f, w.Rt.Time.timeScale);
         w.Step();
         var dots = w.Find("MapCanvas/Markers").transform.Children.Where(c => c.gameObject.activeSelf).ToList();
-        // the robot (the inactive car has no marker on the map) and the level's first two melee robots
-        Assert.Equal(3, dots.Count);
-        var dot = Assert.Single(dots, d => d.gameObject.GetComponent<Image>()!.color == MissionHud.PlayerColor);
+        // the robot (the inactive car has no marker on the map) with the two small dots of its facing, and the level's first two melee robots
+        Assert.Equal(5, dots.Count);
+        var mine = dots.Where(d => d.gameObject.GetComponent<Image>()!.color == MissionHud.PlayerColor).ToList();
+        Assert.Equal(3, mine.Count);
+        var dot = mine.OrderByDescending(d => d.gameObject.GetComponent<RectTransform>()!.sizeDelta.X).First();
         var r = dot.gameObject.GetComponent<RectTransform>()!.rect;
         Assert.True(r.center.X < 640, "the level-1 start lies west of the middle"); // x −25 m
 

@@ -22,6 +22,8 @@ public class OutcomeTests
         { 10, 10, 11, true },
         { 4, 6, 6, false },
         { 3, 9, 9, false },
+        { 1, 0, 2, true },     // a damaged count below 1 reads 1: winning level 1 still unlocks level 2
+        { 1, -3, 2, true },
     };
 
     [Theory]
@@ -92,8 +94,10 @@ public class OutcomeTests
     }
 
     [Fact]
-    public void A_win_during_a_failures_wait_sends_its_event_at_once_but_gets_no_dialog_reward_or_ad()
+    public void A_win_during_a_failures_wait_sends_no_event_and_gets_no_dialog_reward_or_ad()
     {
+        // The robot dies and the last enemy falls within the two seconds: the mission is lost, and the
+        // analytics must not log a completed level for it.
         using var w = new MissionWorld(3, 1);
         var s = w.Rt.Settings;
         s.SetInt(Constants.LastLevelUnLock, 3);
@@ -101,14 +105,49 @@ public class OutcomeTests
         w.Hud.GameFailed();
         w.StepSeconds(1f);
         w.Hud.GameCompleted();
-        Assert.Contains(analytics.Sent, e => e.Name == AnalyticsService.LevelCompleteEvent && (int)e.Data["level_index"] == 3);
         w.StepSeconds(5f);
+        Assert.DoesNotContain(analytics.Sent, e => e.Name == AnalyticsService.LevelCompleteEvent);
         Assert.True(Shown(w, "GameFailedDialogue"));
         Assert.False(Shown(w, "GameCompletedDialogue"));
         Assert.False(Shown(w, "RateUsDialogue"));
         Assert.Equal(0, s.GetInt(Constants.totalCoins));
         Assert.Equal(3, s.GetInt(Constants.LastLevelUnLock));
         Assert.True(Constants.GameCompleted); // its flag is set all the same
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("focus")]
+    [InlineData("home")]
+    [InlineData("restart")]
+    public void During_a_wins_wait_the_mission_can_be_neither_paused_nor_left_and_the_win_is_paid(string attempt)
+    {
+        using var w = new MissionWorld(2, 1);
+        w.SkipObjective();
+        var s = w.Rt.Settings;
+        s.SetInt(Constants.LastLevelUnLock, 2);
+        s.SetInt(Constants.totalCoins, 100);
+        w.Step();
+        w.Hud.GameCompleted();
+        w.StepSeconds(0.5f);
+        switch (attempt)
+        {
+            case "pause": w.Click("HUD/PauseButton"); break;
+            case "focus": Assert.False(Ironshift.Game.Options.WindowFocus.Lost(w.Rt)); break;
+            case "home": w.Hud.Home(); break;
+            case "restart": w.Hud.Restart(); break;
+        }
+        w.Step();
+        Assert.False(w.Hud.GamePausedDialogue.activeSelf);
+        Assert.Equal(1f, w.Rt.Time.timeScale);
+        Assert.Equal("GamePlay", w.Scene);
+        w.StepSeconds(1.6f);
+        Assert.True(Shown(w, "GameCompletedDialogue"));
+        Assert.InRange(s.GetInt(Constants.totalCoins), 100 + GameUIController.MinWinCoins, 100 + GameUIController.MaxWinCoins);
+        Assert.Equal(3, s.GetInt(Constants.LastLevelUnLock));
+        w.Hud.Home();                                                     // the dialog's own buttons work
+        w.Step();
+        Assert.Equal("Menu", w.Scene);
     }
 
     [Fact]

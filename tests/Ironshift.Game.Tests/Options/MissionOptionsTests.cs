@@ -35,6 +35,30 @@ public class MissionOptionsTests
     }
 
     [Fact]
+    public void One_Esc_press_held_over_frames_as_a_hand_holds_it_acts_once_in_the_topmost_screen()
+    {
+        // The window reports the held key every frame: the press that closes the options must not
+        // also resume the pause, and the next press resumes it (and does not pause again).
+        using var w = new MissionWorld(1, 1);
+        void Esc(int frames)
+        {
+            for (int f = 0; f < frames; f++) { w.Rt.Input.SetKey(Key.Escape, true); w.Step(); }
+            w.Rt.Input.SetKey(Key.Escape, false); w.Step();
+        }
+        w.Click("HUD/PauseButton");
+        w.Click(Dialogs + "GamePausedDialogue/Options");
+        var menu = w.Get<OptionsMenu>(OptionsScreen.CanvasName);
+        Esc(6);                                                          // closes the options only
+        Assert.False(menu.IsOpen);
+        Assert.NotNull(w.Rt.Scenes.Find(Dialogs + "GamePausedDialogue"));
+        Esc(6);                                                          // resumes, once
+        Assert.Null(w.Rt.Scenes.Find(Dialogs + "GamePausedDialogue"));
+        Assert.Equal(1f, w.Rt.Time.timeScale);
+        Esc(6);                                                          // and a new press pauses again
+        Assert.NotNull(w.Rt.Scenes.Find(Dialogs + "GamePausedDialogue"));
+    }
+
+    [Fact]
     public void Losing_the_window_focus_pauses_a_mission_in_play_and_nothing_else()
     {
         using var w = new MissionWorld(1, 1, objective: true);

@@ -234,12 +234,12 @@ public class PlayerLooksTests
             flash.SetActive(true);
             flash.GetComponent<Ironshift.Engine.Animation.Animation>()!.Play();
             rt.Step(Frame);
-            Assert.True(image.color.a > 0.95f);
-            Assert.Equal(Color.White with { a = image.color.a }, image.color);
+            // a partial glint, never a white-out
+            Assert.InRange(image.color.a, PlayerLooks.FlashPeak * 0.9f, 0.35f);
             // halfway through in game time
             Run(rt, PlayerLooks.FlashTime * 0.5f / timeScale);
             Assert.True(flash.activeSelf);
-            Assert.InRange(image.color.a, 0.25f, 0.75f);
+            Assert.InRange(image.color.a, PlayerLooks.FlashPeak * 0.2f, PlayerLooks.FlashPeak * 0.8f);
             // a paused game holds the flash
             rt.Time.timeScale = 0;
             Run(rt, 1f);

@@ -89,6 +89,24 @@ public class WeaponTests
         Assert.Contains(w.Scene.Roots, r => r.name == "Boom" && r.activeSelf);
     }
 
+    [Theory]
+    [InlineData(0f)]    // struck head-on
+    [InlineData(4f)]    // the rocket hits the street 4 m beside the car
+    public void A_rocket_never_blows_up_traffic_directly_or_through_its_blast(float beside)
+    {
+        using var w = new KitWorld();
+        var car = w.Scene.Add(KitWorld.Wall(new Vector3(beside, 1, -10), new Vector3(1.8f, 1.4f, 4)));
+        car.tag = "Traffic";
+        var sink = car.Add<Sink>();
+        w.Scene.Add(KitWorld.Wall(new Vector3(0, 1, -10 - (beside > 0 ? 0 : 5)), new Vector3(1, 2, 1))); // what the rocket strikes beside the car
+        var rocket = new Template("Rocket", () => new SceneObject("Rocket", new Rocket { radius = 6f }) { tag = "Rocket" });
+        w.Step();
+        Launcher.Fire(w.Rt, rocket, new Vector3(0, 1, 0), -Vector3.UnitZ, 100f, 50f, null);
+        w.Step(60);
+        Assert.NotEmpty(sink.Got);                      // it was in the blast
+        Assert.DoesNotContain("explosion", sink.Got);
+    }
+
     [Fact]
     public void The_health_receiver_ignores_hits_below_0_and_at_0_sends_OnDead_returns_a_pooled_object_and_removes_it_after_its_blast()
     {

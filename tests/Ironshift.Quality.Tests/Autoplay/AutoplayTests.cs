@@ -10,9 +10,26 @@ public class AutoplayTests(ITestOutputHelper output)
 {
     static readonly GameRunner Game = GameRunner.Beside();
 
-    static string Settings(int unlocked) => $$"""
-        { "format": 1, "int": { "GDPRPolicy": 1, "LastLevelUnLock": {{unlocked}}, "Robot0": 1, "Robot1": 0, "Robot2": 0, "Robot3": 0, "Robot4": 0, "Robot5": 0, "totalCoins": 0 }, "float": {}, "string": {} }
+    static string Settings(int unlocked, int coins = 0) => $$"""
+        { "format": 1, "int": { "GDPRPolicy": 1, "LastLevelUnLock": {{unlocked}}, "Robot0": 1, "Robot1": 0, "Robot2": 0, "Robot3": 0, "Robot4": 0, "Robot5": 0, "totalCoins": {{coins}} }, "float": {}, "string": {} }
         """;
+
+    [Fact]
+    public void With_2000_coins_the_bot_reads_the_balance_on_screen_buys_robot_1_and_plays_it()
+    {
+        using var dir = new ScratchDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), Settings(1, coins: 2000));
+        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], TimeSpan.FromMinutes(3));
+        Assert.True(r.ExitCode == 0, r.Output);
+        var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
+        Assert.Contains("autoplay: bought robot 1 for 1500 of 2000 coins", log);
+        Assert.Matches(@"autoplay: level 1 (won|lost)[^\n]*, robot 1", log);   // the mission was played with it
+        var stored = KillRun.ReadSettings(Path.Combine(data, "settings.json"))!;
+        Assert.Equal("1", stored["Robot1"]);
+        Assert.Equal("0", stored["Robot2"]);                                      // 500 left covers nothing more
+    }
 
     [Fact]
     public void From_a_fresh_data_folder_the_bot_wins_level_1_and_the_unlock_is_stored()

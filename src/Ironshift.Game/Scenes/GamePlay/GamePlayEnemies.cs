@@ -42,6 +42,10 @@ public static class GamePlayEnemies
     /// player has read it and taken the controls before the first robot sets off.
     /// </summary>
     public const float MeleeCalmSeconds = 2.5f;
+    /// <summary>How far a shooter robot's turret finds and fires at the player (before it is first shot).</summary>
+    public const float ShooterReach = 45f;
+    /// <summary>The radius of a shooter robot's detection trigger.</summary>
+    public const float ShooterSight = 32f;
 
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
     public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera)
@@ -111,7 +115,7 @@ public static class GamePlayEnemies
         var root = EnemyLooks.BuildMelee(out var body);
         root.tag = MeleeTag;
         root.Add<CapsuleCollider>(c => { c.radius = 0.62f; c.height = 2.0f; c.center = new Vector3(0, 1.0f, 0); });
-        root.Add<NavAgent>(a => { a.speed = 3.6f; a.acceleration = 14f; a.angularSpeed = 420f; a.stoppingDistance = 1.2f; });
+        root.Add<NavAgent>(a => { a.speed = 3.6f; a.acceleration = 14f; a.angularSpeed = 420f; a.stoppingDistance = 1.2f; a.radius = 0.62f; });
         root.Add<Animator>(a => a.transitionTime = 0.15f);
         float health = tuning.meleeHealth ?? 100f;
         root.Add<EnemyPresence>(e => { e.stride = 1.5f; e.stepVolume = 0.75f; });
@@ -127,6 +131,11 @@ public static class GamePlayEnemies
         root.Add<DeathBurst>(d => d.effect = CombatEffects.RobotSparks);
         root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; m.shape = MarkerShape.Square; m.safeColor = SafeMeleeColor; });
         body.gameObject.Add<DissolveBody>();
+        // a health bar over the head, shown once it is hurt
+        var bar = EnemyLooks.AddHealthBar(root, 2.55f);
+        var slider = bar.Add<Slider>(sl => { sl.minValue = 0; sl.maxValue = 1; sl.interactable = false; });
+        bar.Add<MeleeHealthBar>(b => b.slider = slider);
+        bar.Add<HealthBarView>(v => { v.slider = slider; v.fill = bar.FindChild("Fill")!.transform; v.width = 1f; });
         return root;
     }
 
@@ -135,7 +144,7 @@ public static class GamePlayEnemies
     {
         var root = EnemyLooks.BuildShooter(out _, out var turret, out var muzzles);
         root.Add<CapsuleCollider>(c => { c.radius = 0.48f; c.height = 2.4f; c.center = new Vector3(0, 1.2f, 0); });
-        var agent = root.Add<NavAgent>(a => { a.speed = 2.8f; a.acceleration = 8f; a.angularSpeed = 240f; });
+        var agent = root.Add<NavAgent>(a => { a.speed = 2.8f; a.acceleration = 8f; a.angularSpeed = 240f; a.radius = 0.48f; });
         root.Add<Animator>(a => a.transitionTime = 0.2f);
         root.Add<EnemyAi>(a => a.agent = agent);
 
@@ -182,10 +191,10 @@ public static class GamePlayEnemies
                 w.fireSound = CombatEffects.EnemyShotSound;
                 w.fireVolume = 0.8f; // loud enough to tell where the shooter stands
             }));
-        turret.Add<AimingTurret>(t => { t.detectionDistance = 45f; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
+        turret.Add<AimingTurret>(t => { t.detectionDistance = ShooterReach; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
 
         var eyes = root.AddChild("Detection", new Vector3(0, 1.2f, 0));
-        eyes.Add<SphereCollider>(c => { c.radius = 32f; c.isTrigger = true; });
+        eyes.Add<SphereCollider>(c => { c.radius = ShooterSight; c.isTrigger = true; });
         eyes.Add<PlayerDestection>();
 
         var bar = root.FindChild(EnemyLooks.HealthBarName)!;

@@ -111,6 +111,9 @@ public static class GamePlayScene
         // ---------------------------------------------------------------- enemies and the crosshair
         GamePlayEnemies.Build(scene, levels, robot, car, tpc);
         CrosshairHud.Build(hud.PlayerControls);
+        var feedback = FeedbackHud.Build(hud.Canvas, robot, car, character);
+        // over the controls, under the transform's flash and the dialogs
+        feedback.transform.SetSiblingIndex(Math.Max(0, hud.Canvas.transform.childCount - 3));
 
         // ---------------------------------------------------------------- the controller
         var controller = new SceneObject("PlayerController");
@@ -133,6 +136,13 @@ public static class GamePlayScene
             p.carImage = parts.CarIcon;
             p.carShootButton = hud.CarShootButton;
         });
+        var morph = controller.Add<Player.FormMorph>(m =>
+        {
+            m.controller = pc;
+            m.robotLooks = robot.GetComponent<Player.RobotAnimationDriver>();
+            m.sparks = Art.CombatEffects.RobotSparks;
+        });
+        pc.switchStarted = morph.Begin;
         var pointerLock = controller.Add<PointerLock>();
         hud.SwitchButton.GetComponent<Button>()!.onClick.AddListener(pc.ControlSwitch);
         hud.Look.onTap.AddListener(pointerLock.Capture);

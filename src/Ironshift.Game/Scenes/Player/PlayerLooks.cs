@@ -20,7 +20,9 @@ public static partial class PlayerLooks
     public const string GunName = "MachineGun", RocketLauncherName = "RocketLauncher";
     public const string TransformEffectName = "TransformEffect";
     /// <summary>Seconds the flash takes to fade out.</summary>
-    public const float FlashTime = 0.6f;
+    public const float FlashTime = 0.3f;
+    /// <summary>The flash's strongest cover: a partial glint over the view.</summary>
+    public const float FlashPeak = 0.3f;
 
     static Texture2D[]? skins, police;
 
@@ -109,9 +111,10 @@ public static partial class PlayerLooks
     {
         var flash = new SceneObject("FlashImage");
         flash.Add<RectTransform>(r => r.Stretch());
-        flash.Add<Image>(i => { i.color = Color.White; i.raycastTarget = false; });
+        // a pale blue-white glint, never a white-out: the parts moving are what the player should see
+        flash.Add<Image>(i => { i.color = new Color(0.85f, 0.95f, 1f, 1f); i.raycastTarget = false; });
         var clip = new AnimationClip("Flash") { wrapMode = WrapMode.Once }
-            .Alpha("", (0f, 1f), (FlashTime * 0.25f, 0.85f), (FlashTime, 0f))
+            .Alpha("", (0f, FlashPeak), (FlashTime * 0.3f, FlashPeak * 0.6f), (FlashTime, 0f))
             .Active("", (0f, true), (FlashTime, false));
         flash.Add<Ironshift.Engine.Animation.Animation>(a => a.clip = clip);
         flash.SetActive(false);

@@ -32,6 +32,11 @@ public sealed class RobotAnimationDriver : Behaviour
 
     /// <summary>Set by a robot on show: holds the airborne pose without a movement component.</summary>
     public bool airborne;
+    /// <summary>
+    /// How far the robot is folded into the car's shape, 0 (standing) to 1 (crouched flat, arms and legs
+    /// tucked along the body): laid over every other pose while the robot transforms.
+    /// </summary>
+    public float fold;
     /// <summary>The move in progress now, for diagnostics and tests: "punch", "kick", "flinch" or "".</summary>
     public string action
     {
@@ -181,6 +186,19 @@ public sealed class RobotAnimationDriver : Behaviour
             Blend(rig.leftLeg, new Vector3(14, 0, -4), w);
             Blend(rig.rightLeg, new Vector3(-10, 0, 4), w);
             if (rig.hips != null) rig.hips.localPosition += new Vector3(0, -0.07f * w, 0.06f * w);
+        }
+
+        if (fold > 0)
+        {
+            // fold: drop onto all fours and flatten, chest down like a bonnet, limbs tucked in along it
+            float f = fold * fold * (3 - 2 * fold);
+            Blend(rig.torso, new Vector3(-82, 0, 0), f);
+            Blend(rig.head, new Vector3(60, 0, 0), f);
+            Blend(rig.leftArm, new Vector3(-165, 0, -12), f);
+            Blend(rig.rightArm, new Vector3(-165, 0, 12), f);
+            Blend(rig.leftLeg, new Vector3(105, 0, -8), f);
+            Blend(rig.rightLeg, new Vector3(105, 0, 8), f);
+            if (rig.hips != null) rig.hips.localPosition += new Vector3(0, -0.5f * f, 0.35f * f);
         }
     }
 
