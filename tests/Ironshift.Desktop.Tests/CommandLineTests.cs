@@ -249,4 +249,60 @@ public class ProgressTests
         Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "offline", "--script", dir.File("again.txt") }).ExitCode);
         Assert.Equal(2, GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "sometimes" }).ExitCode);
     }
+
+    [Theory]
+    [InlineData("--record|", "--record: cannot write the recording to \"\" (an empty name)")]
+    [InlineData("--dump-state|/dev/full", "--dump-state: cannot write the state to /dev/full: '/dev/full': it is a device")]
+    [InlineData("--dump-state|/proc/version", "--dump-state: cannot write the state to /proc/version: '/proc/version': it is not a plain file")]
+    [InlineData("--record|/dev/full", "--record: cannot write the recording to /dev/full")]
+    [InlineData("--script|SCRIPT|--dump-state|SCRIPT", "--dump-state: SCRIPT is the --script file")]
+    [InlineData("--script|SCRIPT|--record|LINK", "--record: LINK is the --script file")]
+    [InlineData("--dump-state|OUT|--record|OUT", "--record: OUT is the --dump-state file as well")]
+    public void Every_output_path_is_checked_before_the_run_and_none_may_be_an_input(string args, string message)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var script = dir.File("s.txt");
+        File.WriteAllText(script, "frames 2\n");
+        File.CreateSymbolicLink(dir.File("link.txt"), script);
+        string Fill(string s) => s.Replace("SCRIPT", script).Replace("LINK", dir.File("link.txt")).Replace("OUT", dir.File("out.json"));
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", dir.File("data") }.Concat(args.Split('|').Select(Fill)));
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        Assert.Contains(Fill(message), r.Stderr);
+        Assert.Equal("frames 2\n", File.ReadAllText(script));
+        Assert.DoesNotContain("crash", r.Stdout + r.Stderr);
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_exits_2_naming_the_folder_and_the_first_keeps_its_progress()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        // The first copy holds the folder as a running game does.
+        using (var first = Ironshift.Engine.DataFolderLock.TryTake(data, out _))
+        {
+            Assert.NotNull(first);
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data });
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains($"the data folder {data} is in use by another copy of the game (process {Environment.ProcessId})", r.Stderr);
+            Assert.False(File.Exists(Path.Combine(data, "settings.json")));
+            Assert.False(File.Exists(Path.Combine(data, "ironshift.log"))); // the first copy's log is not rotated away
+        }
+        Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data }).ExitCode);
+    }
+
+    [Fact]
+    public void A_content_error_is_told_once_and_short()
+    {
+        using var dir = new TempDir();
+        var game = GameProcess.CopyOfGame(dir.File("game"));
+        var levels = Path.Combine(game, "content", "levels.json");
+        File.WriteAllText(levels, File.ReadAllText(levels).Replace("\"missionTime\": 300", "\"missionTime\": 0") + new string(' ', 7000) + "}");
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "GamePlay", "--level", "1", "--data-dir", dir.File("data") }, dll: Path.Combine(game, "Ironshift.dll"));
+        Assert.Equal(2, r.ExitCode);
+        var lines = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("levels.json")).ToList();
+        Assert.Single(lines);
+        Assert.True(lines[0].Length < 300, lines[0]);
+    }
 }

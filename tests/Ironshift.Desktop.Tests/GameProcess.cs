@@ -27,6 +27,19 @@ public static class GameProcess
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
+
+    /// <summary>A copy of the built game in <paramref name="to"/>, whose content a test may change; returns the folder.</summary>
+    public static string CopyOfGame(string to)
+    {
+        void Copy(string from, string dest)
+        {
+            Directory.CreateDirectory(dest);
+            foreach (var f in Directory.GetFiles(from)) File.Copy(f, System.IO.Path.Combine(dest, System.IO.Path.GetFileName(f)));
+            foreach (var d in Directory.GetDirectories(from)) Copy(d, System.IO.Path.Combine(dest, System.IO.Path.GetFileName(d)));
+        }
+        Copy(AppContext.BaseDirectory, to);
+        return to;
+    }
 }
 
 /// <summary>A folder under the temp directory, removed afterwards.</summary>

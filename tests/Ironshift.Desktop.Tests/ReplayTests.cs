@@ -82,6 +82,65 @@ public class ReplayTests
         Assert.Contains(reason, r.Stdout + r.Stderr);
     }
 
+    [Theory]
+    [InlineData("\"robot\":2", "\"robot\":6", "line 1: robot 6 is not a robot")]
+    [InlineData("\"robot\":2", "\"robot\":-1", "line 1: robot -1 is not a robot")]
+    [InlineData("\"robot\":2", "\"robot\":2147483647", "line 1: robot 2147483647 is not a robot")]
+    [InlineData("\"level\":3", "\"level\":0", "line 1: level 0 is not a level")]
+    [InlineData("\"level\":3", "\"level\":11", "line 1: level 11 is not a level")]
+    [InlineData("\"level\":3", "\"level\":99", "line 1: level 99 is not a level")]
+    [InlineData("\"scene\":\"GamePlay\"", "\"scene\":\"Nowhere\"", "line 1: the recording starts in scene 'Nowhere'")]
+    [InlineData("\"settings\":[]", "\"settings\":[[\"totalCoins\",{\"int\":\"x\"}]]", "line 1: setting \"totalCoins\"")]
+    [InlineData("\"settings\":[]", "\"settings\":[[\"name\",{\"string\":\"\\ud800\"}]]", "line 1: a text is not valid Unicode")]
+    public void A_recording_header_is_checked_as_strictly_as_the_command_line_and_the_message_names_the_recording(string from, string to, string reason)
+    {
+        using var dir = new TempDir();
+        var rec = dir.File("bug.rec");
+        var lines = File.ReadAllLines(Stored("level3-mission.rec"));
+        Assert.Contains(from, lines[0]);
+        lines[0] = lines[0].Replace(from, to);
+        File.WriteAllLines(rec, lines);
+        var r = GameProcess.Run(new[] { "--headless", "--replay", rec, "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        Assert.Contains("--replay: bug.rec " + reason, r.Stderr);
+        Assert.DoesNotContain("--scene", r.Stderr);
+        Assert.DoesNotContain("crash", r.Stdout + r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a link to /dev/urandom")]
+    public void A_recording_that_is_no_plain_file_is_refused_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var rec = dir.File("bug.rec");
+        if (kind == "a pipe") Assert.Equal(0, MakeFifo(rec, 0b110_100_100));
+        else File.CreateSymbolicLink(rec, kind.EndsWith("zero") ? "/dev/zero" : "/dev/urandom");
+        var r = GameProcess.Run(new[] { "--headless", "--replay", rec, "--data-dir", dir.File("data") }, timeoutMs: 60_000);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--replay: cannot read bug.rec: it is a", r.Stderr);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, int mode);
+
+    [Fact]
+    public void A_recording_cut_at_a_line_end_replays_what_it_holds_and_says_it_was_cut_short()
+    {
+        using var dir = new TempDir();
+        var rec = dir.File("cut.rec");
+        var lines = File.ReadAllLines(Stored("level3-mission.rec"));
+        Assert.StartsWith("{\"end\":", lines[^1]);
+        File.WriteAllLines(rec, lines[..^40]);
+        var r = GameProcess.Run(new[] { "--headless", "--replay", rec, "--data-dir", dir.File("data") });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains($"--replay: cut.rec ends without its closing line after {lines.Length - 40 - 1} frames: it was cut short", r.Stderr);
+        var whole = GameProcess.Run(new[] { "--headless", "--replay", Stored("level3-mission.rec"), "--data-dir", dir.File("data2") });
+        Assert.DoesNotContain("cut short", whole.Stderr);
+    }
+
     [Fact]
     public void A_replay_takes_its_start_from_the_recording_and_refuses_options_that_would_change_it()
     {

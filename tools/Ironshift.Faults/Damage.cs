@@ -6,7 +6,16 @@ using System.Text.Json.Nodes;
 namespace Ironshift.Faults;
 
 /// <summary>The ways a file on disk goes bad.</summary>
-public enum DamageKind { Truncated, Garbage, WrongType, HugeNumber, DeepNesting, Empty, Directory, NoRead }
+public enum DamageKind
+{
+    Truncated, Garbage, WrongType, HugeNumber, DeepNesting, Empty, Directory, NoRead,
+    // Files that are no plain file of a sane size, and text that is not Unicode.
+    Pipe, DevZero, DevUrandom, Oversized, LoneSurrogate,
+    // A recording damaged in its header or its frames, or cut at a line end.
+    RecHeader, RecFrame, RecCut,
+    // The data folder itself: full, read-only, used by a second copy, a link or a folder at the temporary file.
+    FullDisk, ReadOnlyDisk, SecondInstance, TmpLink, TmpFolder,
+}
 
 /// <summary>
 /// One damaged file: its bytes (or a directory in its place), whether it is left without read
@@ -14,11 +23,34 @@ public enum DamageKind { Truncated, Garbage, WrongType, HugeNumber, DeepNesting,
 /// </summary>
 public sealed record DamagedFile(DamageKind Kind, string What, byte[]? Bytes, bool IsDirectory = false, bool Unreadable = false)
 {
+    /// <summary>A pipe, a device link or an oversized file: something the game must refuse without reading it.</summary>
+    public bool NotPlain => Kind is DamageKind.Pipe or DamageKind.DevZero or DamageKind.DevUrandom or DamageKind.Oversized;
+
+    /// <summary>Removes whatever is at <paramref name="path"/>: a link itself (never what it points to), a pipe, a file or a folder.</summary>
+    public static void Remove(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) { File.Delete(path); return; }
+        if (File.Exists(path)) { MakeReadable(path); File.Delete(path); }
+        else if (Directory.Exists(path)) Directory.Delete(path, true);
+    }
+
     /// <summary>Puts the damage at <paramref name="path"/> (replacing what is there).</summary>
     public void WriteTo(string path)
     {
-        if (File.Exists(path)) { MakeReadable(path); File.Delete(path); }
-        if (Directory.Exists(path)) Directory.Delete(path, true);
+        Remove(path);
+        switch (Kind)
+        {
+            case DamageKind.Pipe:
+                if (MakeFifo(path, 0b110_110_110) != 0) throw new IOException($"mkfifo {path} failed");
+                return;
+            case DamageKind.DevZero: File.CreateSymbolicLink(path, "/dev/zero"); return;
+            case DamageKind.DevUrandom: File.CreateSymbolicLink(path, "/dev/urandom"); return;
+            case DamageKind.Oversized:
+                // Sparse: far past any limit without filling the disk.
+                using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write)) { fs.Write(Bytes ?? []); fs.SetLength(Math.Max(fs.Length, 0) + (80L << 20)); }
+                return;
+        }
         if (IsDirectory)
         {
             Directory.CreateDirectory(path);
@@ -31,8 +63,13 @@ public sealed record DamagedFile(DamageKind Kind, string What, byte[]? Bytes, bo
 
     public static void MakeReadable(string path)
     {
+        // Never through a link: that would change the mode of what it points to (a device, say).
+        if (new FileInfo(path).LinkTarget != null) return;
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, int mode);
 }
 
 /// <summary>Makes damaged copies of a sound file, JSON-aware where the file is JSON.</summary>
@@ -54,7 +91,16 @@ public static class Damage
         DamageKind.Empty => new(kind, "empty", []),
         DamageKind.Directory => new(kind, "a directory in its place", null, IsDirectory: true),
         DamageKind.NoRead => new(kind, "no read permission", sound, Unreadable: true),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        DamageKind.Pipe => new(kind, "a named pipe in its place", null),
+        DamageKind.DevZero => new(kind, "a link to /dev/zero", null),
+        DamageKind.DevUrandom => new(kind, "a link to /dev/urandom", null),
+        DamageKind.Oversized => new(kind, "80 MB past its end (sparse)", sound),
+        DamageKind.LoneSurrogate => json ? JsonLoneSurrogate(sound, rng) : TextLoneSurrogate(sound, rng),
+        DamageKind.RecHeader => RecordingHeader(sound, rng),
+        DamageKind.RecFrame => RecordingFrame(sound, rng),
+        DamageKind.RecCut => RecordingCut(sound, rng),
+        _ => new(kind, kind.ToString(), sound), // the data-folder kinds: the folder is damaged, not a file
+
     };
 
     static DamagedFile Truncate(byte[] sound, Random rng)
@@ -204,6 +250,92 @@ public static class Damage
             return new(DamageKind.DeepNesting, $"{depth} open brackets", Encoding.UTF8.GetBytes(sb.ToString()));
         }
         return new(DamageKind.DeepNesting, $"{depth} levels of {(arrays ? "arrays" : "objects")} at {r.Value.path}", r.Value.bytes);
+    }
+
+    static readonly string[] Surrogates = ["\\ud800", "\\udfff", "\\udc00\\ud800", "a\\ud83d", "\\ud83d\\ud83d"];
+
+    /// <summary>An escaped lone surrogate in a string or a key: valid JSON, yet no Unicode text.</summary>
+    static DamagedFile JsonLoneSurrogate(byte[] sound, Random rng)
+    {
+        var esc = Surrogates[rng.Next(Surrogates.Length)];
+        if (rng.Next(4) == 0)
+        {
+            // In a key: the first property name after the opening brace of some object.
+            var text = Encoding.UTF8.GetString(sound);
+            var keys = System.Text.RegularExpressions.Regex.Matches(text, "\"([A-Za-z_][A-Za-z0-9_.]*)\"\\s*:").ToList();
+            if (keys.Count > 0)
+            {
+                var m = keys[rng.Next(keys.Count)];
+                var damaged = text[..m.Groups[1].Index] + m.Groups[1].Value + esc + text[(m.Groups[1].Index + m.Groups[1].Length)..];
+                return new(DamageKind.LoneSurrogate, $"{esc} in the key \"{m.Groups[1].Value}\"", Encoding.UTF8.GetBytes(damaged));
+            }
+        }
+        var r = Replace(sound, rng, n => n is JsonValue v && v.GetValueKind() == JsonValueKind.String, n => "\"" + esc + "\"")
+                ?? Replace(sound, rng, _ => true, _ => "\"" + esc + "\"");
+        if (r == null) return new(DamageKind.LoneSurrogate, $"{esc} as the whole file", Encoding.UTF8.GetBytes("{\"string\":{\"x\":\"" + esc + "\"}}"));
+        return new(DamageKind.LoneSurrogate, $"{esc} at {r.Value.path}", r.Value.bytes);
+    }
+
+    /// <summary>In text, a surrogate can only arrive as its UTF-8-shaped bytes (ED A0 80), which are no UTF-8.</summary>
+    static DamagedFile TextLoneSurrogate(byte[] sound, Random rng)
+    {
+        int at = rng.Next(Math.Max(1, sound.Length));
+        byte[] bad = rng.Next(2) == 0 ? [0xED, 0xA0, 0x80] : [0xED, 0xBF, 0xBF];
+        return new(DamageKind.LoneSurrogate, $"an encoded lone surrogate at byte {at}", [.. sound[..at], .. bad, .. sound[at..]]);
+    }
+
+    // ------------------------------------------------------------------ recordings (JSON lines)
+
+    static readonly (string field, string[] bad)[] HeaderFaults =
+    [
+        ("robot", ["6", "-1", "2147483647", "\"2\"", "null", "1.5"]),
+        ("level", ["0", "11", "99", "-2147483648", "\"3\"", "[]"]),
+        ("scene", ["\"Nowhere\"", "\"\"", "\"\\ud800\"", "7", "null"]),
+        ("seed", ["\"x\"", "1e99", "null"]),
+        ("settings", ["[[\"totalCoins\",{\"int\":\"x\"}]]", "[[\"sensitvity\",{\"float\":[]}]]", "[[\"a\",{\"int\":1}],[\"a\",{\"int\":2}]]", "[[\"name\",{\"string\":\"\\ud800\"}]]", "[[5,{\"int\":1}]]", "{}", "[[\"totalCoins\",{\"int\":1,\"float\":2}]]"]),
+    ];
+
+    static DamagedFile RecordingHeader(byte[] sound, Random rng)
+    {
+        var lines = Lines(sound);
+        var root = JsonNode.Parse(lines[0])!.AsObject();
+        var (field, bad) = HeaderFaults[rng.Next(HeaderFaults.Length)];
+        var value = bad[rng.Next(bad.Length)];
+        root[field] = "__IRONSHIFT_RAW__";
+        lines[0] = root.ToJsonString().Replace(Marker, value, StringComparison.Ordinal);
+        return new(DamageKind.RecHeader, $"header {field} = {value}", Join(lines));
+    }
+
+    static readonly string[] NotFinite = ["\"NaN\"", "\"Infinity\"", "\"-Infinity\"", "1e38", "-1e38", "3.5e38", "1e400", "\"1e39\""];
+
+    static DamagedFile RecordingFrame(byte[] sound, Random rng)
+    {
+        var lines = Lines(sound);
+        // A frame line (not the header, not the closing line).
+        var frames = Enumerable.Range(1, lines.Length - 1).Where(i => lines[i].StartsWith("{\"dt\"", StringComparison.Ordinal)).ToList();
+        int at = frames[rng.Next(frames.Count)];
+        var frame = JsonNode.Parse(lines[at])!.AsObject();
+        string what;
+        var bad = NotFinite[rng.Next(NotFinite.Length)];
+        switch (rng.Next(7))
+        {
+            case 0: frame["axes"] = "__IRONSHIFT_RAW__"; bad = "{\"" + new[] { "Horizontal", "Vertical", "Mouse X", "Mouse Y" }[rng.Next(4)] + "\":" + bad + "}"; what = "an axis"; break;
+            case 1: frame["pointer"] = "__IRONSHIFT_RAW__"; bad = rng.Next(2) == 0 ? $"[{bad},0]" : $"[0,{bad}]"; what = "the pointer"; break;
+            case 2: frame["dt"] = "__IRONSHIFT_RAW__"; bad = new[] { bad, "-1", "1e30", "\"soon\"" }[rng.Next(4)]; what = "the frame time"; break;
+            case 3: frame["scroll"] = "__IRONSHIFT_RAW__"; what = "the scroll"; break;
+            case 4: frame["screen"] = "__IRONSHIFT_RAW__"; bad = new[] { $"[{bad},720]", "[0,0]", "[-5,720]", "[1280]" }[rng.Next(4)]; what = "the window size"; break;
+            case 5: frame["held"] = "__IRONSHIFT_RAW__"; bad = new[] { "[\"Hyperspace\"]", "[\"5\"]", "[7]", "\"W\"", "[\"\\ud800\"]" }[rng.Next(5)]; what = "the held keys"; break;
+            default: frame["events"] = "__IRONSHIFT_RAW__"; bad = new[] { "[[5,\"x\"]]", "[[\"set\",\"totalCoins\",{\"int\":\"x\"}]]", "[[\"\"]]", "{}", "[[\"press\",\"a\",1,2]]" }[rng.Next(5)]; what = "the events"; break;
+        }
+        lines[at] = frame.ToJsonString().Replace(Marker, bad, StringComparison.Ordinal);
+        return new(DamageKind.RecFrame, $"line {at + 1}: {what} = {bad}", Join(lines));
+    }
+
+    static DamagedFile RecordingCut(byte[] sound, Random rng)
+    {
+        var lines = Lines(sound).Where(l => l.Length > 0).ToList();
+        int keep = rng.Next(2, lines.Count); // header and at least one frame; never the closing line
+        return new(DamageKind.RecCut, $"cut at the end of line {keep} of {lines.Count}", Encoding.UTF8.GetBytes(string.Join('\n', lines.Take(keep)) + "\n"));
     }
 
     // ------------------------------------------------------------------ text (scripts)

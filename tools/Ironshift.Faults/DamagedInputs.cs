@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 namespace Ironshift.Faults;
 
 /// <summary>Where a damaged file lives: the player's data folder, the game's content, or a script given on the command line.</summary>
-public enum FilePlace { Settings, Content, Script }
+public enum FilePlace { Settings, Content, Script, Texture, Recording, DataFolder }
 
 /// <summary>A file the game reads, with a sound copy to damage.</summary>
 public sealed record FaultTarget(FilePlace Place, string FileName, bool Json, byte[] Sound);
@@ -44,6 +44,40 @@ public sealed record CaseResult(int Index, FaultTarget Target, DamagedFile Damag
 public sealed class DamagedInputRun
 {
     public static readonly DamageKind[] AllKinds = Enum.GetValues<DamageKind>();
+
+    static readonly DamageKind[] FileKinds =
+    [
+        DamageKind.Truncated, DamageKind.Garbage, DamageKind.WrongType, DamageKind.HugeNumber, DamageKind.DeepNesting, DamageKind.Empty,
+        DamageKind.Directory, DamageKind.NoRead, DamageKind.Pipe, DamageKind.DevZero, DamageKind.DevUrandom, DamageKind.Oversized, DamageKind.LoneSurrogate,
+    ];
+    static readonly DamageKind[] BinaryKinds =
+    [
+        DamageKind.Truncated, DamageKind.Garbage, DamageKind.Empty, DamageKind.Directory, DamageKind.NoRead,
+        DamageKind.Pipe, DamageKind.DevZero, DamageKind.DevUrandom, DamageKind.Oversized,
+    ];
+    static readonly DamageKind[] RecordingKinds =
+    [
+        DamageKind.Truncated, DamageKind.Garbage, DamageKind.Empty, DamageKind.Directory, DamageKind.NoRead, DamageKind.Pipe,
+        DamageKind.DevZero, DamageKind.DevUrandom, DamageKind.Oversized, DamageKind.LoneSurrogate,
+        DamageKind.RecHeader, DamageKind.RecHeader, DamageKind.RecFrame, DamageKind.RecFrame, DamageKind.RecFrame, DamageKind.RecCut,
+    ];
+    static readonly DamageKind[] FolderKinds = [DamageKind.FullDisk, DamageKind.ReadOnlyDisk, DamageKind.SecondInstance, DamageKind.TmpLink, DamageKind.TmpFolder];
+
+    /// <summary>The kinds of damage that fit a target; the permission cases only where they can be run.</summary>
+    public static IEnumerable<DamageKind> KindsFor(FaultTarget t)
+    {
+        var kinds = t.Place switch
+        {
+            FilePlace.Texture => BinaryKinds,
+            FilePlace.Recording => RecordingKinds,
+            FilePlace.DataFolder => FolderKinds,
+            _ => FileKinds,
+        };
+        return kinds.Where(k => (k != DamageKind.NoRead || CanTestPermissions) && (k is not (DamageKind.FullDisk or DamageKind.ReadOnlyDisk) || CanMount));
+    }
+
+    /// <summary>A full or read-only disk is made as a private mount, which needs root and unshare.</summary>
+    public static bool CanMount => GameRunner.IsRoot && File.Exists("/usr/bin/unshare") && OperatingSystem.IsLinux();
 
     readonly GameRunner game;
     public DamagedInputRun(GameRunner game) => this.game = game;
@@ -102,6 +136,16 @@ public sealed class DamagedInputRun
         """;
 
     /// <summary>The settings file, every JSON file of the game's content, and a script.</summary>
+    /// <summary>Textures are read only by the window: those cases run under a display of the run's own.</summary>
+    public string? Display { get; init; }
+
+    /// <summary>Files only the window reads: two textures the mission's HUD draws (the map and sound buttons) and the UI's font.</summary>
+    public static readonly string[] WindowFiles = ["textures/icon_map.png", "textures/icon_sound_on.png", "fonts/DejaVuSans.ttf"];
+
+    /// <summary>
+    /// The settings file, every JSON file of the game's content, a script, an input recording, the
+    /// HUD's textures (when a display is at hand) and the data folder itself.
+    /// </summary>
     public List<FaultTarget> Targets()
     {
         var list = new List<FaultTarget> { new(FilePlace.Settings, "settings.json", true, Encoding.UTF8.GetBytes(SoundSettings)) };
@@ -109,18 +153,39 @@ public sealed class DamagedInputRun
         foreach (var f in Directory.GetFiles(content, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
             list.Add(new(FilePlace.Content, Path.GetRelativePath(content, f).Replace('\\', '/'), true, File.ReadAllBytes(f)));
         list.Add(new(FilePlace.Script, "script.txt", false, Encoding.UTF8.GetBytes(SoundScript)));
+        list.Add(new(FilePlace.Recording, "bug.rec", false, SoundRecording()));
+        if (Display != null)
+            foreach (var t in WindowFiles)
+                if (File.Exists(Path.Combine(content, t))) list.Add(new(FilePlace.Texture, t, false, File.ReadAllBytes(Path.Combine(content, t))));
+        list.Add(new(FilePlace.DataFolder, "(data folder)", false, Encoding.UTF8.GetBytes(SoundSettings)));
         return list;
     }
 
-    /// <summary>Case <paramref name="index"/> of a run with <paramref name="seed"/>: target and kind spread evenly, the damage itself random.</summary>
+    byte[]? recording;
+
+    /// <summary>A sound recording of a short mission, made once by the game itself.</summary>
+    byte[] SoundRecording()
+    {
+        if (recording != null) return recording;
+        using var scratch = new ScratchDir();
+        File.WriteAllText(scratch.File("s.txt"), SoundScript.Replace("dump DUMP", "", StringComparison.Ordinal));
+        var r = game.Run(["--headless", "--scene", "GamePlay", "--level", "3", "--robot", "2", "--seed", "7", "--data-dir", scratch.File("data"),
+            "--script", scratch.File("s.txt"), "--record", scratch.File("sound.rec")], TimeSpan.FromSeconds(120));
+        if (r.ExitCode != 0) throw new InvalidOperationException($"the sound recording could not be made (exit {r.ExitCode}): {r.Output}");
+        return recording = File.ReadAllBytes(scratch.File("sound.rec"));
+    }
+
+    /// <summary>Case <paramref name="index"/> of a run with <paramref name="seed"/>: every fitting pair of target and kind in turn, the damage itself random.</summary>
     public static (FaultTarget target, DamagedFile damage) Case(IReadOnlyList<FaultTarget> targets, int index, int seed)
     {
-        var target = targets[index % targets.Count];
-        var kinds = CanTestPermissions ? AllKinds : AllKinds.Where(k => k != DamageKind.NoRead).ToArray();
-        var kind = kinds[index / targets.Count % kinds.Length];
+        var pairs = targets.SelectMany(t => KindsFor(t).Select(k => (t, k))).ToList();
+        var (target, kind) = pairs[index % pairs.Count];
         var rng = new Random(HashCode.Combine(seed, index, target.FileName));
         return (target, Damage.Make(kind, target.Sound, target.Json, rng));
     }
+
+    /// <summary>How many cases cover every fitting pair of target and kind once.</summary>
+    public int PairCount() => Targets().Sum(t => KindsFor(t).Count());
 
     public List<CaseResult> Run(int count, int seed, Action<CaseResult>? progress = null)
     {
@@ -133,7 +198,7 @@ public sealed class DamagedInputRun
             {
                 var (target, damage) = Case(targets, i, seed);
                 (ScratchDir dir, GameRunner game) copy = default;
-                if (target.Place == FilePlace.Content && !copies.TryTake(out copy))
+                if (target.Place is FilePlace.Content or FilePlace.Texture && !copies.TryTake(out copy))
                 {
                     var d = new ScratchDir("ironshift-game-");
                     copy = (d, game.CopyTo(Path.Combine(d.Path, "game")));
@@ -156,22 +221,36 @@ public sealed class DamagedInputRun
 
     CaseResult RunCase(int index, FaultTarget target, DamagedFile damage, GameRunner runner)
     {
+        if (target.Place == FilePlace.DataFolder) return FolderCases.Run(this, index, target, damage, runner);
         using var scratch = new ScratchDir();
         var data = scratch.File("data");
         Directory.CreateDirectory(data);
         string damagedPath, contentFile = "";
         var args = new List<string> { "--headless", "--data-dir", data, "--frames", Frames.ToString(), "--seed", (index % 7 + 1).ToString() };
         // The mission, the menu (it reads what the showroom shows) and the first launch in turn: each reads other files.
-        string scene = target.Place == FilePlace.Script ? "GamePlay" : (index / 2 % 3) switch { 0 => "GamePlay", 1 => "Menu", _ => "" };
+        string scene = target.Place is FilePlace.Script or FilePlace.Texture ? "GamePlay" : (index / 2 % 3) switch { 0 => "GamePlay", 1 => "Menu", _ => "" };
         if (scene.Length > 0) args.AddRange(["--scene", scene, "--level", (index / 6 % 10 + 1).ToString()]);
+        Dictionary<string, string?>? env = null;
         switch (target.Place)
         {
             case FilePlace.Settings:
                 damagedPath = Path.Combine(data, target.FileName);
                 break;
             case FilePlace.Content:
+            case FilePlace.Texture:
                 contentFile = Path.Combine(runner.GameDir, "content", target.FileName);
                 damagedPath = contentFile;
+                if (target.Place == FilePlace.Texture)
+                {
+                    // The window draws the HUD's textures: a short windowed mission.
+                    args.Remove("--headless");
+                    args[args.IndexOf("--frames") + 1] = "20";
+                    env = new() { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
+                }
+                break;
+            case FilePlace.Recording:
+                damagedPath = scratch.File(target.FileName);
+                args = ["--headless", "--data-dir", data, "--replay", damagedPath];
                 break;
             default:
                 damagedPath = scratch.File(target.FileName);
@@ -188,7 +267,8 @@ public sealed class DamagedInputRun
         RunResult run;
         try
         {
-            run = runner.Run(args, Timeout, asNobody, asNobody ? scratch.Path : null);
+            // A window starts far slower than a headless run on a busy machine: it gets three times as long before it counts as a hang.
+            run = runner.Run(args, target.Place == FilePlace.Texture ? Timeout * 3 : Timeout, asNobody, asNobody ? scratch.Path : null, env);
         }
         finally
         {
@@ -197,14 +277,19 @@ public sealed class DamagedInputRun
         var (outcome, note) = Classify(target, damage, bytes, data, run);
         bool field = outcome == Outcome.RefusedNamed && FieldNamed.IsMatch(run.Output);
         var result = new CaseResult(index, target, damage, args.ToArray(), run, outcome, field, note);
-        if (!result.Passed && KeepFailuresIn != null) Keep(result, bytes);
+        if (!result.Passed && KeepFailuresIn != null) Keep(result, damage.NotPlain ? null : bytes);
+        return result;
+    }
+
+    internal CaseResult Finish(CaseResult result)
+    {
+        if (!result.Passed && KeepFailuresIn != null) Keep(result, null);
         return result;
     }
 
     static void RestoreContent(string path, byte[] sound)
     {
-        if (Directory.Exists(path)) Directory.Delete(path, true);
-        if (File.Exists(path)) { DamagedFile.MakeReadable(path); File.Delete(path); }
+        DamagedFile.Remove(path);
         File.WriteAllBytes(path, sound);
     }
 
@@ -216,13 +301,36 @@ public sealed class DamagedInputRun
         if (run.TimedOut) return (Outcome.Hang, "killed after the timeout");
         var output = run.Output;
         string shown = Path.GetFileName(target.FileName);
+        if (output.Length > 20_000) return (Outcome.Unexpected, $"the game printed {output.Length} characters: a message must be short");
         switch (run.ExitCode)
         {
             case 0:
+                if (target.Place == FilePlace.Recording)
+                {
+                    // A damaged start or frame, or a file that is no recording, never replays silently.
+                    if (damage.Kind == DamageKind.RecCut)
+                        return output.Contains("cut short", StringComparison.Ordinal) ? (Outcome.Accepted, "replayed, and said it was cut short") : (Outcome.Unexpected, "a recording cut short replayed silently");
+                    if (damage.Kind is DamageKind.RecHeader or DamageKind.RecFrame or DamageKind.Empty or DamageKind.Directory or DamageKind.NoRead or DamageKind.LoneSurrogate || damage.NotPlain)
+                        return (Outcome.Unexpected, "the damaged recording replayed silently");
+                    return (Outcome.Accepted, output.Contains("cut short", StringComparison.Ordinal) ? "replayed what was left, and said so" : "");
+                }
                 if (target.Place != FilePlace.Settings) return (Outcome.Accepted, "");
                 var aside = Directory.GetFileSystemEntries(data, "settings.json.unreadable-*");
                 if (aside.Length > 0)
                 {
+                    if (damage.NotPlain)
+                    {
+                        // Kept aside as it was: the pipe, the link or the whole oversized file, never read.
+                        var kept = new FileInfo(aside[0]);
+                        bool same = damage.Kind switch
+                        {
+                            DamageKind.DevZero => kept.LinkTarget == "/dev/zero",
+                            DamageKind.DevUrandom => kept.LinkTarget == "/dev/urandom",
+                            DamageKind.Oversized => kept.Exists && kept.Length > 64L << 20,
+                            _ => kept.Exists && kept.LinkTarget == null,
+                        };
+                        return same ? (Outcome.DefaultsKeptAside, Path.GetFileName(aside[0])) : (Outcome.Unexpected, "what was kept aside is not the damaged file");
+                    }
                     if (bytes != null && !damage.IsDirectory)
                     {
                         DamagedFile.MakeReadable(aside[0]);
@@ -236,6 +344,8 @@ public sealed class DamagedInputRun
             case 2:
                 return output.Contains(shown, StringComparison.Ordinal) ? (Outcome.RefusedNamed, FirstLine(output, shown)) : (Outcome.RefusedUnnamed, Head(output));
             case 3:
+                if (target.Place == FilePlace.Recording && output.Contains("the replay did not follow its recording", StringComparison.Ordinal))
+                    return (Outcome.ScriptFailed, FirstLine(output, "replay"));
                 return target.Place == FilePlace.Script && output.Contains("line ", StringComparison.Ordinal)
                     ? (Outcome.ScriptFailed, FirstLine(output + ReadLog(data), "line "))
                     : (Outcome.Unexpected, Head(output + ReadLog(data)));
@@ -246,7 +356,7 @@ public sealed class DamagedInputRun
         }
     }
 
-    static string ReadLog(string data)
+    internal static string ReadLog(string data)
     {
         try { var p = Path.Combine(data, "ironshift.log"); return File.Exists(p) ? File.ReadAllText(p) : ""; }
         catch (IOException) { return ""; }
@@ -264,7 +374,7 @@ public sealed class DamagedInputRun
         return Clip(string.Join(" | ", lines.Skip(i).Take(3).Select(l => l.Trim())));
     }
 
-    static string Head(string text) => Clip(text.Trim().Split('\n').FirstOrDefault()?.Trim() ?? "");
+    internal static string Head(string text) => Clip(text.Trim().Split('\n').FirstOrDefault()?.Trim() ?? "");
     static string Clip(string s) => s.Length > 240 ? s[..240] + "…" : s;
 
     void Keep(CaseResult r, byte[]? bytes)
@@ -287,6 +397,7 @@ public sealed class DamagedInputRun
         int refused = results.Count(r => r.Outcome == Outcome.RefusedNamed);
         sb.AppendLine($"  exit 2 naming the file: {refused}, of which also naming a field, line or entry: {results.Count(r => r.NamesField)}");
         sb.AppendLine($"  longest run: {results.Max(r => r.Run.Elapsed.TotalSeconds):F1} s");
+        sb.AppendLine("  by family (" + string.Join(", ", results.GroupBy(r => Family(r)).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key} {g.Count()}: {g.Count(r => r.Outcome == Outcome.Crash)} crashes, {g.Count(r => r.Outcome == Outcome.Hang)} hangs, {g.Count(r => !r.Passed && r.Outcome is not (Outcome.Crash or Outcome.Hang))} other faults")) + ")");
         sb.AppendLine("  by file:");
         foreach (var g in results.GroupBy(r => r.Target.FileName))
             sb.AppendLine($"    {g.Key,-22} {g.Count(),4} runs: " + string.Join(", ", g.GroupBy(r => r.Outcome).OrderBy(x => x.Key).Select(x => $"{x.Key} {x.Count()}")));
@@ -299,4 +410,21 @@ public sealed class DamagedInputRun
     }
 
     public static Stopwatch StartClock() => Stopwatch.StartNew();
+
+    /// <summary>The family a case belongs to, as the report counts them.</summary>
+    public static string Family(CaseResult r) => r.Damage.Kind switch
+    {
+        DamageKind.Pipe => "pipe",
+        DamageKind.DevZero or DamageKind.DevUrandom => "device link",
+        DamageKind.Oversized => "oversized",
+        DamageKind.LoneSurrogate => "lone surrogate",
+        DamageKind.RecHeader => "recording header",
+        DamageKind.RecFrame => "recording frame",
+        DamageKind.RecCut => "recording cut short",
+        DamageKind.FullDisk => "full disk",
+        DamageKind.ReadOnlyDisk => "read-only disk",
+        DamageKind.SecondInstance => "second instance",
+        DamageKind.TmpLink or DamageKind.TmpFolder => "temporary file",
+        _ => "damaged file",
+    };
 }

@@ -43,10 +43,17 @@ public sealed class GameRunner
     public const int Nobody = 65534;
 
     /// <summary>Starts the game; the caller waits for it or kills it.</summary>
-    public Process Start(IEnumerable<string> args, bool asNobody = false, string? home = null, IDictionary<string, string?>? env = null)
+    /// <param name="wrapper">A command the game runs under (a private mount namespace, say), its arguments before "dotnet".</param>
+    public Process Start(IEnumerable<string> args, bool asNobody = false, string? home = null, IDictionary<string, string?>? env = null, IReadOnlyList<string>? wrapper = null)
     {
         ProcessStartInfo psi;
-        if (asNobody && IsRoot && Setpriv != null)
+        if (wrapper is { Count: > 0 })
+        {
+            psi = new ProcessStartInfo(wrapper[0]);
+            foreach (var a in wrapper.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
+        else if (asNobody && IsRoot && Setpriv != null)
         {
             psi = new ProcessStartInfo(Setpriv);
             foreach (var a in new[] { $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
@@ -63,10 +70,10 @@ public sealed class GameRunner
         return Process.Start(psi)!;
     }
 
-    public RunResult Run(IEnumerable<string> args, TimeSpan timeout, bool asNobody = false, string? home = null, IDictionary<string, string?>? env = null)
+    public RunResult Run(IEnumerable<string> args, TimeSpan timeout, bool asNobody = false, string? home = null, IDictionary<string, string?>? env = null, IReadOnlyList<string>? wrapper = null)
     {
         var sw = Stopwatch.StartNew();
-        using var p = Start(args, asNobody, home, env);
+        using var p = Start(args, asNobody, home, env, wrapper);
         var stdout = new StringBuilder(); var stderr = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) if (stdout.Length < 200_000) stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) if (stderr.Length < 200_000) stderr.AppendLine(e.Data); };

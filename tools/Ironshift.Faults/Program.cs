@@ -4,7 +4,11 @@ namespace Ironshift.Faults;
 
 /// <summary>
 /// The fault runs, from the command line:
-///   damaged [--count 1000] [--seed 1] [--jobs N] [--keep DIR]   damaged settings, content and script files
+///   damaged [--count 1000] [--seed 1] [--jobs N] [--keep DIR] [--display none]
+///                                                              every file the game reads damaged (settings, content, textures,
+///                                                              scripts, recordings; pipes, device links, oversized, lone
+///                                                              surrogates), and the data folder full, read-only, shared by a
+///                                                              second copy, with a link or a folder at the temporary file
 ///   kills [--count 100] [--seed 1]                               the game killed at random moments of play
 ///   soak [--missions 200] [--seed 1]                             missions in one process: nothing may grow
 ///   ads [--minutes 10] [--seed 3]                                ad networks that never fill, fail, take 60 s, call back from many threads
@@ -29,8 +33,12 @@ public static class Program
             case "damaged":
             {
                 if (!DamagedInputRun.CanTestPermissions) Console.WriteLine("note: running as root without setpriv: the no-read-permission cases are left out");
-                var run = new DamagedInputRun(game) { Jobs = Int("--jobs", Math.Max(1, Environment.ProcessorCount / 2)), KeepFailuresIn = opts.GetValueOrDefault("--keep") };
+                if (!DamagedInputRun.CanMount) Console.WriteLine("note: not root with unshare: the full and read-only disk cases are left out");
+                using var display = opts.GetValueOrDefault("--display") == "none" ? null : OwnDisplay.Start();
+                if (display == null) Console.WriteLine("note: no display of the run's own (Xvfb): the texture cases are left out");
+                var run = new DamagedInputRun(game) { Jobs = Int("--jobs", Math.Max(1, Environment.ProcessorCount / 2)), KeepFailuresIn = opts.GetValueOrDefault("--keep"), Display = display?.Name };
                 int done = 0, count = Int("--count", 1000);
+                Console.WriteLine($"{count} cases over {run.PairCount()} pairs of file and damage");
                 var results = run.Run(count, Int("--seed", 1), r =>
                 {
                     int n = Interlocked.Increment(ref done);
@@ -79,5 +87,42 @@ public static class Program
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i + 1 < args.Length; i += 2) d[args[i]] = args[i + 1];
         return d;
+    }
+}
+
+/// <summary>An Xvfb display of the run's own, for the cases only the window reads (textures); ended with the run.</summary>
+sealed class OwnDisplay : IDisposable
+{
+    readonly System.Diagnostics.Process server;
+    public string Name { get; }
+
+    OwnDisplay(System.Diagnostics.Process server, string name) { this.server = server; Name = name; }
+
+    public static OwnDisplay? Start()
+    {
+        var xvfb = new[] { "/usr/bin/Xvfb", "/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) return null;
+        for (int n = 400 + Environment.ProcessId % 200; n < 700; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new System.Diagnostics.ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = System.Diagnostics.Process.Start(psi)!;
+            p.StandardError.BaseStream.CopyToAsync(Stream.Null);
+            p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new OwnDisplay(p, $":{n}");
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (server.HasExited) return;
+        // SIGTERM, so the server removes its lock and socket.
+        System.Diagnostics.Process.Start("kill", new[] { "-TERM", server.Id.ToString(CultureInfo.InvariantCulture) })!.WaitForExit();
+        if (!server.WaitForExit(5000)) server.Kill();
+        server.Dispose();
     }
 }

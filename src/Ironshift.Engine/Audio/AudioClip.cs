@@ -21,7 +21,7 @@ public sealed class AudioClip
     public float length => frameCount / (float)sampleRate;
 
     /// <summary>Reads an uncompressed PCM WAV (8 or 16 bit, mono or stereo).</summary>
-    public static AudioClip FromWav(string path) => FromWav(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), path);
+    public static AudioClip FromWav(string path) => FromWav(Path.GetFileNameWithoutExtension(path), SmallFile.ReadBytes(path, SmallFile.MaxImageBytes), path);
 
     public static AudioClip FromWav(string name, ReadOnlySpan<byte> data, string? source = null)
     {

@@ -167,6 +167,9 @@ public sealed class AudioSystem : EngineSystem
         return g;
     }
 
+    /// <summary>Where sound is heard from: the enabled listener (the origin when there is none).</summary>
+    public Vector3 listenerPosition => ListenerPose().position;
+
     (Vector3 position, Vector3 right) ListenerPose()
     {
         if (listeners.Count == 0) return (Vector3.Zero, Vector3.UnitX);

@@ -117,6 +117,9 @@ public static class ReplayFile
         });
     }
 
+    /// <summary>The closing line: how many frames came before it. A recording without it was cut short.</summary>
+    public static byte[] EndLine(long frames) => Line(w => w.WriteNumber("end", frames));
+
     static byte[] Line(Action<Utf8JsonWriter> body)
     {
         using var ms = new MemoryStream();
@@ -166,19 +169,34 @@ public static class ReplayFile
 
     // ---------------------------------------------------------------- reading
 
-    /// <summary>Reads a whole recording. Throws <see cref="ReplayFileException"/> saying what is wrong.</summary>
-    public static (ReplayHeader header, List<ReplayFrame> frames) Read(string path, string gameVersion)
+    /// <summary>Largest frame time a recording may hold, seconds (a window stalled that long is a stalled window).</summary>
+    public const float MaxFrameTime = 60f;
+    /// <summary>Largest axis value, pointer coordinate, scroll or window size a recording may hold: the scripts' limit.</summary>
+    public const float MaxInput = (float)ScriptParser.MaxInput;
+
+    /// <summary>Reads a whole recording through the game's safe reader. Throws <see cref="ReplayFileException"/> saying what is wrong.</summary>
+    public static (ReplayHeader header, List<ReplayFrame> frames) Read(string path, string gameVersion) => Read(path, gameVersion, out _);
+
+    /// <param name="complete">False when the recording ends without its closing line (its run was killed, or the file was cut).</param>
+    public static (ReplayHeader header, List<ReplayFrame> frames) Read(string path, string gameVersion, out bool complete)
     {
         string name = System.IO.Path.GetFileName(path);
-        string[] lines;
-        try { lines = File.ReadAllLines(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayFileException($"--replay: cannot read {path}: {e.Message}"); }
-        return Parse(lines, name, gameVersion);
+        string text;
+        try { text = SmallFile.ReadText(path, SmallFile.MaxRecordingBytes); }
+        catch (UnreadableFileException e) { throw new ReplayFileException($"--replay: cannot read {(name.Length == 0 ? path : name)}: {e.Reason}"); }
+        var lines = text.Split('\n');
+        if (lines.Length > 0 && lines[^1].Length == 0) lines = lines[..^1];
+        for (int i = 0; i < lines.Length; i++) if (lines[i].EndsWith('\r')) lines[i] = lines[i][..^1];
+        return Parse(lines, name, gameVersion, out complete);
     }
 
-    public static (ReplayHeader header, List<ReplayFrame> frames) Parse(IReadOnlyList<string> lines, string name, string gameVersion)
+    public static (ReplayHeader header, List<ReplayFrame> frames) Parse(IReadOnlyList<string> lines, string name, string gameVersion) =>
+        Parse(lines, name, gameVersion, out _);
+
+    public static (ReplayHeader header, List<ReplayFrame> frames) Parse(IReadOnlyList<string> lines, string name, string gameVersion, out bool complete)
     {
         string NotARecording(string why) => $"--replay: {name} is not an input recording of this game ({why})";
+        complete = false;
         if (lines.Count == 0 || lines[0].Trim().Length == 0) throw new ReplayFileException(NotARecording("it is empty"));
         JsonDocument doc;
         try { doc = JsonDocument.Parse(lines[0]); }
@@ -186,17 +204,17 @@ public static class ReplayFile
         ReplayHeader header;
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("recording", out var magic) || magic.ValueKind != JsonValueKind.String || magic.GetString() != Magic)
-                throw new ReplayFileException(NotARecording("its first line is not a recording header"));
-            int format = root.TryGetProperty("format", out var fe) && fe.ValueKind == JsonValueKind.Number && fe.TryGetInt32(out var fv) ? fv : -1;
-            string version = root.TryGetProperty("game", out var ge) && ge.ValueKind == JsonValueKind.String ? ge.GetString()! : "";
-            if (version != gameVersion)
-                throw new ReplayFileException($"--replay: {name} was recorded by version {(version.Length == 0 ? "(unknown)" : version)} of the game, and this is version {gameVersion}: a recording replays only on the version that made it");
-            if (format != Format)
-                throw new ReplayFileException($"--replay: {name} uses recording format {format}, and this game reads format {Format}");
             try
             {
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("recording", out var magic) || magic.ValueKind != JsonValueKind.String || magic.GetString() != Magic)
+                    throw new ReplayFileException(NotARecording("its first line is not a recording header"));
+                int format = root.TryGetProperty("format", out var fe) && fe.ValueKind == JsonValueKind.Number && fe.TryGetInt32(out var fv) ? fv : -1;
+                string version = root.TryGetProperty("game", out var ge) && ge.ValueKind == JsonValueKind.String ? ge.GetString()! : "";
+                if (version != gameVersion)
+                    throw new ReplayFileException($"--replay: {name} was recorded by version {(version.Length == 0 ? "(unknown)" : Clip(version))} of the game, and this is version {gameVersion}: a recording replays only on the version that made it");
+                if (format != Format)
+                    throw new ReplayFileException($"--replay: {name} uses recording format {format}, and this game reads format {Format}");
                 header = new ReplayHeader
                 {
                     GameVersion = version,
@@ -208,7 +226,8 @@ public static class ReplayFile
                     Settings = ReadSettings(root),
                 };
             }
-            catch (FormatException e) { throw new ReplayFileException($"--replay: {name} line 1: {e.Message}"); }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+            { throw new ReplayFileException($"--replay: {name} line 1: {Why(e)}"); }
         }
 
         var frames = new List<ReplayFrame>(lines.Count);
@@ -216,26 +235,46 @@ public static class ReplayFile
         for (int i = 1; i < lines.Count; i++)
         {
             if (lines[i].Trim().Length == 0) continue;
+            if (complete) throw new ReplayFileException($"--replay: {name} line {i + 1} is damaged: it follows the recording's closing line");
             try
             {
                 using var fd = JsonDocument.Parse(lines[i]);
+                if (fd.RootElement.ValueKind == JsonValueKind.Object && fd.RootElement.TryGetProperty("end", out var end))
+                {
+                    if (end.ValueKind != JsonValueKind.Number || !end.TryGetInt64(out var count) || count != frames.Count)
+                        throw new FormatException($"the closing line counts {Clip(end.GetRawText())} frames, and the recording holds {frames.Count}");
+                    complete = true;
+                    continue;
+                }
                 prev = ReadFrame(fd.RootElement, prev);
                 frames.Add(prev);
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
             {
-                throw new ReplayFileException($"--replay: {name} line {i + 1} is damaged: {e.Message}");
+                throw new ReplayFileException($"--replay: {name} line {i + 1} is damaged: {Why(e)}");
             }
         }
         return (header, frames);
     }
+
+    static string Why(Exception e) => e switch
+    {
+        FormatException => e.Message,
+        InvalidOperationException or ArgumentException when e.Message.Contains("UTF", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("surrogate", StringComparison.OrdinalIgnoreCase)
+            => "a text is not valid Unicode (an escaped lone surrogate)",
+        InvalidOperationException => "a value has the wrong type",
+        JsonException je => "not JSON" + (je.BytePositionInLine is long col ? $" (column {col + 1})" : ""),
+        _ => Clip(e.Message),
+    };
+
+    static string Clip(string s) => s.Length > 60 ? s[..57] + "..." : s;
 
     static ReplayFrame ReadFrame(JsonElement o, ReplayFrame? previous)
     {
         if (o.ValueKind != JsonValueKind.Object) throw new FormatException("a frame is not an object");
         var prev = previous?.Input;
         float dt = Float(Prop(o, "dt"));
-        if (!(dt >= 0) || !float.IsFinite(dt)) throw new FormatException($"frame time {dt} is not a time");
+        if (!(dt >= 0) || !float.IsFinite(dt) || dt > MaxFrameTime) throw new FormatException($"frame time {Show(dt)} is not a time (0 to {MaxFrameTime} seconds)");
         var held = o.TryGetProperty("held", out var he) ? Keys(he) : prev?.Held.ToList() ?? [];
         var down = o.TryGetProperty("down", out var de) ? Keys(de) : [];
         var up = o.TryGetProperty("up", out var ue) ? Keys(ue) : [];
@@ -244,22 +283,25 @@ public static class ReplayFile
         if (o.TryGetProperty("axes", out var ae))
         {
             if (ae.ValueKind != JsonValueKind.Object) throw new FormatException("\"axes\" is not an object");
-            foreach (var p in ae.EnumerateObject()) axes[p.Name] = Float(p.Value);
+            foreach (var p in ae.EnumerateObject()) axes[p.Name] = Input(p.Value, $"axis \"{Clip(p.Name)}\"");
         }
         if (o.TryGetProperty("axesGone", out var ag)) foreach (var n in Strings(ag)) axes.Remove(n);
         var frameAxes = o.TryGetProperty("frameAxes", out var fa) ? Strings(fa) : prev?.FrameAxes.ToList() ?? [];
-        var pointer = o.TryGetProperty("pointer", out var pe) ? Pair(pe) : prev?.Pointer ?? Vector2.Zero;
-        float scroll = o.TryGetProperty("scroll", out var se) ? Float(se) : 0f;
-        var screen = o.TryGetProperty("screen", out var sc) ? Pair(sc) : previous?.Screen ?? throw new FormatException("the first frame has no window size");
+        var pointer = o.TryGetProperty("pointer", out var pe) ? Pair(pe, "pointer") : prev?.Pointer ?? Vector2.Zero;
+        float scroll = o.TryGetProperty("scroll", out var se) ? Input(se, "scroll") : 0f;
+        var screen = o.TryGetProperty("screen", out var sc) ? Pair(sc, "window size") : previous?.Screen ?? throw new FormatException("the first frame has no window size");
+        if (!(screen.X >= 1 && screen.Y >= 1)) throw new FormatException($"window size {Show(screen.X)} x {Show(screen.Y)} is not a size");
         var events = new List<ReplayEvent>();
         if (o.TryGetProperty("events", out var ee))
         {
             if (ee.ValueKind != JsonValueKind.Array) throw new FormatException("\"events\" is not a list");
             foreach (var e in ee.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() < 2) throw new FormatException("an event is not [kind, name, value?]");
-                var kind = e[0].GetString() ?? throw new FormatException("an event has no kind");
-                var name = e[1].GetString() ?? "";
+                if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is < 2 or > 3 || e[0].ValueKind != JsonValueKind.String || e[1].ValueKind != JsonValueKind.String)
+                    throw new FormatException("an event is not [kind, name, value?]");
+                var kind = e[0].GetString()!;
+                var name = e[1].GetString()!;
+                if (kind.Length == 0) throw new FormatException("an event has no kind");
                 object? value = e.GetArrayLength() > 2 ? TypedValue(e[2]) : null;
                 events.Add(new ReplayEvent(kind, name, value));
             }
@@ -272,10 +314,14 @@ public static class ReplayFile
         var list = new List<KeyValuePair<string, object>>();
         if (!root.TryGetProperty("settings", out var se)) return list;
         if (se.ValueKind != JsonValueKind.Array) throw new FormatException("\"settings\" is not a list");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in se.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2 || e[0].ValueKind != JsonValueKind.String) throw new FormatException("a setting is not [key, value]");
-            list.Add(new(e[0].GetString()!, TypedValue(e[1])));
+            var key = e[0].GetString()!;
+            if (!seen.Add(key)) throw new FormatException($"setting \"{Clip(key)}\" appears twice");
+            try { list.Add(new(key, TypedValue(e[1]))); }
+            catch (FormatException f) { throw new FormatException($"setting \"{Clip(key)}\": {f.Message}"); }
         }
         return list;
     }
@@ -284,9 +330,14 @@ public static class ReplayFile
     {
         if (e.ValueKind == JsonValueKind.Object)
         {
-            if (e.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv)) return iv;
-            if (e.TryGetProperty("float", out var f)) return Float(f);
-            if (e.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) return s.GetString()!;
+            int count = 0;
+            foreach (var _ in e.EnumerateObject()) count++;
+            if (count == 1)
+            {
+                if (e.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv)) return iv;
+                if (e.TryGetProperty("float", out var f)) return Float(f);
+                if (e.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) return s.GetString()!;
+            }
         }
         throw new FormatException("a value is not {\"int\"|\"float\"|\"string\": …}");
     }
@@ -304,14 +355,24 @@ public static class ReplayFile
     {
         if (e.ValueKind == JsonValueKind.Number) return float.Parse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
         if (e.ValueKind == JsonValueKind.String && float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
-        throw new FormatException($"{e.GetRawText()} is not a number");
+        throw new FormatException($"{Clip(e.GetRawText())} is not a number");
     }
 
-    static Vector2 Pair(JsonElement e)
+    static Vector2 Pair(JsonElement e, string what)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new FormatException("a pair is not [x, y]");
-        return new Vector2(Float(e[0]), Float(e[1]));
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new FormatException($"{what} is not [x, y]");
+        return new Vector2(Input(e[0], what), Input(e[1], what));
     }
+
+    /// <summary>A recorded input value: finite and within what a device (or a script) could give.</summary>
+    static float Input(JsonElement e, string what)
+    {
+        var v = Float(e);
+        if (!float.IsFinite(v) || MathF.Abs(v) > MaxInput) throw new FormatException($"{what} {Show(v)} is out of range (a finite number between -{MaxInput} and {MaxInput})");
+        return v;
+    }
+
+    static string Show(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     static List<string> Strings(JsonElement e)
     {
@@ -323,7 +384,7 @@ public static class ReplayFile
     {
         var list = new List<Key>();
         foreach (var n in Strings(e))
-            list.Add(Enum.TryParse<Key>(n, false, out var k) && Enum.IsDefined(k) && k != Key.None ? k : throw new FormatException($"unknown key \"{n}\""));
+            list.Add(n.Length > 0 && char.IsLetter(n[0]) && Enum.TryParse<Key>(n, false, out var k) && Enum.IsDefined(k) && k != Key.None ? k : throw new FormatException($"unknown key \"{Clip(n)}\""));
         list.Sort();
         return list;
     }

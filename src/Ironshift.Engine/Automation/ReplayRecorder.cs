@@ -26,6 +26,8 @@ public sealed class ReplayRecorder : IDisposable
 
     public string Path { get; }
     public long Frames { get; private set; }
+    /// <summary>Why the recording stopped early (the disk failed), or null.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Keeps an event for the frame about to be recorded (a control pressed, a setting the host wrote).</summary>
     public void Note(ReplayEvent e) => pending.Add(e);
@@ -35,11 +37,33 @@ public sealed class ReplayRecorder : IDisposable
     {
         var f = new ReplayFrame(deltaTime, rt.Input.Capture(), screen, pending.ToArray());
         pending.Clear();
-        file.Write(ReplayFile.FrameLine(f, previous));
-        file.Flush();
+        if (Problem != null) return;
+        try
+        {
+            file.Write(ReplayFile.FrameLine(f, previous));
+            file.Flush();
+        }
+        catch (IOException e)
+        {
+            // A full disk ends the recording, not the run: what was written replays as a recording cut short.
+            Problem = e.Message;
+            rt.Log.Warning($"recording to {Path} stopped after {Frames} frames: {e.Message}");
+            return;
+        }
         previous = f;
         Frames++;
     }
 
-    public void Dispose() => file.Dispose();
+    /// <summary>Writes the closing line (so a replay knows the recording is whole) and closes the file.</summary>
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        if (Problem == null) try { file.Write(ReplayFile.EndLine(Frames)); file.Flush(); }
+        catch (IOException) { } // a full disk: the replay will say the recording was cut short
+        try { file.Dispose(); }
+        catch (IOException) { }
+    }
+
+    bool closed;
 }

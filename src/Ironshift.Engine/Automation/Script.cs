@@ -5,13 +5,13 @@ using Ironshift.Engine.Input;
 namespace Ironshift.Engine.Automation;
 
 /// <summary>A line of a script that cannot be understood: the run stops with exit code 2.</summary>
-public sealed class ScriptSyntaxException(int line, string message) : Exception($"script line {line}: {message}")
+public sealed class ScriptSyntaxException(int line, string message) : Exception($"script line {line}: {ScriptMessages.Clip(message)}")
 {
     public int Line { get; } = line;
 }
 
 /// <summary>An expectation that failed or a control that is missing: the run stops with exit code 3.</summary>
-public sealed class ScriptFailedException(int line, string message) : Exception($"script line {line}: {message}")
+public sealed class ScriptFailedException(int line, string message) : Exception($"script line {line}: {ScriptMessages.Clip(message)}")
 {
     public int Line { get; } = line;
 }
@@ -22,6 +22,13 @@ public interface IScriptControl
     /// <summary>Presses the control; returns why it could not be pressed, or null.</summary>
     string? ScriptPress();
     void ScriptRelease();
+}
+
+/// <summary>A script's messages stay short: a line of 400,000 characters is named, not echoed.</summary>
+static class ScriptMessages
+{
+    public const int MaxLength = 300;
+    public static string Clip(string message) => message.Length <= MaxLength ? message : message[..(MaxLength - 20)] + $"… ({message.Length} characters)";
 }
 
 public enum ScriptOp { Wait, Frames, KeyDown, KeyUp, KeyPress, Click, Hold, Pointer, Axis, Screenshot, Dump, ExpectScene, Expect, ExpectConst, Quit }

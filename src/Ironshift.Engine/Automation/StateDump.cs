@@ -85,6 +85,7 @@ public static class StateDump
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{path}' is not a usable file name ({e.Message})"; }
         if (path.EndsWith('/') || path.EndsWith(System.IO.Path.DirectorySeparatorChar)) return $"'{path}' names a folder, not a file";
         if (Directory.Exists(full)) return $"'{path}' is a folder, not a file";
+        if (SmallFile.NotPlainProblem(full) is { } notPlain) return $"'{path}': {notPlain}";
         if (File.Exists(full))
         {
             try

@@ -327,7 +327,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Writes pending settings and closes the log.</summary>
     public void Dispose()
     {
-        Settings.FlushIfDirty();
+        Settings.FlushIfDirty(force: true);
         foreach (var s in systems) s.OnShutdown();
         Log.Dispose();
     }

@@ -120,16 +120,81 @@ public sealed class InputBindings : EngineSystem
         return pad ? names.pad : names.key;
     }
 
+    // The bindings as they hold, worked out again when the table or the stored settings change.
+    readonly Dictionary<string, (Key key, Key pad)> resolved = new(StringComparer.Ordinal);
+    int resolvedVersion = -1;
+    long resolvedRevision = -1;
+
     Key Bound(string action, bool pad)
     {
-        if (!byName.TryGetValue(action, out var a)) return Key.None;
+        if (!byName.ContainsKey(action)) return Key.None;
+        Resolve();
+        var r = resolved[action];
+        return pad ? r.pad : r.key;
+    }
+
+    /// <summary>
+    /// Reads every stored binding and checks it as the options do: a key name of the right kind, not
+    /// a reserved key, and not a key another action of the same form already uses. A stored binding
+    /// that fails reads its default, with one log line; defaults are never moved for a stored one.
+    /// </summary>
+    void Resolve()
+    {
+        var s = runtime.Settings;
+        if (resolvedVersion == Version && resolvedRevision == s.Revision) return;
+        resolved.Clear();
+        var fromStore = new HashSet<(string, bool)>();
+        foreach (var a in actions)
+        {
+            var key = Stored(a, pad: false, out bool keyStored);
+            var padKey = Stored(a, pad: true, out bool padStored);
+            resolved[a.Name] = (key, padKey);
+            if (keyStored) fromStore.Add((a.Name, false));
+            if (padStored) fromStore.Add((a.Name, true));
+        }
+        // A stored binding that meets another action's key goes back to its default, until none is left.
+        for (int pass = 0; pass <= actions.Count * 2 && fromStore.Count > 0; pass++)
+        {
+            var revert = new List<(InputAction a, bool pad, InputAction other)>();
+            foreach (var (name, pad) in fromStore)
+            {
+                var a = byName[name];
+                var k = pad ? resolved[name].pad : resolved[name].key;
+                if (k == Key.None) continue;
+                foreach (var other in actions)
+                {
+                    if (other == a || !other.Meets(a)) continue;
+                    var ok = pad ? resolved[other.Name].pad : resolved[other.Name].key;
+                    if (ok == k) { revert.Add((a, pad, other)); break; }
+                }
+            }
+            if (revert.Count == 0) break;
+            foreach (var (a, pad, other) in revert)
+            {
+                var r = resolved[a.Name];
+                var stored = StoredName(a.Name, pad);
+                var fallback = pad ? a.DefaultPad : a.DefaultKey;
+                if (reported.Add(stored + "\n" + "conflict"))
+                    runtime.Log.Warning($"stored \"{stored}\" = {Name(pad ? r.pad : r.key)} is already bound to {other.Label}; using {Name(fallback)}");
+                resolved[a.Name] = pad ? (r.key, fallback) : (fallback, r.pad);
+                fromStore.Remove((a.Name, pad));
+            }
+        }
+        resolvedVersion = Version;
+        resolvedRevision = s.Revision;
+    }
+
+    /// <summary>The stored binding of one slot when it is a usable key of its kind, else the default (logged once).</summary>
+    Key Stored(InputAction a, bool pad, out bool fromStore)
+    {
+        fromStore = false;
         var fallback = pad ? a.DefaultPad : a.DefaultKey;
-        var key = StoredName(action, pad);
+        var key = StoredName(a.Name, pad);
         var s = runtime.Settings;
         if (!s.HasKey(key)) return fallback;
         var text = s.GetString(key, "\0");
-        if (text == "" ) return Key.None; // unbound on purpose
-        if (InputState.TryParseKey(text, out var k) && IsPad(k) == pad && !Reserved.Contains(k)) return k;
+        if (text == "") { fromStore = true; return Key.None; } // unbound on purpose
+        if (InputState.TryParseKey(text, out var k) && IsPad(k) == pad && !Reserved.Contains(k)) { fromStore = true; return k; }
         if (reported.Add(key + "\n" + text))
             runtime.Log.Warning($"stored \"{key}\" = {(text == "\0" ? "(not a key name)" : text)} is not a {(pad ? "gamepad button" : "key or mouse button")}; using {Name(fallback)}");
         return fallback;

@@ -54,7 +54,14 @@ public sealed class RenderWorld : EngineSystem
         for (int i = particleSystems.Count - 1; i >= 0; i--) if (i < particleSystems.Count) particleSystems[i].Simulate(deltaTime);
     }
 
-    internal void Add(Renderer r) { if (Add(renderers, r, ref r.worldIndex) && r.isStatic) staticVersion++; }
+    internal void Add(Renderer r)
+    {
+        if (!Add(renderers, r, ref r.worldIndex)) return;
+        if (r.isStatic) { staticVersion++; return; }
+        // a moving renderer's far versions are made now, not in the frame that first sees it from afar
+        if (r is MeshRenderer mr) _ = mr.mesh.farVersion;
+        else if (r is SkinnedMeshRenderer sr) foreach (var p in sr.parts) _ = p.mesh.farVersion;
+    }
     internal void Remove(Renderer r) { if (Remove(renderers, r, ref r.worldIndex, (x, i) => x.worldIndex = i) && r.isStatic) staticVersion++; }
     internal void Add(Camera c) => Add(cameras, c, ref c.worldIndex);
     internal void Remove(Camera c) => Remove(cameras, c, ref c.worldIndex, (x, i) => x.worldIndex = i);

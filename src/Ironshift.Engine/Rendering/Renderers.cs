@@ -166,6 +166,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(localPosition);
         var p = new RigidPart(mesh, bone, m, tint, materialIndex);
         parts.Add(p);
+        _ = mesh.farVersion; // made now, not in the first frame that sees the part from afar
         return p;
     }
 }

@@ -20,7 +20,7 @@ public sealed class Settings
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     readonly string? path;
     readonly Log log;
-    bool dirty, failing;
+    bool dirty, failing, changedSinceFailure;
 
     public Settings(string? path, Log log)
     {
@@ -98,33 +98,38 @@ public sealed class Settings
     {
         floats.Remove(key); strings.Remove(key);
         if (ints.TryGetValue(key, out var old) && old == value) return;
-        ints[key] = value; dirty = true;
+        ints[key] = value; Changed();
     }
 
     public void SetFloat(string key, float value)
     {
         ints.Remove(key); strings.Remove(key);
         if (floats.TryGetValue(key, out var old) && old.Equals(value)) return;
-        floats[key] = value; dirty = true;
+        floats[key] = value; Changed();
     }
 
     public void SetString(string key, string value)
     {
         ints.Remove(key); floats.Remove(key);
         if (strings.TryGetValue(key, out var old) && old == value) return;
-        strings[key] = value; dirty = true;
+        strings[key] = value; Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) dirty = true;
+        if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         if (ints.Count + floats.Count + strings.Count == 0) return;
-        ints.Clear(); floats.Clear(); strings.Clear(); dirty = true;
+        ints.Clear(); floats.Clear(); strings.Clear(); Changed();
     }
+
+    void Changed() { dirty = true; changedSinceFailure = true; Revision++; }
+
+    /// <summary>Goes up with every change of a value, for whoever caches what it read.</summary>
+    public long Revision { get; private set; }
 
     /// <summary>Every key with its value, sorted by key.</summary>
     public IEnumerable<KeyValuePair<string, object>> All()
@@ -165,30 +170,70 @@ public sealed class Settings
         floats.Clear(); foreach (var kv in s.floats) floats[kv.Key] = kv.Value;
         strings.Clear(); foreach (var kv in s.strings) strings[kv.Key] = kv.Value;
         dirty = s.dirty;
+        Revision++;
     }
 
-    /// <summary>Writes the file when something changed since the last write (never while the values are a scratch copy).</summary>
-    public void FlushIfDirty()
+    /// <summary>
+    /// Writes the file when something changed since the last write. After a write that failed (a
+    /// full or read-only disk) the next attempt waits for the next change, or for <paramref name="force"/>
+    /// (the runtime closing); meanwhile the values stay in memory and <see cref="SaveProblem"/> says why.
+    /// Never while the values are a scratch copy.
+    /// </summary>
+    public void FlushIfDirty(bool force = false)
     {
         if (!dirty || path == null || readOnlyBecauseStuck || scratch != null) return;
+        if (failing && !changedSinceFailure && !force) return;
+        changedSinceFailure = false;
         try
         {
             WriteAtomically(path, Serialize());
             dirty = false;
-            if (failing) { failing = false; log.Info($"settings saved again to {System.IO.Path.GetFileName(path)}"); }
+            if (failing) { failing = false; SaveProblem = SaveFailure.None; log.Info($"settings saved again to {System.IO.Path.GetFileName(path)}"); }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsTooLargeException or ArgumentException or InvalidOperationException)
         {
-            // Keep the values in memory and try again next frame; say so once.
-            if (!failing) log.Warning($"settings could not be saved to {path}: {e.Message}");
+            // Keep the values in memory and try again at the next change; say so once per cause.
+            var cause = Classify(e);
+            if (!failing || cause != SaveProblem) log.Warning($"settings could not be saved to {path}: {e.Message}");
             failing = true;
+            SaveProblem = cause;
         }
     }
 
+    /// <summary>Why the last attempt to save failed; <see cref="SaveFailure.None"/> while saving works.</summary>
+    public SaveFailure SaveProblem { get; private set; }
+
+    static SaveFailure Classify(Exception e)
+    {
+        if (e is SettingsTooLargeException) return SaveFailure.TooLarge;
+        if (e is UnauthorizedAccessException) return SaveFailure.NotAllowed;
+        const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+        int code = e.HResult & 0xFFFF;
+        if (code is ENOSPC or EDQUOT || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) || e.HResult == unchecked((int)0x80070070)) return SaveFailure.DiskFull;
+        if (code == EROFS || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return SaveFailure.ReadOnly;
+        return SaveFailure.Other;
+    }
+
+    /// <summary>
+    /// The file's bytes: indented for a person to read and mend, or compact when indenting would
+    /// pass the size the reader takes. What is written here is always read back at the next start.
+    /// </summary>
     byte[] Serialize()
     {
+        var bytes = Serialize(indented: true);
+        if (bytes.Length > SmallFile.MaxBytes) bytes = Serialize(indented: false);
+        if (bytes.Length > SmallFile.MaxBytes)
+            throw new SettingsTooLargeException($"the settings take {bytes.Length} bytes, more than the {SmallFile.MaxBytes} a settings file may hold; the file on disk is left as it was");
+        return bytes;
+    }
+
+    static readonly JsonWriterOptions Indented = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonWriterOptions Compact = new() { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    byte[] Serialize(bool indented)
+    {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, indented ? Indented : Compact))
         {
             w.WriteStartObject();
             w.WriteNumber("format", Format);
@@ -210,17 +255,55 @@ public sealed class Settings
         return ms.ToArray();
     }
 
-    static void WriteAtomically(string target, byte[] bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a temporary file made afresh beside <paramref name="target"/>
+    /// (never through a link found there), flushes it to disk and renames it over the target. A write
+    /// that fails removes its temporary file.
+    /// </summary>
+    void WriteAtomically(string target, byte[] bytes)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target))!;
         Directory.CreateDirectory(dir);
         var tmp = target + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        ClearTemporary(tmp);
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            // CreateNew fails on anything already there, a link too: the file is always our own.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, target, true);
         }
-        File.Move(tmp, target, true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (IsOwnLeftover(tmp)) File.Delete(tmp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    static bool IsOwnLeftover(string tmp)
+    {
+        var info = new FileInfo(tmp);
+        return info.Exists && info.LinkTarget == null;
+    }
+
+    /// <summary>Removes what a killed run or someone else left at the temporary name: a file, a link (not what it points to), an empty folder; a folder with something in it is moved aside.</summary>
+    void ClearTemporary(string tmp)
+    {
+        var info = new FileInfo(tmp);
+        if (info.LinkTarget != null || info.Exists) { File.Delete(tmp); return; }
+        if (!Directory.Exists(tmp)) return;
+        try { Directory.Delete(tmp, recursive: false); }
+        catch (IOException)
+        {
+            var aside = $"{tmp}.unreadable-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+            for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{tmp}.unreadable-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{i}";
+            Directory.Move(tmp, aside);
+            log.Warning($"a folder stood where the settings' temporary file goes; moved it aside as {System.IO.Path.GetFileName(aside)}");
+        }
     }
 
     void Load()
@@ -251,9 +334,20 @@ public sealed class Settings
     string Parse(byte[] bytes)
     {
         if (bytes.Length == 0) return "the file is empty";
+        try { return ParseJson(bytes); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // System.Text.Json refuses an escaped lone surrogate ("\ud800") only when the text is taken out.
+            ints.Clear(); floats.Clear(); strings.Clear();
+            return "a key or a text is not valid Unicode (an escaped lone surrogate)";
+        }
+    }
+
+    string ParseJson(byte[] bytes)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes); }
-        catch (JsonException e) { return "it is not valid JSON (" + e.Message + ")"; }
+        catch (JsonException e) { return "it is not valid JSON (" + Short(e) + ")"; }
         using (doc)
         {
             var root = doc.RootElement;
@@ -298,6 +392,16 @@ public sealed class Settings
         return "";
     }
 
+    static string Short(JsonException e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut > 0) m = m[..cut];
+        m = m.ReplaceLineEndings(" ");
+        if (m.Length > 120) m = m[..117] + "...";
+        return e.LineNumber is long line ? $"{m.TrimEnd('.')}, line {line + 1}" : m;
+    }
+
     void KeepAside(string problem)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -316,6 +420,7 @@ public sealed class Settings
             log.Warning($"settings file {path} could not be read ({problem}) nor moved aside ({e.Message}); running from defaults without saving");
             failing = true;
             readOnlyBecauseStuck = true;
+            SaveProblem = SaveFailure.Stuck;
         }
     }
 
@@ -323,3 +428,24 @@ public sealed class Settings
     /// <summary>True when a damaged file could not be moved aside: nothing is written over it.</summary>
     public bool SavingDisabled => readOnlyBecauseStuck;
 }
+
+/// <summary>Why the stored settings cannot be saved; the game tells the player in its own words.</summary>
+public enum SaveFailure
+{
+    None,
+    /// <summary>The disk (or the user's quota) is full.</summary>
+    DiskFull,
+    /// <summary>The disk is mounted read-only.</summary>
+    ReadOnly,
+    /// <summary>The game may not write in its data folder.</summary>
+    NotAllowed,
+    /// <summary>The settings have grown past what a settings file may hold.</summary>
+    TooLarge,
+    /// <summary>A damaged settings file could not be moved aside, so nothing is written over it.</summary>
+    Stuck,
+    /// <summary>Any other failure of the disk.</summary>
+    Other,
+}
+
+/// <summary>The settings would not fit in a file the game reads back.</summary>
+public sealed class SettingsTooLargeException(string message) : Exception(message);

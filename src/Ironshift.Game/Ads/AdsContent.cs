@@ -90,9 +90,7 @@ public sealed record AdsContent
     {
         var shown = Path.GetFileName(path);
         byte[] bytes;
-        if (!File.Exists(path)) throw new ContentException(shown, $"missing (looked for {path})");
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shown, e.Message); }
+        bytes = ContentFile.Read(shown, path);
         return Parse(bytes, shown);
     }
 
@@ -102,10 +100,12 @@ public sealed record AdsContent
         try { c = JsonSerializer.Deserialize(json, AdsJson.Default.AdsContent); }
         catch (JsonException e)
         {
-            var msg = e.Message;
-            int cut = msg.IndexOf(". Path:", StringComparison.Ordinal);
+            var msg = ContentFile.Describe(e);
+            int cut = msg.IndexOf(" (at ", StringComparison.Ordinal);
             throw Bad(file, e.Path ?? "(root)", cut > 0 ? msg[..cut] : msg);
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        { throw Bad(file, "(root)", "a string is not valid Unicode text (an escaped lone surrogate)"); }
         if (c == null) throw Bad(file, "(root)", "the file holds null");
         c.Check(file);
         return c;
@@ -164,8 +164,9 @@ public static class AdsSetup
     public static AdNetworkProfiles LoadProfiles()
     {
         var path = ContentPaths.PathOf(AdNetworkProfiles.FileName);
-        if (!File.Exists(path)) throw new ContentException(AdNetworkProfiles.FileName, $"missing (looked for {path})");
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new ContentException(AdNetworkProfiles.FileName, $"missing (looked for {path})");
         try { return AdNetworkProfiles.Load(path); }
+        catch (AdProfileException e) when (e.Field == "(file)") { throw new ContentException(e.File, $"cannot be read: {e.Problem}"); }
         catch (AdProfileException e) { throw new ContentException(e.File, $"field \"{e.Field}\": {e.Problem}"); }
     }
 

@@ -65,6 +65,8 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
             bot.Doing = "mission won";
             return;
         }
+        // the mission's screen once it is under way, on foot or at the wheel (a quick win may never see the fight on foot)
+        if (sawObjective && pc.i == 1 && rt.Time.timeAsDouble - playSince > 1.2) bot.Looked("mission");
         if (CarTrip(pc)) return;
         if (pc.i == 1) { Drive(pc, NearestEnemy(pc.car.transform.position) ?? pc.car.transform.position, fight: true); return; }
         Fight(pc);

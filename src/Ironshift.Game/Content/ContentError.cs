@@ -35,3 +35,45 @@ public static class ContentPaths
         return beside;
     }
 }
+
+/// <summary>How every content file is read and how its JSON faults are told: once, short, with where.</summary>
+public static class ContentFile
+{
+    /// <summary>The bytes of <paramref name="path"/> through the game's one safe reader; any refusal is a content error of <paramref name="name"/>.</summary>
+    public static byte[] Read(string name, string path)
+    {
+        try { return Ironshift.Engine.SmallFile.ReadBytes(path); }
+        catch (Ironshift.Engine.UnreadableFileException e)
+        {
+            throw new ContentException(name, e.Reason == "there is no such file" ? $"missing (looked for {path})" : $"cannot be read: {e.Reason}");
+        }
+    }
+
+    /// <summary>A JSON fault in a few words: what, and where (path, line and column), never the file's text.</summary>
+    public static string Describe(System.Text.Json.JsonException e)
+    {
+        var what = e.Message;
+        int cut = what.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut > 0) what = what[..cut];
+        cut = what.IndexOf(". ", StringComparison.Ordinal);
+        if (cut > 0) what = what[..(cut + 1)];
+        what = what.ReplaceLineEndings(" ");
+        if (what.Length > 120) what = what[..117] + "...";
+        var where = new List<string>();
+        if (!string.IsNullOrEmpty(e.Path) && e.Path != "$") where.Add($"at {Clip(e.Path)}");
+        if (e.LineNumber is long line) where.Add($"line {line + 1}");
+        if (e.BytePositionInLine is long col) where.Add($"column {col + 1}");
+        return where.Count == 0 ? what : $"{what.TrimEnd('.')} ({string.Join(", ", where)})";
+    }
+
+    /// <summary>Reads <paramref name="bytes"/> as <typeparamref name="T"/>; malformed JSON or text that is not Unicode is a content error of <paramref name="name"/>.</summary>
+    public static T? Deserialize<T>(string name, ReadOnlySpan<byte> bytes, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+    {
+        try { return System.Text.Json.JsonSerializer.Deserialize(bytes, type); }
+        catch (System.Text.Json.JsonException e) { throw new ContentException(name, $"not valid JSON: {Describe(e)}"); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        { throw new ContentException(name, "not valid JSON: a string is not valid Unicode text (an escaped lone surrogate)"); }
+    }
+
+    static string Clip(string s) => s.Length > 80 ? s[..77] + "..." : s;
+}

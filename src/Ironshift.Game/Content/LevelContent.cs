@@ -16,7 +16,7 @@ public sealed class LevelEntry
     public float? missionTime { get; set; }
     /// <summary>What the objective dialog says when the mission opens.</summary>
     public string? objective { get; set; }
-    /// <summary>Traffic cars driving the district's lanes (10 to 30; checked with the traffic content).</summary>
+    /// <summary>Traffic cars driving the district's lanes (0 to 30, <c>TrafficContent.MinCars</c> to <c>MaxCars</c>; checked with the traffic content).</summary>
     public int? trafficCars { get; set; }
     /// <summary>Waypoint riders (the delivery drone) flying the district's waypoint route, 0 or more.</summary>
     public int? waypointRiders { get; set; }
@@ -64,6 +64,15 @@ public static class LevelContent
 {
     public const string FileName = "levels.json";
     public const int LevelCount = 10;
+    /// <summary>Farthest a position may lie from the district's centre on any axis, metres (the district is far smaller).</summary>
+    public const float MaxCoordinate = 1000f;
+    /// <summary>Longest a mission's clock may run, seconds.</summary>
+    public const float MaxMissionTime = 3600f;
+
+    /// <summary>Whether <paramref name="p"/> holds positions (and a heading after them) the street can hold.</summary>
+    public static bool IsPlace(float[] p, int coordinates) =>
+        p.Length >= coordinates && p.Take(coordinates).All(v => float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate)
+        && p.Skip(coordinates).All(v => float.IsFinite(v) && MathF.Abs(v) <= 360f);
 
     static IReadOnlyList<LevelEntry>? cached;
     static IReadOnlyList<Engine.Rendering.Color>? cachedGlows;
@@ -97,13 +106,10 @@ public static class LevelContent
     static (IReadOnlyList<LevelEntry> levels, IReadOnlyList<Engine.Rendering.Color> glows) ParseAll(string path)
     {
         string name = FileName;
-        if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
+                byte[] bytes;
+        bytes = ContentFile.Read(name, path);
         LevelsFile? file;
-        try { file = JsonSerializer.Deserialize(bytes, LevelJson.Default.LevelsFile); }
-        catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
+        file = ContentFile.Deserialize(name, bytes, LevelJson.Default.LevelsFile);
         if (file?.levels == null) throw new ContentException(name, "field \"levels\" is missing");
         var byNumber = new LevelEntry?[LevelCount];
         for (int i = 0; i < file.levels.Count; i++)
@@ -112,11 +118,11 @@ public static class LevelContent
             if (e.level is not int n) throw new ContentException(name, $"entry {i + 1}: field \"level\" is missing");
             if (n < 1 || n > LevelCount) throw new ContentException(name, $"entry {i + 1}: level {n} is not between 1 and {LevelCount}");
             if (byNumber[n - 1] != null) throw new ContentException(name, $"level {n} appears twice");
-            if (e.playerStart is not { Length: 3 } ps || ps.Any(v => !float.IsFinite(v)))
-                throw new ContentException(name, $"level {n}: field \"playerStart\" is missing or not [x, y, z]");
-            if (e.startYaw is not float yaw || !float.IsFinite(yaw)) throw new ContentException(name, $"level {n}: field \"startYaw\" is missing");
-            if (e.missionTime is not float time || !float.IsFinite(time) || time < 0)
-                throw new ContentException(name, $"level {n}: field \"missionTime\" is missing or not a number of seconds (0 or more)");
+            if (e.playerStart is not { Length: 3 } ps || !IsPlace(ps, 3))
+                throw new ContentException(name, $"level {n}: field \"playerStart\" is missing or not [x, y, z] within {MaxCoordinate} m of the centre");
+            if (e.startYaw is not float yaw || !float.IsFinite(yaw) || MathF.Abs(yaw) > 360f) throw new ContentException(name, $"level {n}: field \"startYaw\" is missing or not a heading (-360 to 360 degrees)");
+            if (e.missionTime is not float time || !float.IsFinite(time) || time <= 0 || time > MaxMissionTime)
+                throw new ContentException(name, $"level {n}: field \"missionTime\" is missing or not a number of seconds (above 0, at most {MaxMissionTime})");
             if (e.objective == null) throw new ContentException(name, $"level {n}: field \"objective\" is missing");
             CheckEnemies(name, n, e);
             byNumber[n - 1] = e;
@@ -147,8 +153,8 @@ public static class LevelContent
         if (points == null) throw new ContentException(file, $"level {n}: field \"{field}\" is missing");
         string shape = width == 4 ? "[x, y, z, heading]" : "[x, y, z]";
         for (int i = 0; i < points.Length; i++)
-            if (points[i] is not { } p || p.Length != width || p.Any(v => !float.IsFinite(v)))
-                throw new ContentException(file, $"level {n}: field \"{field}\", point {i + 1} is not {shape}");
+            if (points[i] is not { } p || p.Length != width || !IsPlace(p, 3))
+                throw new ContentException(file, $"level {n}: field \"{field}\", point {i + 1} is not {shape} within {MaxCoordinate} m of the centre");
         return points;
     }
 

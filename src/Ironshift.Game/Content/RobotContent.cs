@@ -48,13 +48,10 @@ public static class RobotContent
     public static IReadOnlyList<RobotEntry> Parse(string path)
     {
         const string name = FileName;
-        if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
-        RobotsFile? file;
+                RobotsFile? file;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
-        try { file = JsonSerializer.Deserialize(bytes, RobotJson.Default.RobotsFile); }
-        catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
+        bytes = ContentFile.Read(name, path);
+        file = ContentFile.Deserialize(name, bytes, RobotJson.Default.RobotsFile);
         if (file?.robots == null) throw new ContentException(name, "field \"robots\" is missing");
         if (file.robots.Count != RobotCount) throw new ContentException(name, $"field \"robots\" has {file.robots.Count} entries, the showroom has {RobotCount} robots");
         var list = new List<RobotEntry>(RobotCount);

@@ -45,7 +45,7 @@ public sealed record TrafficSettings(IReadOnlyList<TrafficRoute> Routes, float T
 public static class TrafficContent
 {
     public const string FileName = "traffic.json";
-    public const int MinCars = 0, MaxCars = 60;
+    public const int MinCars = 0, MaxCars = 30;
 
     static TrafficSettings? cached;
     static string? cachedFrom;
@@ -75,27 +75,24 @@ public static class TrafficContent
     public static TrafficSettings Parse(string path, int junctionCount)
     {
         const string name = FileName;
-        if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
+                byte[] bytes;
+        bytes = ContentFile.Read(name, path);
         TrafficFile? file;
-        try { file = JsonSerializer.Deserialize(bytes, TrafficJson.Default.TrafficFile); }
-        catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
+        file = ContentFile.Deserialize(name, bytes, TrafficJson.Default.TrafficFile);
         if (file == null) throw new ContentException(name, "empty");
         if (file.lanes is not { Count: > 0 } lanes) throw new ContentException(name, "field \"lanes\" is missing");
         foreach (var (k, v) in lanes)
-            if (!float.IsFinite(v) || v <= 0) throw new ContentException(name, $"lanes: \"{k}\" is not a positive distance");
+            if (!float.IsFinite(v) || v <= 0 || v > LevelContent.MaxCoordinate) throw new ContentException(name, $"lanes: \"{k}\" is not a positive distance (at most {LevelContent.MaxCoordinate} m)");
         float radius = Positive(file.turnRadius, "turnRadius");
         float gap = Positive(file.carGap, "carGap");
-        float clearance = file.startClearance is float c && float.IsFinite(c) && c >= 0 ? c : throw new ContentException(name, "field \"startClearance\" is missing or negative");
+        float clearance = file.startClearance is float c && float.IsFinite(c) && c >= 0 && c <= LevelContent.MaxCoordinate ? c : throw new ContentException(name, $"field \"startClearance\" is missing, negative or past {LevelContent.MaxCoordinate} m");
 
         var waypoints = new List<Vector3>();
         if (file.waypoints != null)
             for (int i = 0; i < file.waypoints.Length; i++)
             {
                 var w = file.waypoints[i];
-                if (w is not { Length: 3 } || w.Any(v => !float.IsFinite(v))) throw new ContentException(name, $"waypoints: entry {i + 1} is not [x, y, z]");
+                if (w is not { Length: 3 } || !LevelContent.IsPlace(w, 3)) throw new ContentException(name, $"waypoints: entry {i + 1} is not [x, y, z] within {LevelContent.MaxCoordinate} m of the centre");
                 waypoints.Add(new Vector3(w[0], w[1], w[2]));
             }
 
@@ -130,6 +127,6 @@ public static class TrafficContent
         return new TrafficSettings(routes, radius, gap, clearance, waypoints);
 
         float Positive(float? v, string field) =>
-            v is float f && float.IsFinite(f) && f > 0 ? f : throw new ContentException(name, $"field \"{field}\" is missing or not positive");
+            v is float f && float.IsFinite(f) && f > 0 && f <= LevelContent.MaxCoordinate ? f : throw new ContentException(name, $"field \"{field}\" is missing or not a positive distance (at most {LevelContent.MaxCoordinate} m)");
     }
 }

@@ -9,7 +9,7 @@ public static class KillReport
 {
     public const int Coins = 500;
 
-    public static void PayCoins(Runtime rt) => rt.Settings.SetInt(Constants.totalCoins, rt.Settings.GetInt(Constants.totalCoins, 0) + Coins);
+    public static void PayCoins(Runtime rt) => CoinBalance.Change(rt.Settings, Coins);
 
     public static void CompleteIfLast()
     {

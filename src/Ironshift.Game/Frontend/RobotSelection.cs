@@ -110,7 +110,7 @@ public sealed class RobotSelection : Behaviour
         string key = Constants.RobotKey(counter);
         Log.Info(Constants.selectedRobots.ToString(CultureInfo.InvariantCulture) + "    :    " + key);
         Store.SetInt(key, 1);
-        Store.SetInt(Constants.totalCoins, Store.GetInt(Constants.totalCoins) - price);
+        CoinBalance.Change(Store, -price);
         playButton?.SetActive(true);
         buyButton?.SetActive(false);
     }

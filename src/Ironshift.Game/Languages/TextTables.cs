@@ -47,11 +47,7 @@ public static class TextTables
     public static IReadOnlyDictionary<string, string> Parse(string code, string path)
     {
         var name = "lang/" + code + ".json";
-        if (!File.Exists(path)) throw new ContentException(name, $"missing (looked for {path})");
-        Dictionary<string, string?>? file;
-        try { file = JsonSerializer.Deserialize(File.ReadAllBytes(path), TextTableJson.Default.DictionaryStringString); }
-        catch (JsonException e) { throw new ContentException(name, $"not valid JSON: {e.Message}"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, $"cannot be read: {e.Message}"); }
+        var file = ContentFile.Deserialize(name, ContentFile.Read(name, path), TextTableJson.Default.DictionaryStringString);
         if (file == null) throw new ContentException(name, "must be an object of texts");
         var table = new Dictionary<string, string>(file.Count, StringComparer.Ordinal);
         foreach (var (english, translated) in file)

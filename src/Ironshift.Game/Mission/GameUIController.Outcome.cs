@@ -74,7 +74,7 @@ public sealed partial class GameUIController
         GameCompletedDialogue.SetActive(true);
 
         int coins = runtime.Random.Range(MinWinCoins, MaxWinCoins + 1);
-        Store.SetInt(Constants.totalCoins, Store.GetInt(Constants.totalCoins) + coins);
+        CoinBalance.Change(Store, coins);
         lastReward = coins;
         onReward?.Invoke(coins);
 

@@ -24,6 +24,8 @@ public static class GameScenes
         rt.Scenes.AddExtra(Options.OptionsScene.Name, Options.OptionsScene.Build);
         // the frame-time readout lives through every scene (hidden until asked for)
         Frontend.FrameTimeOverlay.Create(rt);
+        // and so does the notice that progress cannot be saved (shown only while saving fails)
+        Frontend.SaveNotice.Create(rt);
     }
 
     /// <summary>The scene a run opens with when none is asked for: the first of the build list.</summary>

@@ -13,6 +13,7 @@ namespace Ironshift.Game.Showcase;
 /// The traffic on its own ("--scene Traffic"): thirty cars on the district's routes and the delivery
 /// drones, watched from the pavement by a junction next to the plaza. Every few seconds (or on B) the car nearest the camera is
 /// blown up; C switches between the corner, a view from above the junction and one down the avenue.
+/// It is heard from the camera: every engine, the drones, the blasts and the burning wrecks over the city's bed.
 /// </summary>
 public static class TrafficShow
 {
@@ -28,7 +29,9 @@ public static class TrafficShow
         var cam = new SceneObject(Camera.MainCameraName);
         cam.Add<Camera>(c => { c.fieldOfView = 60f; c.farClip = 400f; });
         cam.Add<TrafficShowCamera>();
+        cam.Add<Ironshift.Engine.Audio.AudioListener>(); // the engines, the drones, the blasts and the city as heard from the corner
         scene.Add(cam);
+        scene.Add(Sound.CityAmbience.Build());
     }
 }
 

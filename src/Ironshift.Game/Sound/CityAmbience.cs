@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Audio;
-using Ironshift.Engine.Rendering;
 
 namespace Ironshift.Game.Sound;
 
@@ -35,9 +34,9 @@ public sealed class CityAmbience : Behaviour
         if (nextSiren > 0) return;
         nextSiren = rng.Range(sirenEvery, sirenEveryMax);
         float angle = rng.Range(0f, MathF.Tau), far = rng.Range(70f, 120f);
-        var ears = runtime.Scenes.Find(Camera.MainCameraName)?.transform.position ?? transform.position;
-        var at = ears + new Vector3(MathF.Cos(angle) * far, 0, MathF.Sin(angle) * far);
-        runtime.Service<AudioSystem>().PlayAt(GameSounds.Siren, at, sirenVolume, rng.Range(0.94f, 1.06f), minDistance: 35f, maxDistance: 260f);
+        var audio = runtime.Service<AudioSystem>();
+        var at = audio.listenerPosition + new Vector3(MathF.Cos(angle) * far, 0, MathF.Sin(angle) * far); // wherever the camera is, robot or car
+        audio.PlayAt(GameSounds.Siren, at, sirenVolume, rng.Range(0.94f, 1.06f), minDistance: 35f, maxDistance: 260f);
         sirens++;
     }
 

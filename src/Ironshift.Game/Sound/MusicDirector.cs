@@ -116,8 +116,8 @@ public sealed class MusicDirector : Behaviour
             float max = i < layerVolumes.Length ? layerVolumes[i] : 1f;
             layers[i].volume = levels[i] * max * duck * under * fadeOut;
         }
-        // the win or the loss rings on under the mission's closing dialog; only an ad turns it down
-        if (cues != null) cues.volume = ended ? (AdShown() ? AdDuck : 1f) : duck;
+        // a cue belongs to the moment a dialog marks (the objective, the end): only an ad turns it down
+        if (cues != null) cues.volume = AdShown() ? AdDuck : 1f;
     }
 
     bool AdShown() => runtime.TryGetService<AdNetworkService>()?.Overlay.BlocksInput == true;

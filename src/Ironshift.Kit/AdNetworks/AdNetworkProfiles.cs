@@ -58,8 +58,8 @@ public sealed record AdNetworkProfiles
     {
         var shown = System.IO.Path.GetFileName(path);
         byte[] bytes;
-        try { bytes = System.IO.File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AdProfileException(shown, "(file)", e.Message); }
+        try { bytes = Ironshift.Engine.SmallFile.ReadBytes(path); }
+        catch (Ironshift.Engine.UnreadableFileException e) { throw new AdProfileException(shown, "(file)", e.Reason); }
         return Parse(bytes, shown);
     }
 
@@ -68,6 +68,8 @@ public sealed record AdNetworkProfiles
         AdNetworkProfiles? p;
         try { p = JsonSerializer.Deserialize(json, AdNetworkJson.Default.AdNetworkProfiles); }
         catch (JsonException e) { throw new AdProfileException(file, e.Path ?? "(root)", FirstSentence(e.Message)); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        { throw new AdProfileException(file, "(root)", "a string is not valid Unicode text (an escaped lone surrogate)"); }
         if (p == null) throw new AdProfileException(file, "(root)", "the file holds null");
         p.Check(file);
         return p;
@@ -99,7 +101,8 @@ public sealed record AdNetworkProfiles
     static string FirstSentence(string message)
     {
         int i = message.IndexOf(". Path:", StringComparison.Ordinal);
-        return i > 0 ? message[..i] : message;
+        var s = (i > 0 ? message[..i] : message).ReplaceLineEndings(" ");
+        return s.Length > 120 ? s[..117] + "..." : s;
     }
 }
 

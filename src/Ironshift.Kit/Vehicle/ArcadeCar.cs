@@ -151,14 +151,16 @@ public class ArcadeCar : Behaviour
             float sx = (k & 1) == 0 ? -1f : 1f, sz = (k & 2) == 0 ? -1f : 1f;
             var from = pos + right * (sx * wheelSpread.X) + fwd * (sz * wheelSpread.Y) + new Vector3(0, stepHeight + 0.05f, 0);
             // a probe starting inside something taller than a step says nothing about the ground
-            if (world.Raycast(from, -Vector3.UnitY, out var hit, reach, gameObject, false, solidOnly) && hit.distance > 0.01f)
+            if (world.Raycast(from, -Vector3.UnitY, out var hit, reach, gameObject, false, solidOnly) && hit.distance > 0.01f
+                && hit.normal.Y > 0.7f && hit.point.Y <= pos.Y + stepHeight + 0.01f)
                 ground = MathF.Max(ground, hit.point.Y);
         }
         isGrounded = ground > float.NegativeInfinity && pos.Y <= ground + 0.06f;
         if (ground == float.NegativeInfinity) return vy;
         float below = ground - pos.Y;
-        if (below > 0f) return MathF.Max(vy, MathF.Min(below * 14f, 4f)); // up a kerb, quickly but not in a jump
-        if (below > -0.03f && vy < 0f) return 0f; // standing on it
+        // up a kerb, quickly but not in a jump; on the wheels the body never rides up what it is pressed against
+        if (below > 0f) return MathF.Min(below * 14f, 4f);
+        if (below > -0.06f) return MathF.Min(vy, 0f);
         return vy;
     }
 

@@ -35,6 +35,9 @@ public sealed partial class DesktopHost
     public int Run(Runtime rt, LaunchOptions o, IReadOnlyList<ScriptCommand>? script, ReplayRecorder? recorder = null, ReplayPlayer? player = null)
     {
         TuneHeap();
+        // the first scene was built before the window: its temporaries go before the graphics
+        // driver takes its share, so the two never add up
+        MemorySettle.Settle();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool bench = o.BenchRenderSeconds != null;
         Raylib.SetConfigFlags(bench ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint); // the benchmark runs uncapped
@@ -78,6 +81,9 @@ public sealed partial class DesktopHost
         var adOverlay = new AdOverlayRenderer { texts = rt.Service<Ironshift.Game.Languages.Texts>() };
         var settle = new MemorySettle();
         bool cursorHidden = false;
+        // and what opening the window, the fonts and the shaders left behind goes before the first
+        // frame uploads the scene
+        MemorySettle.Settle();
         try
         {
             if (o.BenchRenderSeconds is double seconds)

@@ -14,14 +14,16 @@ public static class GameLauncher
     {
         List<ScriptCommand>? script;
         (ReplayHeader header, List<ReplayFrame> frames)? replay = null;
+        bool replayComplete = true;
         try
         {
             Validate(o);
-            script = LoadScript(o.ScriptFile);
+            script = LoadScript(o);
             if (o.ReplayFile != null)
             {
-                replay = ReplayFile.Read(o.ReplayFile, Replays.GameVersion);
+                replay = ReplayFile.Read(o.ReplayFile, Replays.GameVersion, out replayComplete);
                 var h = replay.Value.header;
+                CheckReplayHeader(o.ReplayFile, h);
                 o = o with { Seed = h.Seed, Scene = h.Scene, Level = h.Level, Robot = h.Robot, AdsOffline = h.AdsOffline };
             }
         }
@@ -33,6 +35,14 @@ public static class GameLauncher
         {
             Console.Error.WriteLine("No display: DISPLAY and WAYLAND_DISPLAY are not set, so no window can open. " +
                                    "Run with --headless, or start the game under a display (for example: xvfb-run -a dotnet run --project src/Ironshift).");
+            return ExitCodes.BadInput;
+        }
+
+        // One copy of the game per data folder: a second would keep its own progress and the last to save would win.
+        var folderLock = DataFolderLock.TryTake(o.DataDir, out var holder);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"--data-dir: the data folder {o.DataDir} is in use by another copy of the game{(holder != null ? $" ({holder})" : "")}; close it first, or give this one another --data-dir");
             return ExitCodes.BadInput;
         }
 
@@ -63,7 +73,11 @@ public static class GameLauncher
 
             var start = o.Scene ?? GameScenes.StartScene(rt);
             if (!rt.Scenes.Exists(start))
-                throw new BadInputException($"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.AllNames)})");
+                throw new BadInputException(o.ReplayFile != null
+                    ? $"--replay: {Path.GetFileName(o.ReplayFile)} line 1: the recording starts in scene '{Clip(start)}', which this game does not have (known: {string.Join(", ", rt.Scenes.AllNames)})"
+                    : $"--scene: no scene named '{start}' (known: {string.Join(", ", rt.Scenes.AllNames)})");
+            if (!replayComplete)
+                rt.Log.Warning($"--replay: {Path.GetFileName(o.ReplayFile)} ends without its closing line after {replay!.Value.frames.Count} frames: it was cut short (its run was killed, or the file was copied only in part); replaying the frames it holds");
             if (o.RecordFile != null)
             {
                 recorder = Replays.StartRecording(o.RecordFile, rt, o, start, startingSettings);
@@ -83,7 +97,7 @@ public static class GameLauncher
                 rt.Log.Error($"the replay did not follow its recording ({player.Divergence}): the game has changed since it was recorded, or the recording is incomplete");
                 code = ExitCodes.ScriptFailed;
             }
-            if (o.DumpStateFile != null) StateDump.WriteFile(rt, typeof(Constants), o.DumpStateFile);
+            if (o.DumpStateFile != null && !TryDump(rt, o.DumpStateFile)) code = ExitCodes.BadInput;
         }
         catch (BadInputException e)
         {
@@ -93,14 +107,15 @@ public static class GameLauncher
         }
         catch (Ironshift.Game.Content.ContentException e)
         {
-            rt?.Log.Error($"content error: {e.Message}");
-            Console.Error.WriteLine($"content error: {e.Message}");
+            // Once: the log prints its errors on the console already.
+            if (rt != null) rt.Log.Error($"content error: {e.Message}");
+            else Console.Error.WriteLine($"content error: {e.Message}");
             code = ExitCodes.BadInput;
         }
         catch (ScriptFailedException e)
         {
             rt?.Log.Error($"{o.ScriptFile}: {e.Message}");
-            if (o.DumpStateFile != null && rt != null) StateDump.WriteFile(rt, typeof(Constants), o.DumpStateFile);
+            if (o.DumpStateFile != null && rt != null) TryDump(rt, o.DumpStateFile);
             code = ExitCodes.ScriptFailed;
         }
         catch (Exception e)
@@ -113,8 +128,31 @@ public static class GameLauncher
         {
             recorder?.Dispose();
             rt?.Dispose(); // writes pending settings
+            folderLock.Dispose();
         }
         return code;
+    }
+
+    /// <summary>Writes the state dump; a disk that fails now (its path was checked before the run) is reported, not a crash.</summary>
+    static bool TryDump(Runtime rt, string file)
+    {
+        try { StateDump.WriteFile(rt, typeof(Constants), file); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Error($"--dump-state: cannot write the state to {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    static string Clip(string s) => s.Length > 60 ? s[..57] + "..." : s;
+
+    /// <summary>A recording's start is checked as strictly as the command line's.</summary>
+    static void CheckReplayHeader(string file, ReplayHeader h)
+    {
+        string name = Path.GetFileName(file);
+        if (h.Level is < 1 or > 10) throw new ReplayFileException($"--replay: {name} line 1: level {h.Level} is not a level (1 to 10)");
+        if (h.Robot is < 0 or > 5) throw new ReplayFileException($"--replay: {name} line 1: robot {h.Robot} is not a robot (0 to 5)");
+        if (h.Scene.Length == 0) throw new ReplayFileException($"--replay: {name} line 1: the scene is empty");
     }
 
     static void Validate(LaunchOptions o)
@@ -143,6 +181,28 @@ public static class GameLauncher
             throw new BadInputException($"--audio-out: cannot write the sound to {Quote(o.AudioOutFile)}: {audioProblem}");
         if (o.DumpStateFile != null && StateDump.PathProblem(o.DumpStateFile) is { } dumpProblem)
             throw new BadInputException($"--dump-state: cannot write the state to {Quote(o.DumpStateFile)}: {dumpProblem}");
+        if (o.RecordFile != null && StateDump.PathProblem(o.RecordFile) is { } recordProblem)
+            throw new BadInputException($"--record: cannot write the recording to {Quote(o.RecordFile)}: {recordProblem}");
+        if (o.ScreenshotFile != null && StateDump.PathProblem(o.ScreenshotFile) is { } shotProblem)
+            throw new BadInputException($"--screenshot: cannot write the screenshot to {Quote(o.ScreenshotFile)}: {shotProblem}");
+        // A run never writes over what it reads, nor two of its outputs over each other.
+        var inputs = new List<(string option, string path)>();
+        if (o.ScriptFile != null) inputs.Add(("--script", o.ScriptFile));
+        if (o.ReplayFile != null) inputs.Add(("--replay", o.ReplayFile));
+        var outputs = new List<(string option, string path)>();
+        if (o.DumpStateFile != null) outputs.Add(("--dump-state", o.DumpStateFile));
+        if (o.RecordFile != null) outputs.Add(("--record", o.RecordFile));
+        if (o.ScreenshotFile != null) outputs.Add(("--screenshot", o.ScreenshotFile));
+        if (o.AudioOutFile != null) outputs.Add(("--audio-out", o.AudioOutFile));
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            foreach (var input in inputs)
+                if (SamePath(outputs[i].path, input.path))
+                    throw new BadInputException($"{outputs[i].option}: {outputs[i].path} is the {input.option} file; the run would write over its own input");
+            for (int j = 0; j < i; j++)
+                if (SamePath(outputs[i].path, outputs[j].path))
+                    throw new BadInputException($"{outputs[i].option}: {outputs[i].path} is the {outputs[j].option} file as well; give each its own file");
+        }
         try { Directory.CreateDirectory(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new BadInputException($"--data-dir: cannot use {o.DataDir}: {e.Message}"); }
@@ -150,17 +210,33 @@ public static class GameLauncher
 
     static string Quote(string path) => path.Length == 0 ? "\"\" (an empty name)" : path;
 
-    /// <summary>Reads and checks the script: only a plain UTF-8 file of sane size, every <c>dump</c> file writable.</summary>
-    static List<ScriptCommand>? LoadScript(string? file)
+    /// <summary>Whether two paths name one file: the same full path, or one file reached through a link.</summary>
+    static bool SamePath(string a, string b)
     {
+        try
+        {
+            if (string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal)) return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        return SmallFile.SameFile(a, b);
+    }
+
+    /// <summary>Reads and checks the script: only a plain UTF-8 file of sane size, every <c>dump</c> file writable.</summary>
+    static List<ScriptCommand>? LoadScript(LaunchOptions o)
+    {
+        var file = o.ScriptFile;
         if (file == null) return null;
         string source;
         try { source = SmallFile.ReadText(file); }
         catch (UnreadableFileException e) { throw new BadInputException($"--script: cannot read {file}: {e.Reason}"); }
         var commands = ScriptParser.Parse(source);
         foreach (var c in commands)
+        {
             if (c.Op == ScriptOp.Dump && StateDump.PathProblem(c.Text) is { } problem)
                 throw new ScriptSyntaxException(c.Line, $"dump: cannot write the state to {Quote(c.Text)}: {problem}");
+            if (c.Op is ScriptOp.Dump or ScriptOp.Screenshot && c.Text.Length > 0 && SamePath(c.Text, file))
+                throw new ScriptSyntaxException(c.Line, $"{(c.Op == ScriptOp.Dump ? "dump" : "screenshot")}: {c.Text} is the script itself; the run would write over it");
+        }
         return commands;
     }
 }

@@ -21,21 +21,38 @@ sealed partial class MemorySettle
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    /// <summary>
+    /// Between settles the C heap is trimmed now and then: the graphics driver builds its shader
+    /// variants as new kinds of draws turn up and frees its working memory, which the heap (tuned not
+    /// to trim by itself) would otherwise keep for the rest of the run.
+    /// </summary>
+    public const double TrimEverySeconds = 8;
+
+    double lastTrim;
+
     /// <summary>Call once per drawn frame.</summary>
     public void AfterFrame(Runtime rt)
     {
         var scene = rt.Scenes.ActiveScene;
         if (!ReferenceEquals(scene, seen)) { seen = scene; framesInScene = 0; }
-        if (++framesInScene != FramesAfterLoad) return;
-        Settle();
+        double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (++framesInScene == FramesAfterLoad) { Settle(); lastTrim = now; return; }
+        if (now - lastTrim < TrimEverySeconds) return;
+        lastTrim = now;
+        Trim();
+    }
+
+    static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public static void Settle()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!OperatingSystem.IsLinux()) return;
-        try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        Trim();
     }
 }

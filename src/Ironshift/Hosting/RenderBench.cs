@@ -26,14 +26,25 @@ static partial class RenderBench
     const double MaxObjectiveWait = 6.0;
 
     public readonly record struct Result(string Scene, int FrameCount, double Fps, double MedianMs, double P99Ms, double BareFps,
-        double BytesPerFrame, int Gen0, double CpuMsPerFrame, double MainMsPerFrame, long ResidentMb, long ManagedMb, int Draws, int Triangles, int RenderWidth, int RenderHeight)
+        double BytesPerFrame, int Gen0, double CpuMsPerFrame, double MainMsPerFrame, long ResidentMb, long ManagedMb, int Draws, int Triangles, int RenderWidth, int RenderHeight,
+        MainThread Split = default)
     {
         public double Ratio => BareFps > 0 ? Fps / BareFps : 0;
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"bench-render {Scene}: {Fps:0} fps, median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms | bare loop {BareFps:0} fps | ratio {Ratio:0.000} | " +
-            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame, {MainMsPerFrame:0.00} ms on the main thread | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames");
+            $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame, {MainMsPerFrame:0.00} ms on the main thread | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames | " +
+            $"main thread per frame: simulation {Split.Simulation:0.00}, 3D {Split.Scene:0.00}, UI {Split.Ui:0.00}, present {Split.Present:0.00} ms; " +
+            $"simulation alone {Split.SimulationAlone:0.00} ms at the same frame time, {Split.SimulationAlone60:0.00} ms at 1/60 s; " +
+            $"allocated per frame: simulation {Split.SimulationBytes:0} B, 3D {Split.SceneBytes:0} B, UI {Split.UiBytes:0} B");
     }
+
+    /// <summary>
+    /// Processor time of the main thread per frame by stage, and the simulation stepped on its own
+    /// (nothing drawn between steps) at the measured frame time and at 1/60 s.
+    /// </summary>
+    public readonly record struct MainThread(double Simulation, double Scene, double Ui, double Present, double SimulationAlone, double SimulationAlone60,
+        double SimulationBytes, double SceneBytes, double UiBytes);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Run(Runtime rt, SceneRenderer renderer, UiRenderer ui, double seconds, string sceneLabel, Action? screenshot = null)
@@ -66,9 +77,26 @@ static partial class RenderBench
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         double main0 = ThreadCpuMs();
         long start = Stopwatch.GetTimestamp(), last = start, end = start + (long)(seconds * Stopwatch.Frequency);
+        double simMs = 0, sceneMs = 0, uiMs = 0, presentMs = 0;
+        long simBytes = 0, sceneBytes = 0, uiBytes = 0;
         while (last < end && !Raylib.WindowShouldClose())
         {
-            SceneFrame(rt, renderer, ui);
+            double c0 = ThreadCpuMs();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Step(Raylib.GetFrameTime());
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            double c1 = ThreadCpuMs();
+            Raylib.BeginDrawing();
+            renderer.Draw(rt);
+            double c2 = ThreadCpuMs();
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            ui.Draw(rt);
+            long a3 = GC.GetAllocatedBytesForCurrentThread();
+            double c3 = ThreadCpuMs();
+            Raylib.EndDrawing();
+            double c4 = ThreadCpuMs();
+            simMs += c1 - c0; sceneMs += c2 - c1; uiMs += c3 - c2; presentMs += c4 - c3;
+            simBytes += a1 - a0; sceneBytes += a2 - a1; uiBytes += a3 - a2;
             long now = Stopwatch.GetTimestamp();
             if (n < times.Length) times[n++] = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
@@ -96,11 +124,27 @@ static partial class RenderBench
 
         double bareB = Bare(BareSeconds);
 
+        // the same simulation with nothing drawn between its steps: what it costs on its own
+        double frameTime = n > 0 ? elapsed / n : 1 / 60.0;
+        double alone = SimulationAlone(rt, (float)frameTime, 1.0), alone60 = SimulationAlone(rt, 1 / 60f, 1.0);
+
         var sorted = times.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double median = n > 0 ? sorted[n / 2] : 0, p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
         return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0, n > 0 && mainMs >= 0 ? mainMs / n : 0,
-            resident, managed, draws, tris, renderer.ViewWidth, renderer.ViewHeight);
+            resident, managed, draws, tris, renderer.ViewWidth, renderer.ViewHeight,
+            n > 0 ? new MainThread(simMs / n, sceneMs / n, uiMs / n, presentMs / n, alone, alone60, simBytes / (double)n, sceneBytes / (double)n, uiBytes / (double)n) : default);
+    }
+
+    /// <summary>Main-thread milliseconds per step of the simulation alone, stepped by <paramref name="dt"/> for about <paramref name="seconds"/> of wall time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static double SimulationAlone(Runtime rt, float dt, double seconds)
+    {
+        int steps = 0;
+        double c0 = ThreadCpuMs();
+        long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < end) { rt.Step(dt); steps++; }
+        return steps > 0 ? (ThreadCpuMs() - c0) / steps : 0;
     }
 
     static void SceneFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironshift.Engine.Input;
 using Ironshift.Kit.AdNetworks;
+using Ironshift.Engine;
 using Raylib_cs;
 
 namespace Ironshift.Rendering;
@@ -30,15 +31,21 @@ public sealed class AdOverlayRenderer : IDisposable
     static readonly Color Muted = new(96, 104, 118, 255);
     static readonly Color StripBack = new(250, 250, 252, 245);
 
+    static byte[]? ReadFont(string path)
+    {
+        try { var bytes = SmallFile.ReadBytes(path, SmallFile.MaxImageBytes); return Ironshift.Rendering.TrueTypeCheck.IsWhole(bytes) ? bytes : null; }
+        catch (UnreadableFileException) { return null; }
+    }
+
     void EnsureFonts()
     {
         if (fontsLoaded) return;
         fontsLoaded = true;
-        if (File.Exists(FontFiles[0]) && File.Exists(FontFiles[1]))
+        if (ReadFont(FontFiles[0]) is { } r && ReadFont(FontFiles[1]) is { } b)
         {
             var glyphs = Ironshift.Engine.UI.UiGlyphs.Codepoints.ToArray();
-            regular = Raylib.LoadFontEx(FontFiles[0], 48, glyphs, glyphs.Length);
-            bold = Raylib.LoadFontEx(FontFiles[1], 48, glyphs, glyphs.Length);
+            regular = Raylib.LoadFontFromMemory(".ttf", r, 48, glyphs, glyphs.Length);
+            bold = Raylib.LoadFontFromMemory(".ttf", b, 48, glyphs, glyphs.Length);
             Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
             ownFonts = true;

@@ -59,7 +59,11 @@ public sealed unsafe class Fonts : IDisposable, IFontMetrics
     static (Font, bool) Load(string? path, int[] codepoints)
     {
         if (path == null) return (Raylib.GetFontDefault(), false);
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        byte[] bytes;
+        try { bytes = SmallFile.ReadBytes(path, SmallFile.MaxImageBytes); }
+        catch (UnreadableFileException) { return (Raylib.GetFontDefault(), false); }
+        if (!TrueTypeCheck.IsWhole(bytes)) return (Raylib.GetFontDefault(), false);
+        var font = Raylib.LoadFontFromMemory(".ttf", bytes, AtlasSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return (Raylib.GetFontDefault(), false);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

@@ -47,9 +47,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        // every build up front (tens of milliseconds): a shader that does not compile shows at start, not in a mission
-        for (int f = 0; f <= (int)LitFeatures.All; f++)
-            if (Valid((LitFeatures)f)) Get((LitFeatures)f);
+        // the builds every scene draws at once, so that a shader that does not compile shows at
+        // start; the other variants are built when first drawn (each holds about a third of a
+        // megabyte of driver memory, and a scene uses a third of them)
+        Get(LitFeatures.Textured);
+        Get(LitFeatures.None);
+        Get(LitFeatures.Textured | LitFeatures.Instanced);
 
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
@@ -76,6 +79,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     static Lit MakeLit(LitFeatures f)
     {
+        if (!Valid(f)) throw new ArgumentException($"no lighting shader is made for {f}", nameof(f));
         var l = new Lit { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(f), Shaders.LitFragment(f)) };
         var s = l.shader;
         if (s.Locs == null || s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"the lighting shader ({f}) did not compile (see the warnings above)");

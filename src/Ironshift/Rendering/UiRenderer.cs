@@ -106,7 +106,7 @@ public sealed class UiRenderer : IDisposable
         {
             var path = Path.Combine(dir, "content", "textures", name + ".png");
             if (!File.Exists(path)) continue;
-            var tex = Raylib.LoadTexture(path);
+            var tex = LoadTexture(path, log);
             if (tex.Id == 0) continue;
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             owned.Add(tex);
@@ -116,6 +116,19 @@ public sealed class UiRenderer : IDisposable
         if (loaded == null) log?.Warning($"UI sprite '{name}' not found: drawn as plain colour");
         textures[name] = loaded;
         return loaded;
+    }
+
+    /// <summary>A PNG read through the game's safe reader (a pipe or a device in its place is refused, not waited on).</summary>
+    static Texture2D LoadTexture(string path, Log? log)
+    {
+        byte[] bytes;
+        try { bytes = SmallFile.ReadBytes(path, SmallFile.MaxImageBytes); }
+        catch (UnreadableFileException e) { log?.Warning($"texture {Path.GetFileName(path)} cannot be read: {e.Reason}"); return default; }
+        var img = Raylib.LoadImageFromMemory(".png", bytes);
+        if (img.Width <= 0 || img.Height <= 0) { log?.Warning($"texture {Path.GetFileName(path)} is not a PNG image"); return default; }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
     }
 
     // ---------------------------------------------------------------- text

@@ -73,6 +73,24 @@ public class ReplayFileTests
     [InlineData("HEADER\n{\"held\":[]}", "line 2 is damaged: \"dt\" is missing")]
     [InlineData("HEADER\n{\"dt\":0.1,\"held\":[\"Hyperspace\"],\"screen\":[1,1]}", "unknown key \"Hyperspace\"")]
     [InlineData("HEADER\n{\"dt\":-1,\"screen\":[1,1]}", "is not a time")]
+    // Checked as strictly as a script: nothing that is not a finite, sane number reaches the camera or the physics.
+    [InlineData("HEADER\n{\"dt\":0.1,\"axes\":{\"Horizontal\":\"NaN\"},\"screen\":[1,1]}", "line 2 is damaged: axis \"Horizontal\" NaN is out of range")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"axes\":{\"Vertical\":\"Infinity\"},\"screen\":[1,1]}", "axis \"Vertical\" Infinity is out of range")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"axes\":{\"Mouse X\":\"-Infinity\"},\"screen\":[1,1]}", "axis \"Mouse X\" -Infinity is out of range")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"axes\":{\"Mouse Y\":1e38},\"screen\":[1,1]}", "axis \"Mouse Y\" 1E+38 is out of range")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"pointer\":[1e38,0],\"screen\":[1,1]}", "pointer 1E+38 is out of range")]
+    [InlineData("HEADER\n{\"dt\":\"NaN\",\"screen\":[1,1]}", "is not a time")]
+    [InlineData("HEADER\n{\"dt\":1e30,\"screen\":[1,1]}", "is not a time")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"scroll\":\"Infinity\",\"screen\":[1,1]}", "scroll Infinity is out of range")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"screen\":[0,720]}", "is not a size")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"screen\":[1,1],\"events\":[[5,\"x\"]]}", "an event is not")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"screen\":[1,1],\"held\":[\"\\ud800\"]}", "lone surrogate")]
+    [InlineData("HEADER\n{\"dt\":0.1,\"screen\":[1,1]}\n{\"end\":5}", "line 3 is damaged: the closing line counts 5 frames")]
+    [InlineData("HEADER\n{\"end\":0}\n{\"dt\":0.1,\"screen\":[1,1]}", "line 3 is damaged: it follows the recording's closing line")]
+    // The header's stored settings are typed exactly: {"int": "x"} once aborted the process.
+    [InlineData("{\"recording\":\"ironshift-input\",\"format\":1,\"game\":\"9.9\",\"scene\":\"GamePlay\",\"level\":1,\"robot\":0,\"seed\":1,\"settings\":[[\"totalCoins\",{\"int\":\"x\"}]]}", "line 1: setting \"totalCoins\"")]
+    [InlineData("{\"recording\":\"ironshift-input\",\"format\":1,\"game\":\"9.9\",\"scene\":\"GamePlay\",\"level\":1,\"robot\":0,\"seed\":1,\"settings\":[[\"a\",{\"int\":1}],[\"a\",{\"int\":2}]]}", "appears twice")]
+    [InlineData("{\"recording\":\"ironshift-input\",\"format\":1,\"game\":\"9.9\",\"scene\":\"\\ud800\",\"level\":1,\"robot\":0,\"seed\":1}", "line 1: a text is not valid Unicode")]
     public void What_cannot_be_replayed_is_refused_with_the_reason(string text, string reason)
     {
         var header = Encoding.UTF8.GetString(ReplayFile.HeaderLine(Header)).TrimEnd('\n');
@@ -80,5 +98,26 @@ public class ReplayFileTests
         var e = Assert.Throws<ReplayFileException>(() => ReplayFile.Parse(lines, "bad.rec", "9.9"));
         Assert.Contains(reason, e.Message);
         Assert.Contains("bad.rec", e.Message);
+    }
+
+    [Fact]
+    public void A_recording_knows_whether_it_is_whole_by_its_closing_line()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("run.rec");
+        var input = new InputState();
+        using (var rec = new ReplayRecorder(path, Header))
+        {
+            var rt = new Runtime();
+            for (int i = 0; i < 3; i++) rec.Frame(rt, 1 / 60f, new Vector2(1280, 720));
+        }
+        ReplayFile.Read(path, "9.9", out bool whole);
+        Assert.True(whole);
+        // Cut at a line end, as a kill or a copy cut short leaves it: it still replays, and says so.
+        var lines = File.ReadAllLines(path);
+        File.WriteAllLines(path, lines[..^1]);
+        var (_, frames) = ReplayFile.Read(path, "9.9", out whole);
+        Assert.False(whole);
+        Assert.Equal(3, frames.Count);
     }
 }

@@ -151,3 +151,51 @@ static class TrafficMissionTestsParts
         };
     }
 }
+
+public class StreetFurnitureTests
+{
+    [Theory]
+    [InlineData("Bench")]
+    [InlineData("Bin")]
+    [InlineData("Barrier")]
+    public void The_car_knocks_street_furniture_aside_and_drives_on(string kind)
+    {
+        using var w = new MissionWorld(1, robot: 1, parts: Ironshift.Game.Scenes.GamePlay.GamePlayParts.Game);
+        // the street to itself: no traffic crossing the way
+        w.Rt.Scenes.ActiveScene.Roots.First(o => o.name == GamePlayTraffic.RootName).SetActive(false);
+        var pc = w.Get<PlayerController>("PlayerController");
+        pc.ControlSwitch();
+        w.StepSeconds(2f);
+        var car = w.Find("Car");
+        // one with 16 m of clear street on a side: line up there, nose to it, and drive in
+        var world = w.Rt.Service<Ironshift.Engine.Physics.PhysicsWorld>();
+        SceneObject prop = null!;
+        Vector3 heading = default;
+        foreach (var o in w.Rt.Scenes.FindAll(o => o.name == kind && o.GetComponent<Ironshift.Game.Scenes.Street.KnockableProp>() != null)
+                     .OrderBy(o => Vector3.Distance(o.transform.position, car.transform.position)))
+        {
+            var t = o.transform;
+            // clear low down (planters, kerbs higher than a step) and at the car's roof
+            bool Clear(Vector3 d) => new[] { 0.3f, 1.2f }.All(h => !world.Raycast(t.position + d * 1.4f + new Vector3(0, h, 0), d, out _, 15f));
+            var clear = new[] { t.forward, -t.forward, t.right, -t.right }.Where(Clear).ToList();
+            if (clear.Count == 0) continue;
+            prop = o; heading = -clear[0];
+            break;
+        }
+        Assert.NotNull(prop);
+        car.transform.position = prop.transform.position - heading * 14f + new Vector3(0, 0.3f, 0);
+        car.transform.rotation = MathUtil.LookRotation(heading, Vector3.UnitY);
+        var driving = car.GetComponent<ArcadeCar>()!;
+        driving.readDevices = false;
+        driving.throttle = 1f;
+        var knock = prop.GetComponent<Ironshift.Game.Scenes.Street.KnockableProp>()!;
+        float fastest = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            w.Step();
+            if (knock.knocked) fastest = MathF.Max(fastest, driving.currentSpeed);
+        }
+        Assert.True(knock.knocked, $"the car never knocked the {kind} at {prop.transform.position}: car at {car.transform.position} heading {car.transform.forward}, wanted {heading}, {driving.currentSpeed:0.0} m/s");
+        Assert.True(fastest > 8f, $"the car was held up at the {kind}: {fastest * 3.6f:0} km/h at most after it");
+    }
+}

@@ -114,4 +114,25 @@ public class BindingsTests
         Assert.Single(w.Rt.Log.Lines, l => l.Text.Contains("\"bind.Jump\""));
         Assert.Single(w.Rt.Log.Lines, l => l.Text.Contains("\"bindPad.Fire\""));
     }
+
+    [Theory]
+    [InlineData("{\"string\":{\"bind.Forward\":\"Space\"}}", Controls.Forward, Key.W, "\"bind.Forward\" = Space is already bound to Jump")]
+    [InlineData("{\"string\":{\"bind.Fire\":\"W\"}}", Controls.Fire, Key.MouseLeft, "\"bind.Fire\" = W is already bound to Forward")]
+    [InlineData("{\"string\":{\"bind.Jump\":\"T\",\"bind.Melee\":\"T\"}}", Controls.Melee, Key.F, "\"bind.Melee\" = T is already bound to")]
+    [InlineData("{\"string\":{\"bindPad.Melee\":\"GamepadSouth\"}}", Controls.Melee, Key.GamepadWest, "\"bindPad.Melee\" = Pad A is already bound to Jump")]
+    public void A_stored_binding_that_the_options_would_refuse_reads_its_default_at_load_with_a_log_line(string stored, string action, Key expected, string logged)
+    {
+        using var w = new OptionsWorld(settingsJson: stored);
+        var b = Bindings(w);
+        var pad = stored.Contains("bindPad");
+        Assert.Equal(expected, pad ? b.PadOf(action) : b.KeyOf(action));
+        // The keys the other actions had stay theirs: Space still jumps, W still walks.
+        Assert.Equal(Key.Space, b.KeyOf(Controls.Jump));
+        Assert.Equal(Key.W, b.KeyOf(Controls.Forward));
+        Assert.Single(w.Rt.Log.Lines, l => l.Text.Contains(logged));
+        // Every key in use belongs to one action of a form.
+        foreach (var a in b.Actions)
+            foreach (var o in b.Actions)
+                if (a != o && a.Meets(o) && b.KeyOf(a.Name) != Key.None) Assert.NotEqual(b.KeyOf(a.Name), b.KeyOf(o.Name));
+    }
 }

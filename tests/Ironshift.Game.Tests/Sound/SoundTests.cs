@@ -42,7 +42,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void The_menu_plays_its_theme_in_both_channels_under_full_scale_and_quieter_under_the_exit_question()
+    public void The_menu_plays_its_theme_in_both_channels_under_full_scale_quieter_under_the_exit_question_and_quieter_still_under_an_ad()
     {
         using var m = new MenuWorld();
         var cap = Listen(m.Rt);
@@ -55,7 +55,16 @@ public class SoundTests
         m.Step(60);
         cap.Clear();
         m.Step(240);
-        Assert.True(Loudness(cap) < 0.7 * open, $"{Loudness(cap):0.000} under the dialog, {open:0.000} without");
+        double dialog = Loudness(cap);
+        Assert.True(dialog < 0.7 * open, $"{dialog:0.000} under the dialog, {open:0.000} without");
+
+        var overlay = m.Rt.Service<Ironshift.Kit.AdNetworks.AdNetworkService>().Overlay;
+        Assert.True(overlay.Show(new Ironshift.Kit.AdNetworks.FullScreenAd("Test", "menu", Ironshift.Kit.AdNetworks.FullScreenKind.Interstitial, 30f, 0f), _ => { }));
+        m.Step(60);
+        cap.Clear();
+        m.Step(240);
+        Assert.True(Loudness(cap) < 0.7 * dialog, $"{Loudness(cap):0.000} under the ad, {dialog:0.000} under the dialog");
+        Assert.True(Loudness(cap) > 0.005, "turned down, not off");
     }
 
     [Fact]
@@ -130,6 +139,16 @@ public class SoundTests
             if (side < 0) Assert.True(left > 1.5 * right, $"left {left:0.0000}, right {right:0.0000}");
             else Assert.True(right > 1.5 * left, $"left {left:0.0000}, right {right:0.0000}");
             walker.SetActive(false);
+            w.Step(30);
+
+            // a shot from that side, fired as the shooter robots' guns fire
+            cap.Clear();
+            var muzzle = ears.position + ears.right * (12f * side) + ears.forward * 4f;
+            Ironshift.Kit.Weapons.Launcher.Fire(w.Rt, CombatEffects.EnemyTracer, muzzle, -ears.right * side, 1f, 60f, null, null, CombatEffects.EnemyShotSound, 0.8f);
+            w.Step(15);
+            left = cap.Rms(0); right = cap.Rms(1);
+            if (side < 0) Assert.True(left > 1.5 * right, $"shot: left {left:0.0000}, right {right:0.0000}");
+            else Assert.True(right > 1.5 * left, $"shot: left {left:0.0000}, right {right:0.0000}");
             w.Step(30);
         }
     }

@@ -240,16 +240,10 @@ public static class StreetBuilder
             switch (p.Kind)
             {
                 case "Bench":
-                    g.BeginPart(); g.Bench(p.Position, yaw); g.EndPart();
-                    Solid(obj, "Bench", p.Position + new Vector3(0, 0.47f, 0), new Vector3(1.9f, 0.95f, 0.5f), yaw);
-                    break;
                 case "Bin":
-                    g.BeginPart(); g.Bin(p.Position); g.EndPart();
-                    Solid(obj, "Bin", p.Position + new Vector3(0, 0.52f, 0), new Vector3(0.66f, 1.05f, 0.66f));
-                    break;
                 case "Barrier":
-                    g.BeginPart(); g.Barrier(p.Position, yaw); g.EndPart();
-                    Solid(obj, "Barrier", p.Position + new Vector3(0, 0.5f, 0), new Vector3(2.3f, 1f, 0.5f), yaw);
+                    // a car can knock these over: each stands on its own rather than baked into the block
+                    KnockableProp.Place(obj, p.Kind, p.Position, p.Kind == "Bin" ? 0f : yaw, atlas.material);
                     break;
                 case "Tree":
                     g.BeginPart(); g.Tree(p.Position, yaw, 1f + 0.15f * MathF.Sin(p.Position.X * 0.37f)); g.EndPart();
