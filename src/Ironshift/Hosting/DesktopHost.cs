@@ -79,7 +79,7 @@ public sealed partial class DesktopHost
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
         var frameTimes = new FrameTimes();
-        var adOverlay = new AdOverlayRenderer();
+        var adOverlay = new AdOverlayRenderer { texts = rt.Service<Ironshift.Game.Languages.Texts>() };
         var settle = new MemorySettle();
         bool cursorHidden = false;
         // and what opening the window, the fonts and the shaders left behind goes before the first
