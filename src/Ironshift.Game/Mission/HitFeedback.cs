@@ -165,13 +165,16 @@ public sealed class HitFeedback : Behaviour
             var me = (robot.activeInHierarchy ? robot : car).transform.position;
             float aspect = Aspect(runtime);
             var markers = runtime.Service<MinimapRegistry>().Markers;
+            bool safe = Options.GameOptions.ColourBlindPalette.Read(runtime.Settings);
             for (int i = 0; i < markers.Count; i++)
             {
                 var m = markers[i];
                 if (m.kind != MarkerKind.Enemy) continue;
                 var p = m.transform.position + new Vector3(0, 1.2f, 0);
                 if (Vector3.Distance(p, me) > nearEnemies || OnScreen(cam, p, aspect)) continue;
-                arrows.Dot(EdgeToward(cam, p, 0.03f), 18f, new Color(1f, 0.25f, 0.2f, 0.9f), 2.5f);
+                // in the marker's own shape and colour (the palette the options choose), as on the maps
+                var c = m.ColorFor(safe);
+                arrows.Dot(EdgeToward(cam, p, 0.03f), 18f, c with { a = 0.9f * c.a }, 2.5f, m.shape);
             }
         }
         arrows.End();

@@ -44,8 +44,8 @@ public sealed class BindingsPage : Behaviour
         listeningPad = pad;
         listenFrom = runtime.Time.frameCount + 1; // not the frame of the click itself
         Refresh();
-        var kept = InputBindings.Name(pad ? Bindings.PadOf(action) : Bindings.KeyOf(action));
-        Say(this.T(Bindings.Find(action)?.Label ?? action) + ": " + (pad ? this.T("press a gamepad button (Esc to keep {0})", kept) : this.T("press a key or mouse button (Esc to keep {0})", kept)), UiKit.Muted);
+        var kept = KeyName(InputBindings.Name(pad ? Bindings.PadOf(action) : Bindings.KeyOf(action)));
+        Say(this.T("{0}: {1}", this.T(Bindings.Find(action)?.Label ?? action), pad ? this.T("press a gamepad button (Esc to keep {0})", kept) : this.T("press a key or mouse button (Esc to keep {0})", kept)), UiKit.Muted);
     }
 
     public void CancelCapture()
@@ -68,11 +68,28 @@ public sealed class BindingsPage : Behaviour
     {
         var refusal = Bindings.Rebind(action, key);
         var label = Bindings.Find(action)?.Label ?? action;
-        if (refusal != null) Say(this.T("Not bound: {0}.", refusal), new Color(1f, 0.45f, 0.4f));
-        else Say(this.T(label) + ": " + InputBindings.Name(key), UiKit.Ink);
+        if (refusal != null) Say(this.T("Not bound: {0}.", WhyNot(action, key) ?? refusal), new Color(1f, 0.45f, 0.4f));
+        else Say(this.T("{0}: {1}", this.T(label), KeyName(InputBindings.Name(key))), UiKit.Ink);
         listeningAction = null;
         Refresh();
         return refusal;
+    }
+
+    string KeyName(string name) => BoundKeys.InLanguage(Texts.Of(runtime), name);
+
+    /// <summary>The refusal of <see cref="InputBindings.Rebind"/> in the player's language (its own words are the log's).</summary>
+    string? WhyNot(string action, Key key)
+    {
+        var name = KeyName(InputBindings.Name(key));
+        if (InputBindings.Reserved.Contains(key))
+            return key == Key.F11 ? this.T("{0} is kept for full screen", name) : this.T("{0} is kept for going back", name);
+        var a = Bindings.Find(action);
+        if (a == null) return null;
+        bool pad = InputBindings.IsPad(key);
+        foreach (var other in Bindings.Actions)
+            if (other != a && other.Meets(a) && (pad ? Bindings.PadOf(other.Name) : Bindings.KeyOf(other.Name)) == key)
+                return this.T("{0} is already bound to {1}", name, this.T(other.Label));
+        return null;
     }
 
     public void Refresh()
@@ -80,7 +97,7 @@ public sealed class BindingsPage : Behaviour
         var b = Bindings;
         foreach (var (action, _, keyText, _, padText) in rows)
         {
-            keyText.text = listeningAction == action && !listeningPad ? this.T("press a key…") : InputBindings.Name(b.KeyOf(action));
+            keyText.text = listeningAction == action && !listeningPad ? this.T("press a key…") : KeyName(InputBindings.Name(b.KeyOf(action)));
             padText.text = listeningAction == action && listeningPad ? this.T("press a button…") : InputBindings.Name(b.PadOf(action));
         }
     }

@@ -45,16 +45,27 @@ public sealed partial class BoundKeys : Behaviour
         appliedLanguage = language.Version;
         foreach (var (action, control) in shortcuts) control.shortcut = b.KeyOf(action);
         foreach (var (action, control) in holds) control.holdKey = b.KeyOf(action);
-        foreach (var (text, template, caps) in texts) text.text = Fill(b, language.Get(template), caps);
+        foreach (var (text, template, caps) in texts) text.text = Fill(b, language.Get(template), caps, n => InLanguage(language, n));
     }
 
-    /// <summary><paramref name="template"/> with each "{Action}" replaced by the key it is bound to.</summary>
-    public static string Fill(InputBindings b, string template, bool caps = false) =>
+    /// <summary>
+    /// <paramref name="template"/> with each "{Action}" replaced by the key it is bound to, its name
+    /// through <paramref name="translate"/> (keys whose caps say a word: Space, Enter, Shift…).
+    /// </summary>
+    public static string Fill(InputBindings b, string template, bool caps = false, Func<string, string>? translate = null) =>
         Placeholder().Replace(template, m =>
         {
             var k = b.KeyOf(m.Groups[1].Value);
-            return caps ? InputBindings.Cap(k) : InputBindings.Name(k);
+            var name = caps ? InputBindings.Cap(k) : InputBindings.Name(k);
+            return translate != null ? translate(name) : name;
         });
+
+    /// <summary><paramref name="keyName"/> as the player's language writes it: word keys translated, letters and pad buttons as they are.</summary>
+    public static string InLanguage(Languages.Texts texts, string keyName) => WordKeyNames.Contains(keyName) ? texts.Get(keyName) : keyName;
+
+    /// <summary>The key names that are words rather than letters, which the language tables translate.</summary>
+    public static IReadOnlyList<string> WordKeyNames { get; } =
+        ["Space", "Enter", "Shift", "Right Shift", "Ctrl", "Right Ctrl", "Right Alt", "Backspace", "Tab", "Left mouse", "Right mouse", "Middle mouse"];
 
     [GeneratedRegex(@"\{([A-Za-z]+)\}")]
     private static partial Regex Placeholder();

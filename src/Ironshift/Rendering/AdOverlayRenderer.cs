@@ -15,7 +15,13 @@ namespace Ironshift.Rendering;
 /// </summary>
 public sealed class AdOverlayRenderer : IDisposable
 {
-    static readonly string[] FontFiles = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"];
+    static string[] FontFiles => [Fonts.Bundled(Fonts.BundledRegular) ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Fonts.Bundled(Fonts.BundledBold) ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"];
+
+    /// <summary>The game's texts, so the frame around an ad (the close control, the countdown) speaks the player's language; the creative is the advertiser's own.</summary>
+    public Ironshift.Game.Languages.Texts? texts { get; set; }
+
+    string Tr(string english) => texts?.Get(english) ?? english;
+    string Tr(string english, object arg) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr(english), arg);
     Font regular, bold;
     bool fontsLoaded, ownFonts;
 
@@ -37,8 +43,9 @@ public sealed class AdOverlayRenderer : IDisposable
         fontsLoaded = true;
         if (ReadFont(FontFiles[0]) is { } r && ReadFont(FontFiles[1]) is { } b)
         {
-            regular = Raylib.LoadFontFromMemory(".ttf", r, 48, null!, 0);
-            bold = Raylib.LoadFontFromMemory(".ttf", b, 48, null!, 0);
+            var glyphs = Ironshift.Engine.UI.UiGlyphs.Codepoints.ToArray();
+            regular = Raylib.LoadFontFromMemory(".ttf", r, 48, glyphs, glyphs.Length);
+            bold = Raylib.LoadFontFromMemory(".ttf", b, 48, glyphs, glyphs.Length);
             Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
             ownFonts = true;
@@ -127,7 +134,7 @@ public sealed class AdOverlayRenderer : IDisposable
         Text(bold, c.CallToAction, new Vector2(cta.X + cta.Width / 2, cta.Y + cta.Height / 2), 15 * s, Color.White, centre: true);
 
         AdTag(new Vector2(r.X + r.W - 150 * s - 40 * s, r.Y + 6 * s), s);
-        var by = $"Ads by {strip.Network}";
+        var by = Tr("Ads by {0}", strip.Network);
         var m = Raylib.MeasureTextEx(regular, by, 11 * s, 0);
         Text(regular, by, new Vector2(cta.X + cta.Width / 2 - m.X / 2, r.Y + r.H - 14 * s), 11 * s, Muted);
         if (AdCreative.BannerHasCloseMark(strip.Network))
@@ -164,10 +171,10 @@ public sealed class AdOverlayRenderer : IDisposable
         Text(regular, c.Tagline, new Vector2(icon.X + icon.Width + 32 * s, hero.Y + hero.Height / 2 + 10 * s), 20 * s, new Color(255, 255, 255, 225));
 
         float below = hero.Y + hero.Height;
-        string kind = ad.Kind switch { FullScreenKind.RewardedVideo => "Watch to the end for your reward", FullScreenKind.Video => "Video ad", _ => "Sponsored" };
+        string kind = ad.Kind switch { FullScreenKind.RewardedVideo => Tr("Watch to the end for your reward"), FullScreenKind.Video => Tr("Video ad"), _ => Tr("Sponsored") };
         AdTag(new Vector2(card.X + 36 * s, below + 28 * s), s);
-        Text(regular, $"{kind}   |   Ads by {ad.Network}", new Vector2(card.X + 76 * s, below + 28 * s), 16 * s, Muted);
-        Text(regular, "Free  -  no sign-up needed", new Vector2(card.X + 36 * s, below + 62 * s), 18 * s, Muted);
+        Text(regular, kind + "   |   " + Tr("Ads by {0}", ad.Network), new Vector2(card.X + 76 * s, below + 28 * s), 16 * s, Muted);
+        Text(regular, Tr("Free  -  no sign-up needed"), new Vector2(card.X + 36 * s, below + 62 * s), 18 * s, Muted);
         var cta = new Rectangle(card.X + card.Width - 36 * s - 220 * s, below + 32 * s, 220 * s, 60 * s);
         Raylib.DrawRectangleRounded(cta, 0.5f, 8, Rgb(c.Primary));
         Text(bold, c.CallToAction, new Vector2(cta.X + cta.Width / 2, cta.Y + cta.Height / 2), 24 * s, Color.White, centre: true);
@@ -178,7 +185,7 @@ public sealed class AdOverlayRenderer : IDisposable
             var bar = new Rectangle(card.X + 36 * s, card.Y + card.Height - 44 * s, card.Width - 72 * s, 8 * s);
             Raylib.DrawRectangleRounded(bar, 1f, 6, new Color(214, 219, 227, 255));
             Raylib.DrawRectangleRounded(bar with { Width = bar.Width * t }, 1f, 6, Rgb(c.Primary));
-            string left = ad.VideoFinished ? "Video finished" : $"{MathF.Ceiling(ad.VideoSeconds - ad.Elapsed):0} s left";
+            string left = ad.VideoFinished ? Tr("Video finished") : Tr("{0} s left", MathF.Ceiling(ad.VideoSeconds - ad.Elapsed).ToString("0", System.Globalization.CultureInfo.InvariantCulture));
             Text(regular, left, new Vector2(bar.X, bar.Y + 14 * s), 14 * s, Muted);
         }
 
@@ -192,16 +199,17 @@ public sealed class AdOverlayRenderer : IDisposable
             Raylib.DrawCircleV(centre, radius, new Color(255, 255, 255, 40));
             Raylib.DrawCircleLinesV(centre, radius, new Color(255, 255, 255, 120));
             Text(bold, ad.SecondsUntilClose.ToString(System.Globalization.CultureInfo.InvariantCulture), centre, 22 * s, Color.White, centre: true);
-            Text(regular, "You can close this ad in a moment", new Vector2(b.X + b.W - 2 * radius - 12 * s - Raylib.MeasureTextEx(regular, "You can close this ad in a moment", 15 * s, 0).X, centre.Y - 8 * s), 15 * s, new Color(200, 206, 216, 255));
+            var wait = Tr("You can close this ad in a moment");
+            Text(regular, wait, new Vector2(b.X + b.W - 2 * radius - 12 * s - Raylib.MeasureTextEx(regular, wait, 15 * s, 0).X, centre.Y - 8 * s), 15 * s, new Color(200, 206, 216, 255));
         }
         else
         {
             CloseMark(centre, radius, new Color(245, 246, 248, 255), new Color(30, 34, 42, 255), s * 1.6f);
-            string label = ad.WouldSkip ? "Skip (no reward)" : "Close";
-            if (ad.Kind != FullScreenKind.RewardedVideo && ad.WouldSkip) label = "Skip";
+            string label = ad.WouldSkip ? Tr("Skip (no reward)") : Tr("Close");
+            if (ad.Kind != FullScreenKind.RewardedVideo && ad.WouldSkip) label = Tr("Skip");
             var m = Raylib.MeasureTextEx(bold, label, 20 * s, 0);
             Text(bold, label, new Vector2(centre.X - radius - 12 * s - m.X, centre.Y - m.Y / 2), 20 * s, Color.White);
-            Text(regular, "Esc", new Vector2(centre.X, centre.Y + radius + 12 * s), 13 * s, new Color(200, 206, 216, 255), centre: true);
+            Text(regular, Tr("Esc"), new Vector2(centre.X, centre.Y + radius + 12 * s), 13 * s, new Color(200, 206, 216, 255), centre: true);
         }
     }
 

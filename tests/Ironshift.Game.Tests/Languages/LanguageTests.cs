@@ -170,4 +170,18 @@ public partial class LanguageTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void Key_names_and_refusals_on_the_controls_page_are_in_the_players_language()
+    {
+        using var w = new OptionsWorld(settingsJson: """{ "format": 1, "int": {}, "float": {}, "string": { "language": "fr" } }""");
+        w.Menu.Open();
+        w.Menu.ShowControls();
+        w.Step();
+        var page = w.Menu.bindings!;
+        Assert.NotNull(page.Bind(Controls.Jump, Ironshift.Engine.Input.Key.LeftShift));
+        Assert.Equal("Non attribuée : Maj est déjà attribuée à Courir.", page.message!.text);
+        Assert.Null(page.Bind(Controls.Jump, Ironshift.Engine.Input.Key.Space));
+        Assert.Equal("Sauter : Espace", page.message!.text);
+    }
 }

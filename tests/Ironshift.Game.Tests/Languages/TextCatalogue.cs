@@ -70,6 +70,7 @@ public static class TextCatalogue
         foreach (var l in LevelContent.Load()) if (!string.IsNullOrEmpty(l.objective)) asked.Add(l.objective);
         foreach (var r in RobotContent.Load()) if (!string.IsNullOrEmpty(r.tagline)) asked.Add(r.tagline);
         asked.UnionWith(FromSource().Where(t => t.Any(char.IsLetter)));
+        asked.UnionWith(Ironshift.Game.Options.BoundKeys.WordKeyNames);
         // One copy of each text in each box is enough.
         return (placed.DistinctBy(p => (p.English, p.FontSize, p.Bold, p.Wrap, p.Box)).ToList(), asked);
     }
@@ -81,15 +82,15 @@ public static class TextCatalogue
     }
 
     /// <summary>
-    /// The English texts the source hands to the lookup as literals (T("…"), Get("…"), Format("…"),
-    /// SetLocalized("…")): texts that only show in moments the screens above do not reach.
+    /// The English texts the source hands to the lookup as literals (T("…"), Tr("…"), Get("…"),
+    /// Format("…"), SetLocalized("…")): texts that only show in moments the screens above do not reach.
     /// </summary>
     public static IEnumerable<string> FromSource()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Ironshift.slnx"))) dir = dir.Parent;
         if (dir == null) yield break;
-        var literal = new System.Text.RegularExpressions.Regex(@"(?:\.T|[Tt]exts?\.Get|\.Format|SetLocalized)\(""((?:[^""\\]|\\.)*)""");
+        var literal = new System.Text.RegularExpressions.Regex(@"(?:\.T|\bTr|[Tt]exts?\.Get|\.Format|SetLocalized)\(""((?:[^""\\]|\\.)*)""");
         foreach (var file in Directory.EnumerateFiles(System.IO.Path.Combine(dir.FullName, "src"), "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{System.IO.Path.DirectorySeparatorChar}obj{System.IO.Path.DirectorySeparatorChar}")) continue;

@@ -229,4 +229,23 @@ public class AccessOptionsTests
         Assert.False(strong.activeSelf);
         Assert.Equal(before, panel.color);
     }
+
+    [Fact]
+    public void The_arrow_towards_an_enemy_off_screen_has_its_markers_shape_and_palette()
+    {
+        using var w = new MissionWorld(1, 1);
+        var robot = w.Find("Robot");
+        w.Step(5);
+        var melee = w.Rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Kit.Character.MeleeAI>() != null)[0];
+        melee.GetComponent<Ironshift.Kit.Character.MeleeAI>()!.enabled = false;
+        var at = robot.transform.position - robot.transform.forward * 12f;
+        if (!(melee.GetComponent<Ironshift.Engine.Navigation.NavAgent>()?.Warp(at) ?? false)) melee.transform.position = at;
+        w.Step(2);
+        Image Arrow() => w.FindAny("HUD/Feedback/EnemyArrows").GetComponentsInChildren<Image>().Single(i => i.gameObject.activeSelf);
+        Assert.True(Arrow().cornerRadius < Arrow().rectTransform!.sizeDelta.X / 2 - 0.01f, "a melee robot's arrow is a square, as on the maps");
+        Assert.Equal(Ironshift.Kit.Minimap.MinimapMarker.EnemyColor.r, Arrow().color.r, 3);
+        GameOptions.ColourBlindPalette.Write(w.Rt.Settings, true);
+        w.Step();
+        Assert.Equal(GamePlayEnemies.SafeMeleeColor.g, Arrow().color.g, 3);
+    }
 }
