@@ -5,8 +5,13 @@ namespace Ironshift;
 
 public static class Program
 {
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    static extern bool AttachConsole(int processId);
+
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own; started from a command prompt, it writes to that one.
+        if (OperatingSystem.IsWindows()) AttachConsole(-1 /* the parent's */);
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s per frame" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
         var seed = new Option<int>("--seed") { Description = "Seed of the random numbers (default 1)", DefaultValueFactory = _ => 1 };

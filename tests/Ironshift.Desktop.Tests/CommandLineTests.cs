@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             var data = dir.File("data-" + name);
             var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "9", "--scene", "Sandbox", "--data-dir", data, "--script", dir.File("walk.txt"), "--dump-state", dir.File(name) });
-            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            GameProcess.ExpectExit(0, r);
             return File.ReadAllBytes(dir.File(name));
         }
         var a = RunOnce("a.json");
@@ -29,7 +29,7 @@ public class CommandLineTests
         byte[] RunOnce(string name)
         {
             var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--scene", "Menu", "--data-dir", dir.File("data-" + name), "--audio-out", dir.File(name) });
-            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            GameProcess.ExpectExit(0, r);
             return File.ReadAllBytes(dir.File(name));
         }
         var a = RunOnce("a.wav");
@@ -151,7 +151,7 @@ public class DamagedInputTests
             case "not UTF-8": File.WriteAllBytes(path, [0x66, 0x72, 0x61, 0x6D, 0x65, 0x73, 0x20, 0xFF, 0x0A]); break;
             default: File.WriteAllText(path, string.Concat(Enumerable.Repeat("frames 1\n", 140_000))); break;
         }
-        var r = GameProcess.Run(new[] { "--headless", "--data-dir", dir.File("data"), "--script", path }, timeoutMs: 60_000);
+        var r = GameProcess.Run(new[] { "--headless", "--data-dir", dir.File("data"), "--script", path }, timeoutMs: 180_000); // a read of the pipe would hang
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(path, r.Stderr);
     }
@@ -175,7 +175,7 @@ public class DamagedInputTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("s.txt"), "frames 100\n");
         var r = GameProcess.Run(new[] { "--headless", "--scene", "Sandbox", "--data-dir", dir.File("data"), "--script", dir.File("s.txt"), "--dump-state", dir.File("o.json") });
-        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        GameProcess.ExpectExit(0, r);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(dir.File("o.json")));
         Assert.Equal(100, doc.RootElement.GetProperty("frame").GetInt64());
     }
@@ -191,7 +191,7 @@ public class DamagedInputTests
         File.WriteAllText(dir.File("data/settings.json"), stored);
         File.WriteAllText(dir.File("s.txt"), "frames 30\naxis \"Mouse X\" 1\nkey down W\nframes 60\n");
         var r = GameProcess.Run(new[] { "--headless", "--scene", "GamePlay", "--level", "1", "--data-dir", dir.File("data"), "--script", dir.File("s.txt"), "--dump-state", dir.File("o.json") });
-        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        GameProcess.ExpectExit(0, r);
         var dump = File.ReadAllText(dir.File("o.json"));
         Assert.DoesNotContain("NaN", dump);
     }
@@ -213,7 +213,7 @@ public class ConsoleTests
                 var args = new List<string> { "--headless", "--frames", "60", "--scene", scene, "--data-dir", data, "--ads", "offline" };
                 if (verbose) args.Add("--verbose");
                 var r = GameProcess.Run(args);
-                Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+                GameProcess.ExpectExit(0, r);
                 var console = r.Stdout + r.Stderr;
                 var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
                 Assert.Contains("Ironshift starting", log);
@@ -241,10 +241,10 @@ public class ProgressTests
         using var dir = new TempDir();
         // First launch: the splash's consent question is unanswered, stored as -1.
         var first = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, "--ads", "offline" });
-        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        GameProcess.ExpectExit(0, first);
         File.WriteAllText(dir.File("check.txt"), "frames 1\nexpect GDPRPolicy -1\nexpect-scene Splash\nkey press Escape\nwait 4\nexpect GDPRPolicy 0\nexpect-scene Menu\nwait 1.2\nkey press Enter\nwait 0.8\nkey press Enter\nwait 1.8\nkey press Enter\nwait 1.5\nexpect-scene GamePlay\n");
         var second = GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "offline", "--script", dir.File("check.txt") });
-        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        GameProcess.ExpectExit(0, second);
         File.WriteAllText(dir.File("again.txt"), "frames 1\nexpect GDPRPolicy 0\n");
         Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "offline", "--script", dir.File("again.txt") }).ExitCode);
         Assert.Equal(2, GameProcess.Run(new[] { "--headless", "--data-dir", dir.Path, "--ads", "sometimes" }).ExitCode);

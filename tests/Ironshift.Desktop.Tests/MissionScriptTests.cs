@@ -36,7 +36,7 @@ public class MissionScriptTests
             "expect-scene GamePlay",
             "quit"));
         var r = GameProcess.Run(new[] { "--headless", "--scene", "GamePlay", "--level", "1", "--script", dir.File("s.txt"), "--data-dir", dir.Path });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        GameProcess.ExpectExit(0, r);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class MissionScriptTests
             "quit"));
         var r = GameProcess.Run(new[] { "--headless", "--scene", "GamePlay", "--level", "1", "--script", dir.File("s.txt"), "--data-dir", dir.File("data") },
             dll: Path.Combine(game, "Ironshift.dll"));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        GameProcess.ExpectExit(0, r);
         var lines = File.ReadAllLines(Path.Combine(dir.File("data"), "analytics.jsonl"));
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l =>

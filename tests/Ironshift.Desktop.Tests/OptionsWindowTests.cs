@@ -7,7 +7,7 @@ public class OptionsWindowTests(VirtualDisplay display)
 {
     Dictionary<string, string?> Env => new() { ["DISPLAY"] = display.Display };
 
-    static void Ok(GameProcess.Result r) => Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+    static void Ok(GameProcess.Result r) => GameProcess.ExpectExit(0, r);
 
     /// <summary>Whether the top left corner, where the frame-time readout sits, holds more than the screen's backdrop.</summary>
     static bool OverlayShown(Png p)
@@ -62,23 +62,14 @@ public class OptionsWindowTests(VirtualDisplay display)
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         using var dir = new TempDir();
         var data = dir.File("data");
-        var game = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Ironshift.dll"), "--scene", "Options", "--data-dir", data, "--frames", "900" }, Environment = { ["DISPLAY"] = display.Display }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
-        try
+        using (var game = new LiveGame(new[] { "--scene", "Options", "--data-dir", data, "--frames", "900" }, display.Display!, dir.Path))
         {
-            string? window = null;
-            for (int i = 0; i < 100 && window == null; i++)
-            {
-                Thread.Sleep(100);
-                var found = Xdotool("search", "--name", "^Ironshift$").Trim().Split('\n').FirstOrDefault(l => l.Length > 0);
-                window = found;
-            }
-            Assert.NotNull(window);
-            Thread.Sleep(1500); // past the window's own placement at start
-            Xdotool("windowsize", window!, "900", "500");
-            Xdotool("windowmove", window!, "120", "80");
-            Assert.True(game.WaitForExit(60_000));
+            // The window has placed itself before its first frame; from then on the player moves it.
+            var window = game.WaitUntilReady();
+            game.Xdotool("windowsize", window, "900", "500");
+            game.Xdotool("windowmove", window, "120", "80");
+            game.WaitForExit();
         }
-        finally { if (!game.HasExited) game.Kill(true); }
         var settings = File.ReadAllText(Path.Combine(data, "settings.json"));
         foreach (var kv in new[] { "\"windowWidth\": 900", "\"windowHeight\": 500", "\"windowX\": 120", "\"windowY\": 80" }) Assert.Contains(kv, settings);
 
@@ -86,16 +77,5 @@ public class OptionsWindowTests(VirtualDisplay display)
         Ok(GameProcess.Run(new[] { "--scene", "Options", "--data-dir", data, "--script", dir.File("s.txt") }, Env));
         var shot = Png.Read(dir.File("s.png"));
         Assert.Equal((900, 500), (shot.Width, shot.Height));
-    }
-
-    string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return output;
     }
 }

@@ -8,7 +8,7 @@ public class ReplayTests
 
     const string Mission = "frames 20\nkey down W\nwait 0.8\naxis \"Mouse X\" 0.3\nwait 0.3\naxis \"Mouse X\" 0\nkey up W\nkey press T\nwait 1.5\nkey down W\nwait 1\nkey up W\nkey press T\nwait 1\n";
 
-    static void Ok(GameProcess.Result r) => Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+    static void Ok(GameProcess.Result r) => GameProcess.ExpectExit(0, r);
 
     [Fact]
     public void A_headless_replay_dumps_what_the_recorded_run_dumped_from_the_recorded_settings_whatever_its_data_folder()
@@ -174,43 +174,22 @@ public class WindowReplayTests(VirtualDisplay display)
         Skip.If(display.Display == null, display.WhyNone);
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         using var dir = new TempDir();
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ironshift.dll"), "--scene", "GamePlay", "--level", "1", "--frames", "400",
-                     "--data-dir", dir.File("a"), "--record", dir.File("live.rec"), "--dump-state", dir.File("live.json") }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var game = System.Diagnostics.Process.Start(psi)!;
-        game.BeginOutputReadLine(); game.BeginErrorReadLine();
-        try
+        using (var game = new LiveGame(new[] { "--scene", "GamePlay", "--level", "1", "--frames", "400",
+                   "--data-dir", dir.File("a"), "--record", dir.File("live.rec"), "--dump-state", dir.File("live.json") }, display.Display!, dir.Path))
         {
-            string window = "";
-            for (int i = 0; i < 100 && window.Length == 0; i++) { Thread.Sleep(100); window = Xdotool("search", "--name", "^Ironshift$").Split('\n')[0].Trim(); }
-            Assert.NotEmpty(window);
-            Thread.Sleep(1500);
-            // A player's hands: walk, turn, transform.
-            Xdotool("keydown", "--window", window, "w");
+            // Once the mission runs, a player's hands: walk, turn, transform.
+            var window = game.WaitUntilReady();
+            game.Xdotool("keydown", "--window", window, "w");
             Thread.Sleep(700);
-            Xdotool("keyup", "--window", window, "w");
-            Xdotool("key", "--window", window, "t");
-            Assert.True(game.WaitForExit(60_000));
+            game.Xdotool("keyup", "--window", window, "w");
+            game.Xdotool("key", "--window", window, "t");
+            game.WaitForExit();
         }
-        finally { if (!game.HasExited) game.Kill(true); }
-        Assert.Equal(0, game.ExitCode);
         var rec = File.ReadAllText(dir.File("live.rec"));
         Assert.Contains("\"down\":[\"W\"]", rec); // the live keys were recorded
         Ok(GameProcess.Run(new[] { "--headless", "--replay", dir.File("live.rec"), "--data-dir", dir.File("b"), "--dump-state", dir.File("replayed.json") }));
         Assert.Equal(File.ReadAllBytes(dir.File("live.json")), File.ReadAllBytes(dir.File("replayed.json")));
     }
 
-    string Xdotool(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return output;
-    }
-
-    static void Ok(GameProcess.Result r) => Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+    static void Ok(GameProcess.Result r) => GameProcess.ExpectExit(0, r);
 }

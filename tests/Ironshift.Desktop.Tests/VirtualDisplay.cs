@@ -4,49 +4,70 @@ using System.Runtime.InteropServices;
 namespace Ironshift.Desktop.Tests;
 
 /// <summary>
-/// The display the window tests draw on: the session's own when DISPLAY is set, otherwise an Xvfb
-/// started for the test run (1280×720×24). Null when neither is available.
+/// The display the window tests of one test project draw on: an Xvfb (1280×720×24) of this project's
+/// own, even when the session has a DISPLAY, so that two test projects running side by side never
+/// see, focus or move each other's windows. Xvfb picks a free display number itself (-displayfd)
+/// and says it when it is ready for connections. Without Xvfb the session's DISPLAY is used, one
+/// test project at a time (a lock file per display); null when neither is available.
+/// IRONSHIFT_TEST_DISPLAY=session draws on the session's display anyway (to watch the tests).
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    /// <summary>How long a starting Xvfb may take to say it is ready: only a hang takes this long.</summary>
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
     Process? xvfb;
+    FileStream? sessionLock;
     public string? Display { get; }
     public string? WhyNone { get; }
 
     public VirtualDisplay()
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own)) { Display = own; return; }
         var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (exe == null) { WhyNone = "no DISPLAY and no Xvfb installed (apt-get install xvfb, or run .ci/run)"; return; }
-        for (int n = 90 + Environment.ProcessId % 50; n < 250; n++)
+        bool watch = Environment.GetEnvironmentVariable("IRONSHIFT_TEST_DISPLAY") == "session";
+        if (exe != null && !(watch && !string.IsNullOrEmpty(own)))
         {
-            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-            if (ServerAlive(lockFile)) continue;
-            // What a server killed without its own clean-up left behind: free for the taking.
-            if (File.Exists(socket)) { try { File.Delete(socket); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; } }
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            // Ready when its socket appears.
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists(socket)) { xvfb = p; Display = $":{n}"; return; }
-            if (!p.HasExited) Stop(p);
+            string? why = null;
+            for (int attempt = 0; attempt < 3 && Display == null; attempt++) (Display, xvfb, why) = Start(exe);
+            if (Display != null) return;
+            if (string.IsNullOrEmpty(own)) { WhyNone = "Xvfb could not be started: " + why; return; }
         }
-        WhyNone = "Xvfb could not be started";
+        if (string.IsNullOrEmpty(own)) { WhyNone = "no DISPLAY and no Xvfb installed (apt-get install xvfb, or run .ci/run)"; return; }
+        // The session's display is shared with every other test project: take turns.
+        sessionLock = TakeTurn(own);
+        Display = own;
     }
 
-    /// <summary>A lock file whose server still runs (a lock of a dead one is taken over by the next server).</summary>
-    static bool ServerAlive(string lockFile)
+    static (string?, Process?, string) Start(string exe)
     {
-        try
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) if (errors.Length < 4000) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        // The display number arrives on standard output once the server accepts connections.
+        var line = p.StandardOutput.ReadLineAsync();
+        bool arrived = line.Wait(StartLimit);
+        if (arrived && int.TryParse(line.Result?.Trim(), out var n) && !p.HasExited)
         {
-            if (!File.Exists(lockFile)) return false;
-            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}");
+            p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return ($":{n}", p, "");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        if (!p.HasExited) Stop(p);
+        lock (errors) return (null, null, arrived ? $"it exited ({errors.ToString().Trim()})" : $"it did not say its display within {StartLimit.TotalSeconds:F0} s");
+    }
+
+    /// <summary>Holds a lock on the session's display until disposed; another test project waits for it.</summary>
+    static FileStream TakeTurn(string display)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "ironshift-window-tests-" + string.Concat(display.Where(char.IsLetterOrDigit)) + ".lock");
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) { Thread.Sleep(200); }
+        }
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -63,6 +84,7 @@ public sealed class VirtualDisplay : IDisposable
     {
         if (xvfb is { HasExited: false }) Stop(xvfb);
         xvfb?.Dispose();
+        sessionLock?.Dispose();
     }
 }
 

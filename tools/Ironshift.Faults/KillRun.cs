@@ -6,10 +6,10 @@ using System.Text.Json;
 namespace Ironshift.Faults;
 
 /// <summary>What one kill left behind.</summary>
-public sealed record KillResult(int Index, double KilledAfterSeconds, long LastCompletedFrame, bool FileReadable, int KeysChecked, string Problem)
+public sealed record KillResult(int Index, double KilledAfterSeconds, long LastCompletedFrame, bool FileReadable, int KeysChecked, string Problem, long TargetFrame = -1)
 {
     public bool Passed => Problem.Length == 0;
-    public override string ToString() => $"#{Index} killed after {KilledAfterSeconds:F2} s (frame {LastCompletedFrame} completed): " + (Passed ? $"ok, {KeysChecked} keys" : Problem);
+    public override string ToString() => $"#{Index} killed after {KilledAfterSeconds:F2} s (" + (TargetFrame >= 0 ? $"aimed at frame {TargetFrame}, " : "") + $"frame {LastCompletedFrame} completed): " + (Passed ? $"ok, {KeysChecked} keys" : Problem);
 }
 
 /// <summary>
@@ -32,8 +32,16 @@ public sealed class KillRun
     public int DumpEvery { get; init; } = 4;
     /// <summary>What the game plays while it waits for its kill (after the common headless options).</summary>
     public string[] Play { get; init; } = ["--autoplay"];
-    /// <summary>Longest the played run may take; kills fall within it.</summary>
+    /// <summary>Longest the played run may take; kills fall within it (when <see cref="Frames"/> is not set).</summary>
     public double Seconds { get; init; } = 12;
+    /// <summary>
+    /// When set, each kill is aimed at a frame instead of a moment: a random frame up to this one
+    /// (a few kills before the first frame, during the start), then a random part of a frame
+    /// later, so that a kill lands in play however fast the machine runs the game.
+    /// </summary>
+    public int? Frames { get; init; }
+    /// <summary>How long a run may take to reach its kill frame before it counts as a hang.</summary>
+    public TimeSpan HangLimit { get; init; } = TimeSpan.FromMinutes(10);
 
     public List<KillResult> Run(int count, int seed, Action<KillResult>? progress = null)
     {
@@ -57,7 +65,8 @@ public sealed class KillRun
 
         // Dumps into three files in turn: a dump cut short by the kill leaves the other two.
         var script = new StringBuilder("# dumps the state every few frames until killed\n");
-        int dumps = (int)(Seconds * 3000 / DumpEvery) + 10; // enough for a headless run fifty times faster than real time
+        int dumps = Frames is int most ? (most + 600) / DumpEvery + 10 // past the aimed frame with room for the delay of the kill
+                                        : (int)(Seconds * 3000 / DumpEvery) + 10; // enough for a headless run fifty times faster than real time
         for (int d = 0; d < dumps; d++) script.Append($"dump {scratch.File($"state-{d % 3}.json")}\nframes {DumpEvery}\n");
         File.WriteAllText(scratch.File("dumps.txt"), script.ToString());
 
@@ -65,12 +74,28 @@ public sealed class KillRun
         var args = new List<string> { "--headless", "--data-dir", data, "--seed", seed, "--script", scratch.File("dumps.txt"), "--frames", "1000000" };
         args.AddRange(Play);
         double killAt = 0.25 + rng.NextDouble() * Seconds;
+        // Aimed at a frame: one kill in ten during the start, the others at a frame of play.
+        long target = Frames is int last ? (rng.Next(10) == 0 ? 0 : 1 + rng.Next(last)) : -1;
+        double withinFrame = rng.NextDouble() * 0.02;
         var sw = Stopwatch.StartNew();
         using (var p = game.Start(args))
         {
             p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
             p.StandardError.BaseStream.CopyToAsync(Stream.Null);
-            if (p.WaitForExit((int)(killAt * 1000))) return new(index, killAt, -1, false, 0, $"the game ended by itself (exit {p.ExitCode}) before its kill at {killAt:F2} s");
+            if (target < 0)
+            {
+                if (p.WaitForExit((int)(killAt * 1000))) return new(index, killAt, -1, false, 0, $"the game ended by itself (exit {p.ExitCode}) before its kill at {killAt:F2} s");
+            }
+            else if (target > 0)
+            {
+                while (NewestDumpFrame(scratch) < target)
+                {
+                    if (p.WaitForExit(5)) return new(index, sw.Elapsed.TotalSeconds, -1, false, 0, $"the game ended by itself (exit {p.ExitCode}) before frame {target}, where its kill was aimed", target);
+                    if (sw.Elapsed > HangLimit) { p.Kill(); return new(index, sw.Elapsed.TotalSeconds, NewestDumpFrame(scratch), false, 0, $"the game had not reached frame {target} after {HangLimit.TotalMinutes:F0} min (a hang)", target); }
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(withinFrame));
+            }
+            else Thread.Sleep(TimeSpan.FromSeconds(withinFrame * 10)); // somewhere in the start
             p.Kill(); // SIGKILL: nothing of the game runs after this
             p.WaitForExit();
         }
@@ -78,10 +103,10 @@ public sealed class KillRun
 
         var (frame, inMemory) = LastDump(scratch);
         if (frame + 1 >= (long)(dumps - 1) * DumpEvery)
-            return new(index, killedAfter, frame, true, 0, $"the kill came after the last dump of the script (frame {frame + 1}): make the script longer");
+            return new(index, killedAfter, frame, true, 0, $"the kill came after the last dump of the script (frame {frame + 1}): make the script longer", target);
         var path = Path.Combine(data, "settings.json");
         var onDisk = ReadSettings(path);
-        if (onDisk == null) return new(index, killedAfter, frame, false, 0, File.Exists(path) ? "settings.json does not read back: " + Describe(path) : "settings.json is missing");
+        if (onDisk == null) return new(index, killedAfter, frame, false, 0, File.Exists(path) ? "settings.json does not read back: " + Describe(path) : "settings.json is missing", target);
 
         var problems = new List<string>();
         var expected = inMemory ?? start;
@@ -101,11 +126,11 @@ public sealed class KillRun
         }
 
         // The game itself must start from the file without setting it aside.
-        var again = game.Run(["--headless", "--data-dir", data, "--frames", "2"], TimeSpan.FromSeconds(60));
+        var again = game.Run(["--headless", "--data-dir", data, "--frames", "2"], HangLimit);
         if (again.ExitCode != 0) problems.Add($"the next start exited {again.ExitCode}: {again.Output.Trim().Split('\n').LastOrDefault()}");
         if (Directory.GetFiles(data, "settings.json.unreadable-*").Length > 0) problems.Add("the next start set the file aside as unreadable");
 
-        return new(index, killedAfter, frame, true, expected.Count, string.Join("; ", problems.Distinct()));
+        return new(index, killedAfter, frame, true, expected.Count, string.Join("; ", problems.Distinct()), target);
     }
 
     static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) =>
@@ -121,7 +146,7 @@ public sealed class KillRun
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), DamagedInputRun.SoundSettings);
         var dump = Path.Combine(data, "state.json");
-        var r = game.Run([.. new[] { "--headless", "--data-dir", data, "--seed", seed, "--frames", frames.ToString(), "--dump-state", dump }, .. Play], TimeSpan.FromMinutes(2));
+        var r = game.Run([.. new[] { "--headless", "--data-dir", data, "--seed", seed, "--frames", frames.ToString(), "--dump-state", dump }, .. Play], HangLimit);
         if (r.ExitCode != 0 || !File.Exists(dump)) return null;
         try
         {
@@ -135,6 +160,25 @@ public sealed class KillRun
     {
         try { var b = File.ReadAllBytes(path); return $"{b.Length} bytes: {Encoding.UTF8.GetString(b, 0, Math.Min(80, b.Length))}"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
+    /// <summary>The frame of the newest dump written so far (−1 before the first), read from the head of each file.</summary>
+    static long NewestDumpFrame(ScratchDir scratch)
+    {
+        long best = -1;
+        var head = new byte[160];
+        for (int i = 0; i < 3; i++)
+        {
+            try
+            {
+                using var f = new FileStream(scratch.File($"state-{i}.json"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                int n = f.Read(head, 0, head.Length);
+                var m = System.Text.RegularExpressions.Regex.Match(Encoding.UTF8.GetString(head, 0, n), "\"frame\": *(\\d+)");
+                if (m.Success) best = Math.Max(best, long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return best;
     }
 
     /// <summary>The newest dump that reads back whole: its frame and its stored settings.</summary>

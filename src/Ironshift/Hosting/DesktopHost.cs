@@ -44,6 +44,7 @@ public sealed partial class DesktopHost
         var habits = new WindowHabits(rt, recorder, keepPlace: player == null && !bench);
         var (startWidth, startHeight) = player != null ? ((int)player.Screen.X, (int)player.Screen.Y) : bench ? (1280, 720) : habits.StartSize();
         Raylib.InitWindow(startWidth, startHeight, "Ironshift");
+        SetIcon(rt.Log);
         habits.AfterOpen();
         // The frame rate is held at 60 here rather than by the window, so that the wait between
         // frames can look at the devices every few milliseconds (see PaceFrame); --fps measures the
@@ -166,6 +167,18 @@ public sealed partial class DesktopHost
             Raylib.CloseWindow();
         }
         return ExitCodes.Done;
+    }
+
+    /// <summary>The window's icon: content/icon.png (the same picture the Linux build's desktop entry shows).</summary>
+    static unsafe void SetIcon(Log log)
+    {
+        var path = Ironshift.Game.Content.ContentPaths.PathOf("icon.png");
+        if (!File.Exists(path)) { log.Info($"no window icon: {path} is missing"); return; }
+        var img = Raylib.LoadImage(path);
+        if (img.Data == null) { log.Warning($"no window icon: {path} does not read as a PNG"); return; }
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8); // the only format the window takes
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
     }
 
     /// <summary>

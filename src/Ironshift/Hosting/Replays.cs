@@ -1,4 +1,3 @@
-using System.Reflection;
 using Ironshift.Engine;
 using Ironshift.Engine.Automation;
 using Ironshift.Game.State;
@@ -12,16 +11,8 @@ public static class Replays
     /// <summary>Escape closed a shown full-screen ad (the window host reads that key outside the engine's input).</summary>
     public const string CloseAd = "closeAd";
 
-    /// <summary>The game's version as recordings name it: the build's version without the source revision.</summary>
-    public static string GameVersion { get; } = ReadVersion();
-
-    static string ReadVersion()
-    {
-        var asm = typeof(Constants).Assembly;
-        var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
-        int plus = v.IndexOf('+');
-        return plus >= 0 ? v[..plus] : v;
-    }
+    /// <summary>The game's version as recordings name it (a recording of another version is refused).</summary>
+    public static string GameVersion => Ironshift.Game.State.GameVersion.Current;
 
     /// <summary>Starts recording: the header holds the start the launcher has just made and the settings as loaded.</summary>
     public static ReplayRecorder StartRecording(string file, Runtime rt, LaunchOptions o, string scene, IReadOnlyList<KeyValuePair<string, object>> startingSettings)

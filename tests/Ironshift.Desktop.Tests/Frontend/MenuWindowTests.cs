@@ -13,7 +13,7 @@ public class MenuWindowTests(VirtualDisplay display)
             "click MainMenu/Play", "wait 0.9", $"screenshot {dir.File("showroom.png")}", "quit"));
         var r = GameProcess.Run(new[] { "--scene", "Menu", "--script", dir.File("s.txt"), "--data-dir", dir.Path, "--ads", "offline" },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        GameProcess.ExpectExit(0, r);
 
         var main = Png.Read(dir.File("main.png"));
         Assert.True(main.DistinctColours() > 80, $"main: only {main.DistinctColours()} colours");

@@ -39,7 +39,7 @@ public class PlayThroughTests
         var script = File.ReadAllText(RepositoryFile(Path.Combine("docs", "play-through.txt"))).Replace("dump out/run-end.json", "dump " + dump);
         File.WriteAllText(dir.File("run.txt"), script);
         var r = GameProcess.Run(new[] { "--headless", "--data-dir", dir.File("data"), "--ads", "offline", "--script", dir.File("run.txt") }, dll: game);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}{r.Stderr}");
+        GameProcess.ExpectExit(0, r);
 
         var end = JsonDocument.Parse(File.ReadAllText(dump)).RootElement;
         Assert.Equal("Menu", end.GetProperty("scene").GetString());

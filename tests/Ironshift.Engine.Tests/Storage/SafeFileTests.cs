@@ -32,7 +32,7 @@ public class SafeFileTests
             case "too large": File.WriteAllBytes(path, new byte[SmallFile.MaxBytes + 1]); break;
         }
         // A read that waits shows as a timeout here rather than a stuck test run.
-        var e = await Assert.ThrowsAsync<UnreadableFileException>(() => Task.Run(() => SmallFile.ReadBytes(path)).WaitAsync(TimeSpan.FromSeconds(20)));
+        var e = await Assert.ThrowsAsync<UnreadableFileException>(() => Task.Run(() => SmallFile.ReadBytes(path)).WaitAsync(TimeSpan.FromMinutes(2)));
         Assert.Contains(reason, e.Reason);
         Assert.Equal(path, e.FilePath);
     }

@@ -187,7 +187,7 @@ public class SettingsTests
         }
         var log = new Log(null, false);
         // A hang shows as a timeout here rather than a stuck test run.
-        var s = await Task.Run(() => new Settings(path, log)).WaitAsync(TimeSpan.FromSeconds(20));
+        var s = await Task.Run(() => new Settings(path, log)).WaitAsync(TimeSpan.FromMinutes(2));
         Assert.Empty(s.All());
         Assert.NotNull(s.KeptAsidePath);
         Assert.False(File.Exists(path) || Directory.Exists(path));

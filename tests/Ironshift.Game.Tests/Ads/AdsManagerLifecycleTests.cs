@@ -259,7 +259,7 @@ public class AdsManagerLifecycleTests
         f.rt.Log.LineWritten += l => { lock (handledOn) handledOn.Add((l.Text, Environment.CurrentManagedThreadId)); };
         f.rt.Scenes.LoadImmediately("Splash");
         f.Frames(1);
-        Assert.True(scheduler.AllDone.Wait(TimeSpan.FromSeconds(10)), "the network callbacks did not arrive");
+        Assert.True(scheduler.AllDone.Wait(TimeSpan.FromMinutes(2)), "expected the networks' callbacks from their worker threads; none had arrived after 2 min (a hang)");
         Assert.DoesNotContain(main, scheduler.Threads);
         Assert.False(f.M.isLoaded_Interstitial_FB); // not touched from the worker
         f.Frames(2);

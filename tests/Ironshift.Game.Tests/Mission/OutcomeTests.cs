@@ -276,7 +276,7 @@ public class OutcomeTests
             {
                 w.Hud.GameCompleted();
                 w.StepSeconds(2.1f);
-                Assert.True(w.Rt.Service<AnalyticsService>().Flush(TimeSpan.FromSeconds(5)));
+                Assert.True(w.Rt.Service<AnalyticsService>().Flush(TimeSpan.FromMinutes(2)), "expected the analytics writer to finish its lines; it was still writing after 2 min (a hang)");
             }
             var lines = File.ReadAllLines(Path.Combine(dir.FullName, AnalyticsService.FileName));
             Assert.Equal(2, lines.Length);

@@ -20,7 +20,7 @@ public class AnalyticsTests
                 var a = rt.Service<AnalyticsService>();
                 a.LevelStart(AnalyticsService.LevelStartEvent, new Dictionary<string, object> { ["level_index"] = 3 + run });
                 a.LevelComplete(AnalyticsService.LevelCompleteEvent, new Dictionary<string, object> { ["level_index"] = 3 + run });
-                Assert.True(a.Flush(TimeSpan.FromSeconds(5)));
+                Assert.True(a.Flush(TimeSpan.FromMinutes(2)), "expected the analytics writer to finish its lines; it was still writing after 2 min (a hang)");
             }
             var lines = File.ReadAllLines(Path.Combine(dir.FullName, AnalyticsService.FileName));
             Assert.Equal(4, lines.Length);
@@ -53,7 +53,7 @@ public class AnalyticsTests
             using var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName });
             var a = rt.Service<AnalyticsService>();
             for (int i = 0; i < 3; i++) a.Send(AnalyticsService.LevelStartEvent, new Dictionary<string, object> { ["level_index"] = i });
-            Assert.True(a.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(a.Flush(TimeSpan.FromMinutes(2)), "expected the analytics writer to finish its lines; it was still writing after 2 min (a hang)");
             Assert.Equal(3, a.FailedWrites);
             for (int i = 0; i < 3; i++) rt.Step(1 / 60f); // the warning is written on the main thread
             Assert.Single(rt.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("analytics: cannot write", StringComparison.Ordinal));

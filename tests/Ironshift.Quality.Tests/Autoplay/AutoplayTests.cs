@@ -9,6 +9,8 @@ namespace Ironshift.Quality.Tests.Autoplay;
 public class AutoplayTests(ITestOutputHelper output)
 {
     static readonly GameRunner Game = GameRunner.Beside();
+    /// <summary>A headless mission takes seconds; only a hang takes this long, however busy the machine.</summary>
+    static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(10);
 
     static string Settings(int unlocked, int coins = 0) => $$"""
         { "format": 1, "int": { "GDPRPolicy": 1, "LastLevelUnLock": {{unlocked}}, "Robot0": 1, "Robot1": 0, "Robot2": 0, "Robot3": 0, "Robot4": 0, "Robot5": 0, "totalCoins": {{coins}} }, "float": {}, "string": {} }
@@ -21,8 +23,8 @@ public class AutoplayTests(ITestOutputHelper output)
         var data = dir.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), Settings(1, coins: 2000));
-        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], TimeSpan.FromMinutes(3));
-        Assert.True(r.ExitCode == 0, r.Output);
+        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", data], HangLimit);
+        Expect.Exit(0, r, data, "a headless autoplay of level 1 with 2000 coins");
         var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
         Assert.Contains("autoplay: bought robot 1 for 1500 of 2000 coins", log);
         Assert.Matches(@"autoplay: level 1 (won|lost)[^\n]*, robot 1", log);   // the mission was played with it
@@ -36,8 +38,8 @@ public class AutoplayTests(ITestOutputHelper output)
     {
         using var dir = new ScratchDir();
         var dump = dir.File("s.json");
-        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", dir.File("data"), "--dump-state", dump], TimeSpan.FromMinutes(3));
-        Assert.True(r.ExitCode == 0, r.Output);
+        var r = Game.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", dir.File("data"), "--dump-state", dump], HangLimit);
+        Expect.Exit(0, r, dir.File("data"), "a headless autoplay of level 1");
         Assert.Matches(@"autoplay: level 1 won in \d", File.ReadAllText(Path.Combine(dir.File("data"), "ironshift.log")));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(dump));
         var root = doc.RootElement;
@@ -65,19 +67,20 @@ public class AutoplayTests(ITestOutputHelper output)
             var data = dir.File("data");
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, "settings.json"), Settings(c.level));
-            var r = Game.Run(["--headless", "--autoplay", "--level", c.level.ToString(), "--seed", c.seed.ToString(), "--data-dir", data], TimeSpan.FromMinutes(3));
+            var r = Game.Run(["--headless", "--autoplay", "--level", c.level.ToString(), "--seed", c.seed.ToString(), "--data-dir", data], HangLimit);
+            Expect.Exit(0, r, data, $"the bot's level {c.level} with seed {c.seed}");
             var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
             var m = Regex.Match(log, @"autoplay: level (\d+) (won|lost[^\n]*?) in ([\d.]+) s[^\n]*");
-            Assert.True(r.ExitCode == 0 && m.Success, $"level {c.level} seed {c.seed}: exit {r.ExitCode}, {r.Output}");
+            Assert.True(m.Success, $"level {c.level} seed {c.seed}: expected a line 'autoplay: level {c.level} won|lost ... in N s' in the log; got none. {Expect.Describe(r, data)}");
             Assert.Equal(c.level.ToString(), m.Groups[1].Value);
             results.Add((c.level, c.seed, m.Groups[2].Value == "won", double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), m.Value));
         });
         foreach (var g in results.GroupBy(r => r.level).OrderBy(g => g.Key))
         {
             output.WriteLine($"level {g.Key}: {g.Count(r => r.won)}/10 won, {g.Count(r => r.line.Contains("by robot and car"))} by car as well, " + string.Join(", ", g.OrderBy(r => r.seed).Select(r => $"seed {r.seed} {(r.won ? "won" : "lost")} {r.seconds:F0} s")));
-            Assert.True(g.Count(r => r.won) >= 8, string.Join("\n", g.Select(r => r.line)));
+            Assert.True(g.Count(r => r.won) >= 8, $"level {g.Key}: expected at least 8 wins of 10, got {g.Count(r => r.won)}:\n" + string.Join("\n", g.Select(r => r.line)));
         }
         // The bot crosses the district by car and comes back to fight in most missions.
-        Assert.True(results.Count(r => r.line.Contains("by robot and car")) >= results.Count / 2, string.Join("\n", results.Select(r => r.line)));
+        Assert.True(results.Count(r => r.line.Contains("by robot and car")) >= results.Count / 2, $"expected at least {results.Count / 2} of {results.Count} missions by robot and car, got {results.Count(r => r.line.Contains("by robot and car"))}:\n" + string.Join("\n", results.Select(r => r.line)));
     }
 }

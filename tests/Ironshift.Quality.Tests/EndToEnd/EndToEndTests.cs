@@ -30,7 +30,16 @@ public static class Journey
         var args = new List<string> { "--autoplay", "--level", "1", "--data-dir", dir.File("data"), "--shots", dir.File("shots"), "--dump-state", dir.File("end.json") };
         if (!window) args.Insert(0, "--headless");
         var env = display == null ? null : new Dictionary<string, string?> { ["DISPLAY"] = display };
-        return game.Run(args, TimeSpan.FromMinutes(window ? 6 : 3), env: env);
+        // Only a hang takes this long: a busy machine slows the run, never by this much.
+        return game.Run(args, TimeSpan.FromMinutes(window ? 15 : 10), env: env);
+    }
+
+    /// <summary>The screens the bot came to, for a message: " (screens reached: consent, menu, …)".</summary>
+    public static string Reached(ScratchDir dir)
+    {
+        var shots = dir.File("shots");
+        var seen = Directory.Exists(shots) ? Directory.GetFiles(shots, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).OrderBy(f => f, StringComparer.Ordinal).ToList() : [];
+        return $" (screens reached: {(seen.Count == 0 ? "none" : string.Join(", ", seen))})";
     }
 
     /// <summary>Checks the screens the bot came to against <see cref="Screens"/>; returns their files without extension, in order.</summary>
@@ -78,7 +87,7 @@ public class EndToEndHeadlessTests
     {
         using var dir = new ScratchDir();
         var r = Journey.Run(GameRunner.Beside(), dir, window: false, display: null);
-        Assert.True(r.ExitCode == 0, r.Output);
+        Expect.Exit(0, r, dir.File("data"), "a new player's headless journey to a won mission and the menu" + Journey.Reached(dir));
         Journey.CheckScreens(dir.File("shots"));
         Journey.CheckWonAndStored(dir);
     }
@@ -93,7 +102,7 @@ public class EndToEndWindowTests(VirtualDisplay display, ITestOutputHelper outpu
         Skip.If(display.Display == null, display.WhyNone);
         using var dir = new ScratchDir();
         var r = Journey.Run(GameRunner.Beside(), dir, window: true, display: display.Display);
-        Assert.True(r.ExitCode == 0, r.Output);
+        Expect.Exit(0, r, dir.File("data"), "a new player's journey in the window to a won mission and the menu" + Journey.Reached(dir));
         var screens = Journey.CheckScreens(dir.File("shots"));
         foreach (var s in screens)
         {

@@ -24,7 +24,7 @@ public class AdFaultTests(ITestOutputHelper output)
         Assert.Empty(r.Errors);
         Assert.True(r.MissionSeconds > 20, $"play stood still: {r.Doing} on {r.Scene}");
         Assert.True(r.Missions >= 1, $"no mission ended: {r.Doing} on {r.Scene}");
-        Assert.True(r.HandlerLines > 0);
+        Assert.True(r.HandlerLines > 0, $"expected the networks' handlers to log on the main thread; none did: {r}");
         if (fault == AdFault.ManyThreadsAtOnce)
         {
             Assert.True(r.CallbackThreads >= 5, $"only {r.CallbackThreads} callback threads");

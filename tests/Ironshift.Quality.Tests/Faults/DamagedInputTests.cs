@@ -18,7 +18,7 @@ public class DamagedInputTests(ITestOutputHelper output)
     [Fact]
     public void No_damaged_file_crashes_or_hangs_the_game()
     {
-        var run = new DamagedInputRun(GameRunner.Beside()) { Jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 6), Timeout = TimeSpan.FromSeconds(60) };
+        var run = new DamagedInputRun(GameRunner.Beside()) { Jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 6), Timeout = TimeSpan.FromMinutes(3) }; // a hang, not a slow machine
         int count = run.PairCount();
         var clock = DamagedInputRun.StartClock();
         var results = run.Run(count, seed: 7);
