@@ -89,9 +89,7 @@ public sealed record AdsContent
     public static AdsContent Load(string path)
     {
         var shown = Path.GetFileName(path);
-        byte[] bytes;
-        bytes = ContentFile.Read(shown, path);
-        return Parse(bytes, shown);
+        return Parse(ContentFile.Read(shown, path), shown);
     }
 
     public static AdsContent Parse(ReadOnlySpan<byte> json, string file = FileName)
@@ -164,9 +162,8 @@ public static class AdsSetup
     public static AdNetworkProfiles LoadProfiles()
     {
         var path = ContentPaths.PathOf(AdNetworkProfiles.FileName);
-        if (!File.Exists(path) && !Directory.Exists(path)) throw new ContentException(AdNetworkProfiles.FileName, $"missing (looked for {path})");
-        try { return AdNetworkProfiles.Load(path); }
-        catch (AdProfileException e) when (e.Field == "(file)") { throw new ContentException(e.File, $"cannot be read: {e.Problem}"); }
+        var bytes = ContentFile.Read(AdNetworkProfiles.FileName, path);
+        try { return AdNetworkProfiles.Parse(bytes, AdNetworkProfiles.FileName); }
         catch (AdProfileException e) { throw new ContentException(e.File, $"field \"{e.Field}\": {e.Problem}"); }
     }
 

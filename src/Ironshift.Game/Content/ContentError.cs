@@ -75,5 +75,35 @@ public static class ContentFile
         { throw new ContentException(name, "not valid JSON: a string is not valid Unicode text (an escaped lone surrogate)"); }
     }
 
+    /// <summary>Reads <paramref name="path"/> through the safe reader and parses it as <typeparamref name="T"/>; every fault is a content error of <paramref name="name"/>.</summary>
+    public static T? ReadJson<T>(string name, string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) =>
+        Deserialize(name, Read(name, path), type);
+
     static string Clip(string s) => s.Length > 80 ? s[..77] + "..." : s;
+}
+
+/// <summary>
+/// The one loader of a content file: it reads and checks the file the first time it is asked for,
+/// and again only when the content folder changes (tests point it elsewhere); a fault is thrown
+/// every time it is asked, never kept.
+/// </summary>
+public sealed class ContentLoader<T>(string fileName, Func<string, T> parse) where T : class
+{
+    readonly object gate = new();
+    T? cached;
+    string? cachedFrom;
+
+    public string FileName => fileName;
+
+    public T Get()
+    {
+        var path = ContentPaths.PathOf(fileName);
+        lock (gate)
+        {
+            if (cached != null && cachedFrom == path) return cached;
+            cached = parse(path);
+            cachedFrom = path;
+            return cached;
+        }
+    }
 }

@@ -74,9 +74,9 @@ public static class LevelContent
         p.Length >= coordinates && p.Take(coordinates).All(v => float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate)
         && p.Skip(coordinates).All(v => float.IsFinite(v) && MathF.Abs(v) <= 360f);
 
-    static IReadOnlyList<LevelEntry>? cached;
-    static IReadOnlyList<Engine.Rendering.Color>? cachedGlows;
-    static string? cachedFrom;
+    static readonly ContentLoader<LevelTable> Loader = new(FileName, ParseAll);
+
+    sealed record LevelTable(IReadOnlyList<LevelEntry> levels, IReadOnlyList<Engine.Rendering.Color> glows);
 
     /// <summary>The entry of level <paramref name="level"/> (1 to 10).</summary>
     public static LevelEntry For(int level)
@@ -85,31 +85,17 @@ public static class LevelContent
         return all[Math.Clamp(level, 1, LevelCount) - 1];
     }
 
-    public static IReadOnlyList<LevelEntry> Load()
-    {
-        var path = ContentPaths.PathOf(FileName);
-        if (cached != null && cachedFrom == path) return cached;
-        (cached, cachedGlows) = ParseAll(path);
-        cachedFrom = path;
-        return cached;
-    }
+    public static IReadOnlyList<LevelEntry> Load() => Loader.Get().levels;
 
     /// <summary>The melee robots' glow colours (two or more), from the same file.</summary>
-    public static IReadOnlyList<Engine.Rendering.Color> GlowColours()
-    {
-        Load();
-        return cachedGlows!;
-    }
+    public static IReadOnlyList<Engine.Rendering.Color> GlowColours() => Loader.Get().glows;
 
     public static IReadOnlyList<LevelEntry> Parse(string path) => ParseAll(path).levels;
 
-    static (IReadOnlyList<LevelEntry> levels, IReadOnlyList<Engine.Rendering.Color> glows) ParseAll(string path)
+    static LevelTable ParseAll(string path)
     {
         string name = FileName;
-                byte[] bytes;
-        bytes = ContentFile.Read(name, path);
-        LevelsFile? file;
-        file = ContentFile.Deserialize(name, bytes, LevelJson.Default.LevelsFile);
+        var file = ContentFile.ReadJson(name, path, LevelJson.Default.LevelsFile);
         if (file?.levels == null) throw new ContentException(name, "field \"levels\" is missing");
         var byNumber = new LevelEntry?[LevelCount];
         for (int i = 0; i < file.levels.Count; i++)
@@ -129,7 +115,7 @@ public static class LevelContent
         }
         for (int n = 1; n <= LevelCount; n++)
             if (byNumber[n - 1] == null) throw new ContentException(name, $"level {n} is missing");
-        return (byNumber!, Glows(name, file.glowTextures));
+        return new LevelTable(byNumber!, Glows(name, file.glowTextures));
     }
 
     static void CheckEnemies(string file, int n, LevelEntry e)

@@ -28,17 +28,9 @@ public static class RobotContent
     public const string FileName = "robots.json";
     public const int RobotCount = 6;
 
-    static IReadOnlyList<RobotEntry>? cached;
-    static string? cachedFrom;
+    static readonly ContentLoader<IReadOnlyList<RobotEntry>> Loader = new(FileName, Parse);
 
-    public static IReadOnlyList<RobotEntry> Load()
-    {
-        var path = ContentPaths.PathOf(FileName);
-        if (cached != null && cachedFrom == path) return cached;
-        cached = Parse(path);
-        cachedFrom = path;
-        return cached;
-    }
+    public static IReadOnlyList<RobotEntry> Load() => Loader.Get();
 
     /// <summary>The prices in robot order, as the showroom holds them.</summary>
     public static int[] Prices() => Load().Select(r => r.price!.Value).ToArray();
@@ -48,10 +40,7 @@ public static class RobotContent
     public static IReadOnlyList<RobotEntry> Parse(string path)
     {
         const string name = FileName;
-                RobotsFile? file;
-        byte[] bytes;
-        bytes = ContentFile.Read(name, path);
-        file = ContentFile.Deserialize(name, bytes, RobotJson.Default.RobotsFile);
+        var file = ContentFile.ReadJson(name, path, RobotJson.Default.RobotsFile);
         if (file?.robots == null) throw new ContentException(name, "field \"robots\" is missing");
         if (file.robots.Count != RobotCount) throw new ContentException(name, $"field \"robots\" has {file.robots.Count} entries, the showroom has {RobotCount} robots");
         var list = new List<RobotEntry>(RobotCount);

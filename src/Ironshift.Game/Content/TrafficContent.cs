@@ -47,17 +47,9 @@ public static class TrafficContent
     public const string FileName = "traffic.json";
     public const int MinCars = 0, MaxCars = 30;
 
-    static TrafficSettings? cached;
-    static string? cachedFrom;
+    static readonly ContentLoader<TrafficSettings> Loader = new(FileName, path => Parse(path, junctionCount: Scenes.Street.StreetLayout.Roads));
 
-    public static TrafficSettings Load()
-    {
-        var path = ContentPaths.PathOf(FileName);
-        if (cached != null && cachedFrom == path) return cached;
-        cached = Parse(path, junctionCount: Scenes.Street.StreetLayout.Roads);
-        cachedFrom = path;
-        return cached;
-    }
+    public static TrafficSettings Load() => Loader.Get();
 
     /// <summary>Checks the traffic fields of the levels: the car count and the riders.</summary>
     public static void CheckLevels(IReadOnlyList<LevelEntry> levels)
@@ -75,10 +67,7 @@ public static class TrafficContent
     public static TrafficSettings Parse(string path, int junctionCount)
     {
         const string name = FileName;
-                byte[] bytes;
-        bytes = ContentFile.Read(name, path);
-        TrafficFile? file;
-        file = ContentFile.Deserialize(name, bytes, TrafficJson.Default.TrafficFile);
+        var file = ContentFile.ReadJson(name, path, TrafficJson.Default.TrafficFile);
         if (file == null) throw new ContentException(name, "empty");
         if (file.lanes is not { Count: > 0 } lanes) throw new ContentException(name, "field \"lanes\" is missing");
         foreach (var (k, v) in lanes)

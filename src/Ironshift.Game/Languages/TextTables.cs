@@ -47,7 +47,7 @@ public static class TextTables
     public static IReadOnlyDictionary<string, string> Parse(string code, string path)
     {
         var name = "lang/" + code + ".json";
-        var file = ContentFile.Deserialize(name, ContentFile.Read(name, path), TextTableJson.Default.DictionaryStringString);
+        var file = ContentFile.ReadJson(name, path, TextTableJson.Default.DictionaryStringString);
         if (file == null) throw new ContentException(name, "must be an object of texts");
         var table = new Dictionary<string, string>(file.Count, StringComparer.Ordinal);
         foreach (var (english, translated) in file)

@@ -93,7 +93,6 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
 {
     public const string Name = "AdMob";
     internal AdNetworkContext Ctx => ctx;
-    internal AdNetworkProfile Profile => profile;
     public bool IsInitialized { get; private set; }
     public string? AppId { get; private set; }
 
@@ -102,13 +101,16 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
     public IAdMobBannerView CreateBannerView(string adUnitId, AdMobAdSize size, AdMobAdPosition position) { ctx.Calls.Add($"AdMob.CreateBannerView {adUnitId} {size} {position}"); return new BannerView(this, adUnitId, position); }
     public IAdMobRewardedAd CreateRewardedAd(string adUnitId) { ctx.Calls.Add($"AdMob.CreateRewardedAd {adUnitId}"); return new RewardedAd(this, adUnitId); }
 
-    /// <summary>Starts a load: <paramref name="loaded"/> or <paramref name="failed"/> runs on the networks' thread.</summary>
-    internal void Load(string kind, string unit, AdRequest request, Action loaded, Action<string> failed)
+    /// <summary>An ad slot of this network.</summary>
+    internal StandInAd Slot(string unit) => new(ctx, profile, Name, unit);
+
+    /// <summary>Starts a load of <paramref name="slot"/>: <paramref name="loaded"/> or <paramref name="failed"/> runs on the networks' thread.
+    /// A failed load keeps an ad already loaded, as the real one does.</summary>
+    internal static void Load(StandInAd slot, AdNetworkContext ctx, string kind, string unit, AdRequest request, Action loaded, Action<string> failed)
     {
         ctx.Calls.Add($"AdMob.LoadAd {kind} {unit} {request}");
-        var (ok, latency, error) = ctx.Roll(profile);
-        if (string.IsNullOrEmpty(unit)) { ok = false; error = "Invalid ad unit id"; }
-        ctx.Later(latency, () => { if (ok) loaded(); else failed(error); });
+        slot.Load((ok, error) => { if (ok) loaded(); else failed(error); },
+            string.IsNullOrEmpty(unit) ? "Invalid ad unit id" : null, keepOnFailure: true);
     }
 
     internal static BannerAnchor Anchor(AdMobAdPosition p) => p switch
@@ -124,7 +126,7 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
 
     sealed class Interstitial(AdMobStandIn net, string unit) : IAdMobInterstitial
     {
-        volatile bool loaded, destroyed;
+        readonly StandInAd slot = net.Slot(unit);
         public string AdUnitId => unit;
         public AdRequest? LastRequest { get; private set; }
         public event EventHandler<EventArgs>? OnAdLoaded;
@@ -137,30 +139,28 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
         public void LoadAd(AdRequest request)
         {
             LastRequest = request;
-            net.Load("interstitial", unit, request,
-                () => { if (destroyed) return; loaded = true; OnAdLoaded?.Invoke(this, EventArgs.Empty); },
-                e => { if (!destroyed) OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(e)); });
+            Load(slot, net.Ctx, "interstitial", unit, request,
+                () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+                e => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(e)));
         }
 
-        public bool IsLoaded() => loaded && !destroyed;
+        public bool IsLoaded() => slot.Ready;
 
         public void Show()
         {
             net.Ctx.Calls.Add($"AdMob.Show interstitial {unit}");
-            if (!IsLoaded()) return;
-            var ad = new FullScreenAd(Name, unit, FullScreenKind.Interstitial, net.Profile.closeAfter, 0);
-            if (!net.Ctx.Overlay.Show(ad, _ => net.Ctx.Soon(() => OnAdClosed?.Invoke(this, EventArgs.Empty)))) return;
-            loaded = false;
+            if (!slot.Show(FullScreenKind.Interstitial, _ => net.Ctx.Soon(() => OnAdClosed?.Invoke(this, EventArgs.Empty)))) return;
             net.Ctx.Soon(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
         }
 
-        public void Destroy() { destroyed = true; loaded = false; net.Ctx.Calls.Add($"AdMob.Destroy interstitial {unit}"); }
+        public void Destroy() { slot.Dispose(); net.Ctx.Calls.Add($"AdMob.Destroy interstitial {unit}"); }
     }
 
     /// <summary>A banner view shows its strip once it is both loaded and asked to show, as the real one does.</summary>
     sealed class BannerView(AdMobStandIn net, string unit, AdMobAdPosition position) : IAdMobBannerView
     {
-        volatile bool destroyed, loaded, wanted;
+        readonly StandInAd slot = net.Slot(unit);
+        volatile bool wanted;
         public string AdUnitId => unit;
         public AdMobAdPosition Position => position;
         public AdRequest? LastRequest { get; private set; }
@@ -175,32 +175,31 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
         public void LoadAd(AdRequest request)
         {
             LastRequest = request;
-            net.Load("banner", unit, request,
+            Load(slot, net.Ctx, "banner", unit, request,
                 () =>
                 {
-                    if (destroyed) return;
-                    loaded = true;
                     // The strip goes up on the main thread, with the next frame's callbacks.
                     net.Ctx.OnMain(Refresh);
                     OnAdLoaded?.Invoke(this, EventArgs.Empty);
                 },
-                e => { if (!destroyed) OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(e)); });
+                e => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(e)));
         }
 
+        // A banner stays loaded while it is up: the strip is not a one-time show.
         void Refresh()
         {
-            if (loaded && wanted && !destroyed) net.Ctx.Overlay.ShowBanner(this, new BannerStrip(Name, unit, Anchor(position)));
+            if (slot.Ready && wanted) net.Ctx.Overlay.ShowBanner(this, new BannerStrip(Name, unit, Anchor(position)));
             else net.Ctx.Overlay.HideBanner(this);
         }
 
         public void Show() { net.Ctx.Calls.Add($"AdMob.Show banner {unit}"); wanted = true; Refresh(); }
         public void Hide() { net.Ctx.Calls.Add($"AdMob.Hide banner {unit}"); wanted = false; Refresh(); }
-        public void Destroy() { destroyed = true; net.Ctx.Calls.Add($"AdMob.Destroy banner {unit}"); Refresh(); }
+        public void Destroy() { slot.Dispose(); net.Ctx.Calls.Add($"AdMob.Destroy banner {unit}"); Refresh(); }
     }
 
     sealed class RewardedAd(AdMobStandIn net, string unit) : IAdMobRewardedAd
     {
-        volatile bool loaded;
+        readonly StandInAd slot = net.Slot(unit);
         public string AdUnitId => unit;
         public AdRequest? LastRequest { get; private set; }
         public event EventHandler<EventArgs>? OnAdLoaded;
@@ -213,19 +212,18 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
         public void LoadAd(AdRequest request)
         {
             LastRequest = request;
-            net.Load("rewarded", unit, request,
-                () => { loaded = true; OnAdLoaded?.Invoke(this, EventArgs.Empty); },
+            Load(slot, net.Ctx, "rewarded", unit, request,
+                () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
                 e => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(e)));
         }
 
-        public bool IsLoaded() => loaded;
+        public bool IsLoaded() => slot.Ready;
 
         public void Show()
         {
             net.Ctx.Calls.Add($"AdMob.Show rewarded {unit}");
-            if (!loaded) { net.Ctx.Soon(() => OnAdFailedToShow?.Invoke(this, new AdFailedEventArgs("The ad is not ready"))); return; }
-            var ad = new FullScreenAd(Name, unit, FullScreenKind.RewardedVideo, net.Profile.closeAfter, net.Profile.videoSeconds);
-            if (!net.Ctx.Overlay.Show(ad, result => net.Ctx.Soon(() =>
+            if (!slot.Ready) { net.Ctx.Soon(() => OnAdFailedToShow?.Invoke(this, new AdFailedEventArgs("The ad is not ready"))); return; }
+            if (!slot.Show(FullScreenKind.RewardedVideo, result => net.Ctx.Soon(() =>
                 {
                     if (result == AdCloseResult.Finished) OnUserEarnedReward?.Invoke(this, new Reward("coins", 1));
                     OnAdClosed?.Invoke(this, EventArgs.Empty);
@@ -234,7 +232,6 @@ public sealed class AdMobStandIn(AdNetworkContext ctx, AdNetworkProfile profile)
                 net.Ctx.Soon(() => OnAdFailedToShow?.Invoke(this, new AdFailedEventArgs("Another ad is showing")));
                 return;
             }
-            loaded = false;
             net.Ctx.Soon(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
         }
     }

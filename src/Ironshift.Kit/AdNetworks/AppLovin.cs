@@ -27,7 +27,7 @@ public sealed class AppLovinStandIn(AdNetworkContext ctx, AdNetworkProfile profi
 {
     public const string Name = "AppLovin";
     public const string EventMethod = "onAppLovinEventReceived";
-    volatile bool interReady, rewardReady, interLoading, rewardLoading;
+    readonly StandInAd inter = new(ctx, profile, Name, "interstitial"), reward = new(ctx, profile, Name, "rewarded");
     volatile string? receiver;
 
     public bool IsInitialized { get; private set; }
@@ -48,46 +48,36 @@ public sealed class AppLovinStandIn(AdNetworkContext ctx, AdNetworkProfile profi
     public void PreloadInterstitial(string? zoneId = null)
     {
         ctx.Calls.Add("AppLovin.PreloadInterstitial");
-        if (interReady || interLoading) return;
-        interLoading = true;
-        var (ok, latency, _) = ctx.Roll(profile);
-        ctx.Later(latency, () => { interLoading = false; interReady = ok; Send(ok ? "LOADEDINTER" : "LOADINTERFAILED"); });
+        if (inter.Ready || inter.Loading) return;
+        inter.Load((ok, _) => Send(ok ? "LOADEDINTER" : "LOADINTERFAILED"));
     }
 
-    public bool HasPreloadedInterstitial(string? zoneId = null) => interReady;
+    public bool HasPreloadedInterstitial(string? zoneId = null) => inter.Ready;
 
     public void ShowInterstitial(string? zoneId = null)
     {
         ctx.Calls.Add("AppLovin.ShowInterstitial");
-        if (!interReady) return;
-        var ad = new FullScreenAd(Name, "interstitial", FullScreenKind.Interstitial, profile.closeAfter, 0);
-        if (!ctx.Overlay.Show(ad, _ => ctx.Soon(() => Send("HIDDENINTER")))) return;
-        interReady = false;
+        if (!inter.Show(FullScreenKind.Interstitial, _ => ctx.Soon(() => Send("HIDDENINTER")))) return;
         ctx.Soon(() => Send("DISPLAYEDINTER"));
     }
 
     public void LoadRewardedInterstitial(string? zoneId = null)
     {
         ctx.Calls.Add("AppLovin.LoadRewardedInterstitial");
-        if (rewardReady || rewardLoading) return;
-        rewardLoading = true;
-        var (ok, latency, _) = ctx.Roll(profile);
-        ctx.Later(latency, () => { rewardLoading = false; rewardReady = ok; Send(ok ? "LOADEDREWARDED" : "LOADREWARDEDFAILED"); });
+        if (reward.Ready || reward.Loading) return;
+        reward.Load((ok, _) => Send(ok ? "LOADEDREWARDED" : "LOADREWARDEDFAILED"));
     }
 
-    public bool IsIncentInterstitialReady(string? zoneId = null) => rewardReady;
+    public bool IsIncentInterstitialReady(string? zoneId = null) => reward.Ready;
 
     public void ShowRewardedInterstitial(string? zoneId = null)
     {
         ctx.Calls.Add("AppLovin.ShowRewardedInterstitial");
-        if (!rewardReady) return;
-        var ad = new FullScreenAd(Name, "rewarded", FullScreenKind.RewardedVideo, profile.closeAfter, profile.videoSeconds);
-        if (!ctx.Overlay.Show(ad, result => ctx.Soon(() =>
+        if (!reward.Show(FullScreenKind.RewardedVideo, result => ctx.Soon(() =>
             {
                 Send(result == AdCloseResult.Finished ? "REWARDAPPROVEDINFO" : "USERCLOSEDEARLY");
                 Send("HIDDENREWARDED");
             }))) return;
-        rewardReady = false;
         ctx.Soon(() => Send("DISPLAYEDREWARDED"));
     }
 }

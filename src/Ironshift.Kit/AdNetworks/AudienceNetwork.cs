@@ -81,24 +81,21 @@ public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfil
     public IFbAdView CreateAdView(string placementId, FbAdSize size) { ctx.Calls.Add($"AudienceNetwork.CreateAdView {placementId} {size}"); return new AdView(this, placementId); }
     public IFbRewardedVideoAd CreateRewardedVideo(string placementId) { ctx.Calls.Add($"AudienceNetwork.CreateRewardedVideo {placementId}"); return new Rewarded(this, placementId); }
 
-    void Load(string kind, string placement, Func<bool> disposed, Action<bool> setLoaded, Func<Action?> loaded, Func<Action<string>?> failed)
+    internal StandInAd Slot(string placement) => new(ctx, profile, Name, placement);
+
+    /// <summary>Starts a load of <paramref name="slot"/>; the delegate set at the time it ends is called, on the networks' thread.</summary>
+    void Load(StandInAd slot, string kind, string placement, Func<Action?> loaded, Func<Action<string>?> failed)
     {
         ctx.Calls.Add($"AudienceNetwork.LoadAd {kind} {placement}");
-        var (ok, latency, error) = ctx.Roll(profile);
-        if (string.IsNullOrEmpty(placement)) { ok = false; error = "Invalid placement id"; }
-        ctx.Later(latency, () =>
-        {
-            if (disposed()) return;
-            setLoaded(ok);
-            if (ok) loaded()?.Invoke(); else failed()?.Invoke(error);
-        });
+        slot.Load((ok, error) => { if (ok) loaded()?.Invoke(); else failed()?.Invoke(error); },
+            string.IsNullOrEmpty(placement) ? "Invalid placement id" : null);
     }
 
     internal static BannerAnchor Anchor(FbAdPosition p) => p == FbAdPosition.BOTTOM ? BannerAnchor.BottomCenter : BannerAnchor.TopCenter;
 
     sealed class Interstitial(AudienceNetworkStandIn net, string placement) : IFbInterstitialAd
     {
-        volatile bool loaded, disposed;
+        readonly StandInAd slot = net.Slot(placement);
         public string PlacementId => placement;
         public SceneObject? Owner { get; private set; }
         public Action? InterstitialAdDidLoad { get; set; }
@@ -107,61 +104,58 @@ public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfil
         public Action? InterstitialAdDidClick { get; set; }
         public Action? InterstitialAdDidClose { get; set; }
         public Action? InterstitialAdActivityDestroyed { get; set; }
-        public bool IsDisposed => disposed;
+        public bool IsDisposed => slot.Disposed;
 
         public void Register(SceneObject owner) => Owner = owner;
-        public void LoadAd() => net.Load("interstitial", placement, () => disposed, v => loaded = v, () => InterstitialAdDidLoad, () => InterstitialAdDidFailWithError);
-        public bool IsValid() => loaded && !disposed;
+        public void LoadAd() => net.Load(slot, "interstitial", placement, () => InterstitialAdDidLoad, () => InterstitialAdDidFailWithError);
+        public bool IsValid() => slot.Ready;
 
         public bool Show()
         {
             net.Ctx.Calls.Add($"AudienceNetwork.Show interstitial {placement}");
-            if (!IsValid()) return false;
-            var ad = new FullScreenAd(Name, placement, FullScreenKind.Interstitial, net.Profile.closeAfter, 0);
-            if (!net.Ctx.Overlay.Show(ad, _ => net.Ctx.Soon(() =>
+            if (!slot.Show(FullScreenKind.Interstitial, _ => net.Ctx.Soon(() =>
                 {
-                    if (disposed) return;
+                    if (slot.Disposed) return;
                     InterstitialAdDidClose?.Invoke();
                     InterstitialAdActivityDestroyed?.Invoke();
                 }))) return false;
-            loaded = false;
-            net.Ctx.Soon(() => { if (!disposed) InterstitialAdWillLogImpression?.Invoke(); });
+            net.Ctx.Soon(() => { if (!slot.Disposed) InterstitialAdWillLogImpression?.Invoke(); });
             return true;
         }
 
-        public void Dispose() { disposed = true; loaded = false; net.Ctx.Calls.Add($"AudienceNetwork.Dispose interstitial {placement}"); }
+        public void Dispose() { slot.Dispose(); net.Ctx.Calls.Add($"AudienceNetwork.Dispose interstitial {placement}"); }
     }
 
     sealed class AdView(AudienceNetworkStandIn net, string placement) : IFbAdView
     {
-        volatile bool loaded, disposed;
+        readonly StandInAd slot = net.Slot(placement);
         public string PlacementId => placement;
         public SceneObject? Owner { get; private set; }
         public Action? AdViewDidLoad { get; set; }
         public Action<string>? AdViewDidFailWithError { get; set; }
         public Action? AdViewWillLogImpression { get; set; }
         public Action? AdViewDidClick { get; set; }
-        public bool IsDisposed => disposed;
+        public bool IsDisposed => slot.Disposed;
         public bool IsVisible => net.Ctx.Overlay.IsBannerShown(this);
 
         public void Register(SceneObject owner) => Owner = owner;
-        public void LoadAd() => net.Load("banner", placement, () => disposed, v => loaded = v, () => AdViewDidLoad, () => AdViewDidFailWithError);
+        public void LoadAd() => net.Load(slot, "banner", placement, () => AdViewDidLoad, () => AdViewDidFailWithError);
 
         public bool Show(FbAdPosition position)
         {
             net.Ctx.Calls.Add($"AudienceNetwork.Show banner {placement} {position}");
-            if (!loaded || disposed) return false;
+            if (!slot.Ready) return false;
             net.Ctx.Overlay.ShowBanner(this, new BannerStrip(Name, placement, Anchor(position)));
-            net.Ctx.Soon(() => { if (!disposed) AdViewWillLogImpression?.Invoke(); });
+            net.Ctx.Soon(() => { if (!slot.Disposed) AdViewWillLogImpression?.Invoke(); });
             return true;
         }
 
-        public void Dispose() { disposed = true; net.Ctx.Calls.Add($"AudienceNetwork.Dispose banner {placement}"); net.Ctx.Overlay.HideBanner(this); }
+        public void Dispose() { slot.Dispose(); net.Ctx.Calls.Add($"AudienceNetwork.Dispose banner {placement}"); net.Ctx.Overlay.HideBanner(this); }
     }
 
     sealed class Rewarded(AudienceNetworkStandIn net, string placement) : IFbRewardedVideoAd
     {
-        volatile bool loaded, disposed;
+        readonly StandInAd slot = net.Slot(placement);
         public string PlacementId => placement;
         public SceneObject? Owner { get; private set; }
         public Action? RewardedVideoAdDidLoad { get; set; }
@@ -172,20 +166,18 @@ public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfil
         public Action? RewardedVideoAdDidFail { get; set; }
         public Action? RewardedVideoAdDidClose { get; set; }
         public Action? RewardedVideoAdActivityDestroyed { get; set; }
-        public bool IsDisposed => disposed;
+        public bool IsDisposed => slot.Disposed;
 
         public void Register(SceneObject owner) => Owner = owner;
-        public void LoadAd() => net.Load("rewarded", placement, () => disposed, v => loaded = v, () => RewardedVideoAdDidLoad, () => RewardedVideoAdDidFailWithError);
-        public bool IsValid() => loaded && !disposed;
+        public void LoadAd() => net.Load(slot, "rewarded", placement, () => RewardedVideoAdDidLoad, () => RewardedVideoAdDidFailWithError);
+        public bool IsValid() => slot.Ready;
 
         public bool Show()
         {
             net.Ctx.Calls.Add($"AudienceNetwork.Show rewarded {placement}");
-            if (!IsValid()) return false;
-            var ad = new FullScreenAd(Name, placement, FullScreenKind.RewardedVideo, net.Profile.closeAfter, net.Profile.videoSeconds);
-            if (!net.Ctx.Overlay.Show(ad, result => net.Ctx.Soon(() =>
+            if (!slot.Show(FullScreenKind.RewardedVideo, result => net.Ctx.Soon(() =>
                 {
-                    if (disposed) return;
+                    if (slot.Disposed) return;
                     if (result == AdCloseResult.Finished)
                     {
                         if (net.Profile.serverValidation) RewardedVideoAdDidSucceed?.Invoke();
@@ -194,11 +186,10 @@ public sealed class AudienceNetworkStandIn(AdNetworkContext ctx, AdNetworkProfil
                     RewardedVideoAdDidClose?.Invoke();
                     RewardedVideoAdActivityDestroyed?.Invoke();
                 }))) return false;
-            loaded = false;
-            net.Ctx.Soon(() => { if (!disposed) RewardedVideoAdWillLogImpression?.Invoke(); });
+            net.Ctx.Soon(() => { if (!slot.Disposed) RewardedVideoAdWillLogImpression?.Invoke(); });
             return true;
         }
 
-        public void Dispose() { disposed = true; loaded = false; net.Ctx.Calls.Add($"AudienceNetwork.Dispose rewarded {placement}"); }
+        public void Dispose() { slot.Dispose(); net.Ctx.Calls.Add($"AudienceNetwork.Dispose rewarded {placement}"); }
     }
 }

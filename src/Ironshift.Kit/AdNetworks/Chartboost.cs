@@ -34,7 +34,8 @@ public sealed class ChartboostStandIn(AdNetworkContext ctx, AdNetworkProfile pro
 {
     public const string Name = "Chartboost";
     readonly List<DataUseConsent> consents = new();
-    volatile bool cached, caching, autoCache;
+    readonly StandInAd slot = new(ctx, profile, Name, CBLocation.Default.Name);
+    volatile bool autoCache;
 
     public bool IsInitialized { get; private set; }
     public bool AutoCache => autoCache;
@@ -49,22 +50,17 @@ public sealed class ChartboostStandIn(AdNetworkContext ctx, AdNetworkProfile pro
     public void CacheInterstitial(CBLocation location)
     {
         ctx.Calls.Add($"Chartboost.CacheInterstitial {location}");
-        if (cached || caching || !IsInitialized) return;
-        caching = true;
-        var (ok, latency, _) = ctx.Roll(profile);
-        ctx.Later(latency, () => { caching = false; cached = ok; });
+        if (slot.Ready || slot.Loading || !IsInitialized) return;
+        slot.Load((_, _) => { });
     }
 
     public void SetAutoCacheAds(bool on) { ctx.Calls.Add($"Chartboost.SetAutoCacheAds {on}"); autoCache = on; }
-    public bool HasInterstitial(CBLocation location) => cached;
+    public bool HasInterstitial(CBLocation location) => slot.Ready;
 
     public void ShowInterstitial(CBLocation location)
     {
         ctx.Calls.Add($"Chartboost.ShowInterstitial {location}");
-        if (!cached) return;
-        var ad = new FullScreenAd(Name, location.Name, FullScreenKind.Interstitial, profile.closeAfter, 0);
-        if (!ctx.Overlay.Show(ad, _ => { if (autoCache) CacheInterstitial(location); })) return;
-        cached = false;
+        slot.Show(FullScreenKind.Interstitial, _ => { if (autoCache) CacheInterstitial(location); });
     }
 
     public void AddDataUseConsent(DataUseConsent consent)

@@ -56,7 +56,7 @@ public sealed class UnityAdsStandIn : IUnityAds
     readonly AdNetworkContext ctx;
     readonly AdNetworkProfile profile;
     readonly object gate = new();
-    readonly HashSet<string> ready = new(StringComparer.Ordinal), loading = new(StringComparer.Ordinal);
+    readonly Dictionary<string, StandInAd> slots = new(StringComparer.Ordinal);
     readonly List<IUnityAdsListener> listeners = new();
     readonly BannerPart banner;
 
@@ -79,21 +79,28 @@ public sealed class UnityAdsStandIn : IUnityAds
         foreach (var p in profile.placements) LoadPlacement(p);
     }
 
-    void LoadPlacement(string placement)
+    StandInAd Slot(string placement)
     {
         lock (gate)
         {
-            if (ready.Contains(placement) || !loading.Add(placement)) return;
+            if (!slots.TryGetValue(placement, out var slot)) slots[placement] = slot = new StandInAd(ctx, profile, Name, placement);
+            return slot;
         }
-        var (ok, latency, error) = ctx.Roll(profile);
-        if (string.IsNullOrEmpty(GameId)) { ok = false; error = "Invalid game id"; }
-        ctx.Later(latency, () =>
+    }
+
+    void LoadPlacement(string placement)
+    {
+        var slot = Slot(placement);
+        lock (gate)
         {
-            lock (gate) { loading.Remove(placement); if (ok) ready.Add(placement); }
-            foreach (var l in Listeners())
-                if (ok) l.OnUnityAdsReady(placement);
-                else l.OnUnityAdsDidError($"Placement {placement} failed to load: {error}");
-        });
+            if (slot.Ready || slot.Loading) return;
+            slot.Load((ok, error) =>
+            {
+                foreach (var l in Listeners())
+                    if (ok) l.OnUnityAdsReady(placement);
+                    else l.OnUnityAdsDidError($"Placement {placement} failed to load: {error}");
+            }, string.IsNullOrEmpty(GameId) ? "Invalid game id" : null);
+        }
     }
 
     IUnityAdsListener[] Listeners() { lock (gate) return listeners.ToArray(); }
@@ -104,31 +111,24 @@ public sealed class UnityAdsStandIn : IUnityAds
         lock (gate) if (!listeners.Contains(listener)) listeners.Add(listener);
     }
 
-    public bool IsReady(string placementId) { lock (gate) return IsInitialized && ready.Contains(placementId); }
+    public bool IsReady(string placementId) { lock (gate) return IsInitialized && slots.TryGetValue(placementId, out var slot) && slot.Ready; }
 
     public void Show(string placementId)
     {
         ctx.Calls.Add($"UnityAds.Show {placementId}");
-        bool wasReady;
-        lock (gate) wasReady = ready.Remove(placementId);
-        if (!wasReady)
+        if (!IsReady(placementId))
         {
             ctx.Soon(() => { foreach (var l in Listeners()) { l.OnUnityAdsDidError($"Placement {placementId} is not ready"); l.OnUnityAdsDidFinish(placementId, ShowResult.Failed); } });
             return;
         }
         var kind = placementId.Contains("rewarded", StringComparison.OrdinalIgnoreCase) ? FullScreenKind.RewardedVideo : FullScreenKind.Video;
-        var ad = new FullScreenAd(Name, placementId, kind, profile.closeAfter, profile.videoSeconds);
-        bool shown = ctx.Overlay.Show(ad, result => ctx.Soon(() =>
+        bool shown = Slot(placementId).Show(kind, result => ctx.Soon(() =>
         {
             var r = result == AdCloseResult.Finished ? ShowResult.Finished : ShowResult.Skipped;
             foreach (var l in Listeners()) l.OnUnityAdsDidFinish(placementId, r);
         }));
         if (shown) ctx.Soon(() => { foreach (var l in Listeners()) l.OnUnityAdsDidStart(placementId); });
-        else
-        {
-            lock (gate) ready.Add(placementId);
-            ctx.Soon(() => { foreach (var l in Listeners()) l.OnUnityAdsDidFinish(placementId, ShowResult.Failed); });
-        }
+        else ctx.Soon(() => { foreach (var l in Listeners()) l.OnUnityAdsDidFinish(placementId, ShowResult.Failed); });
     }
 
     public void SetMetaData(MetaData metaData)
