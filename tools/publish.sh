@@ -39,6 +39,10 @@ for rid in "${rids[@]}"; do
   esac
   [ -f "$out/$native" ] || { echo "publish: $name lacks $native" >&2; exit 1; }
   [ -f "$out/content/icon.png" ] || { echo "publish: $name lacks content/icon.png" >&2; exit 1; }
+  # the UI's typeface ships with the game: every language's letters, whatever fonts the player's machine has
+  for f in content/fonts/DejaVuSans.ttf content/fonts/DejaVuSans-Bold.ttf content/fonts/LICENSE.txt content/lang/de.json content/lang/fr.json content/lang/es.json; do
+    [ -f "$out/$f" ] || { echo "publish: $name lacks $f" >&2; exit 1; }
+  done
   sed "s/@VERSION@/$version/g; s/@SYSTEM@/$rid/g" tools/release/README.txt > "$out/README.txt"
   cp LICENSE "$out/LICENSE.txt"
   rm -f "$out"/*.pdb
