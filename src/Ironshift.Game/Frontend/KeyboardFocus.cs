@@ -67,12 +67,6 @@ public sealed class KeyboardFocus : Behaviour
         PlaceRing();
     }
 
-    /// <summary>Moves the focus to <paramref name="control"/> when it can take it.</summary>
-    public void Focus(Selectable control)
-    {
-        if (CanFocus(control, runtime.Service<UiSystem>())) focused = control;
-    }
-
     static void Press(Selectable s)
     {
         switch (s)

@@ -147,8 +147,6 @@ public sealed class MenuUIManager : Behaviour
     /// <summary>From the showroom's Play until the level panel starts in.</summary>
     bool leavingShowroom;
 
-    /// <summary>True from the showroom's Play until the level panel is on its way in.</summary>
-    public bool isLeavingShowroom => leavingShowroom;
 
     void Click()
     {

@@ -21,14 +21,14 @@ public sealed class TimeManager : Behaviour
     public float timer;
     int minutes;
     int seconds;
-#pragma warning disable CS0414 // kept as the scene's own field; nothing reads it
+    // The mission timer's own field under its historic name; nothing reads it.
+#pragma warning disable CS0414, IDE0051, CA1823
     string timeNow = "";
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0051, CA1823
     public Text timerText = null!;
 
     int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
 
-    public int Minutes => minutes;
     public int Seconds => seconds;
 
     protected override void Start()

@@ -33,7 +33,6 @@ public sealed class BindingsPage : Behaviour
     bool listeningPad;
     long listenFrom;
 
-    public bool Listening => listeningAction != null;
 
     InputBindings Bindings => runtime.Service<InputBindings>();
 

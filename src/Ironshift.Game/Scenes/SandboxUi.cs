@@ -14,7 +14,7 @@ namespace Ironshift.Game.Scenes;
 /// </summary>
 public static class SandboxUi
 {
-    static readonly Color Ink = UiKit.Ink, Muted = UiKit.Muted, Accent = UiKit.Accent, Secondary = UiKit.Secondary, Track = UiKit.Track;
+    static readonly Color Ink = UiKit.Ink, Muted = UiKit.Muted, Accent = UiKit.Accent, Secondary = UiKit.Secondary;
     static readonly Color PanelColor = UiKit.Panel with { a = 0.88f };
 
     public static void Populate(Scene scene)

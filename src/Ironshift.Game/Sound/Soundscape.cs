@@ -31,9 +31,4 @@ public sealed class Soundscape : EngineSystem
         }
         return sum;
     }
-
-    public int standingEnemies
-    {
-        get { int n = 0; foreach (var e in enemies) if (e.standing) n++; return n; }
-    }
 }

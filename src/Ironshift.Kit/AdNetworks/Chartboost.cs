@@ -38,7 +38,6 @@ public sealed class ChartboostStandIn(AdNetworkContext ctx, AdNetworkProfile pro
     volatile bool autoCache;
 
     public bool IsInitialized { get; private set; }
-    public bool AutoCache => autoCache;
     public IReadOnlyList<DataUseConsent> Consents => consents;
 
     public void CreateWithAppId(string appId, string appSignature)

@@ -39,8 +39,6 @@ public sealed class AnalyticsService : EngineSystem
     public IReadOnlyList<AnalyticsEvent> Sent => sent;
     /// <summary>Lines that could not be written.</summary>
     public int FailedWrites { get; private set; }
-    /// <summary>Points the writer at another file (tests); null keeps events in memory.</summary>
-    public string? OverridePath { set => path = value; }
 
     public override void OnAttached()
     {

@@ -38,8 +38,6 @@ public class ThirdPersonController : Behaviour
     public bool isRunning { get; private set; }
     /// <summary>Speed over the ground, metres per second.</summary>
     public float planarSpeed { get; private set; }
-    /// <summary>0 standing, 0.5 walking, 1 running: what the animator blends by.</summary>
-    public float moveBlend => Math.Clamp(planarSpeed / runSpeed, 0f, 1f);
 
     /// <summary>Input for this step, in the character's camera frame: x right, y forward.</summary>
     public Vector2 moveInput { get; set; }

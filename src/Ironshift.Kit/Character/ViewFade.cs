@@ -50,8 +50,6 @@ public sealed class ViewFade
         get { foreach (var kv in entries) yield return (kv.Key, kv.Value.value); }
     }
 
-    /// <summary>How much of <paramref name="root"/> shows now: 1 when it is not faded.</summary>
-    public float ShownOf(SceneObject root) => entries.TryGetValue(root, out var e) ? e.value : 1f;
 
     public void Update(PhysicsWorld world, Vector3 eye, Transform target, float dt)
     {

@@ -27,7 +27,6 @@ public sealed class LookPad : Selectable
     float travelled;
     bool dragging;
 
-    public bool isDragging => dragging;
 
     protected override void OnPointerDown(Vector2 point)
     {

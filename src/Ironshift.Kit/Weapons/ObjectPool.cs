@@ -79,8 +79,6 @@ public sealed class ObjectPool : EngineSystem
         stack.Push(obj);
     }
 
-    /// <summary>True when <paramref name="obj"/> was handed out by a pool.</summary>
-    public static bool IsPooled(SceneObject obj) => obj.GetComponent<PooledObject>() != null;
 
     public override void OnUpdate(float deltaTime)
     {

@@ -127,9 +127,6 @@ sealed unsafe class GpuCache : IDisposable
         for (int i = 0; i < staleTextures.Count; i++) { Raylib.UnloadTexture(textures[staleTextures[i]].texture); textures.Remove(staleTextures[i]); }
     }
 
-    public int MeshCount => meshes.Count;
-    public int TextureCount => textures.Count;
-
     public RTexture GetOrBlack(ETexture? t) => t == null ? Black : Get(t);
 
     /// <summary>Mipmapped, bilinear within the nearest mip level (the fast choice here), repeating.</summary>

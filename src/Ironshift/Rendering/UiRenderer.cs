@@ -29,8 +29,6 @@ public sealed class UiRenderer : IDisposable
 
     public Fonts Fonts => fonts;
 
-    /// <summary>Makes a texture known to images by name (the renderer's procedural textures); the caller keeps ownership.</summary>
-    public void RegisterTexture(string name, Texture2D texture) => textures[name] = texture;
 
     /// <summary>Draws the UI; the caller has begun drawing and the 3D pass has ended.</summary>
     public void Draw(Runtime rt)

@@ -6,7 +6,7 @@ namespace Ironshift.Game.Scenes.Player;
 
 public static partial class PlayerLooks
 {
-    public const float CarLength = 4.2f, WheelRadius = 0.36f;
+    public const float WheelRadius = 0.36f;
 
     /// <summary>The car's shapes and fixed materials, shared by every car (only the paint is per car).</summary>
     static class CarParts

@@ -48,8 +48,6 @@ public sealed class RobotAnimationDriver : Behaviour
             return "";
         }
     }
-    /// <summary>How far into the airborne pose the robot is, 0 to 1.</summary>
-    public float airWeight => air;
 
     protected override void OnEnable() => Bind();
     protected override void OnDisable() => Unbind();
