@@ -23,6 +23,8 @@ public static class Program
         var dump = new Option<string?>("--dump-state") { Description = "Write the final state as JSON to FILE" };
         var shot = new Option<string?>("--screenshot") { Description = "Save a screenshot of the last frame to FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays: with --level, that level once, then back to the menu" };
+        var style = new Option<string?>("--autoplay-style") { Description = "With --autoplay: bot (default; quick and exact, rams with the car) or human (reacts late, aims unsteadily, knows only what it has seen, drives only to travel)" };
+        style.AcceptOnlyFromAmong("bot", "human");
         var shots = new Option<string?>("--shots") { Description = "With --autoplay: a screenshot and a state dump of every screen the bot comes to, into DIR" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only warnings and errors" };
@@ -38,7 +40,7 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play back a recording made with --record" };
 
         var root = new RootCommand("Ironshift: a robot that turns into a car, ten missions in a city street.");
-        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, shots, ads, record, replay, verbose, benchRender, renderScale, detail, audioOut }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, frames, seed, dataDir, scene, level, robot, script, dump, shot, fps, autoplay, style, shots, ads, record, replay, verbose, benchRender, renderScale, detail, audioOut }) root.Options.Add(o);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -63,6 +65,8 @@ public static class Program
             ScreenshotFile = parsed.GetValue(shot),
             ShowFps = parsed.GetValue(fps),
             Autoplay = parsed.GetValue(autoplay),
+            AutoplayStyle = parsed.GetValue(style) == "human" ? Game.Autoplay.AutoplayStyle.Human : Game.Autoplay.AutoplayStyle.Bot,
+            AutoplayStyleGiven = parsed.GetResult(style) is { Implicit: false },
             ShotsDir = parsed.GetValue(shots) is { Length: > 0 } sd ? Path.GetFullPath(sd) : null,
             Verbose = parsed.GetValue(verbose),
             AdsOffline = parsed.GetValue(ads) == "offline",

@@ -49,6 +49,8 @@ public class CommandLineTests
     [InlineData("--bench-render|2", 2, "--headless")]
     [InlineData("--render-scale|2/3", 2, "2/3")]
     [InlineData("--detail|ultra", 2, "ultra")]
+    [InlineData("--autoplay|--autoplay-style|robot", 2, "robot")]
+    [InlineData("--autoplay-style|human", 2, "--autoplay")]
     public void Bad_arguments_exit_with_2_and_a_message_naming_them(string args, int code, string named)
     {
         using var dir = new TempDir();

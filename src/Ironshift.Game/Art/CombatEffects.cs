@@ -22,6 +22,18 @@ public static class CombatEffects
 
     static AudioClip? shot, enemyShot, hit, blast;
     public static AudioClip ShotSound => shot ??= AudioSynth.Shot();
+    static readonly Dictionary<float, AudioClip> pitchedShots = new();
+    /// <summary>The player's shot in a robot's own voice: <paramref name="pitch"/> 1 as recorded, lower deeper, higher sharper.</summary>
+    public static AudioClip ShotSoundAt(float pitch)
+    {
+        if (MathF.Abs(pitch - 1f) < 0.01f) return ShotSound;
+        lock (pitchedShots)
+        {
+            if (!pitchedShots.TryGetValue(pitch, out var c))
+                pitchedShots[pitch] = c = Pitched(ShotSound, pitch, FormattableString.Invariant($"shot-{pitch:F2}"));
+            return c;
+        }
+    }
     public static AudioClip EnemyShotSound => enemyShot ??= Pitched(AudioSynth.Shot(), 0.8f, "enemy-shot");
     public static AudioClip HitSound => hit ??= AudioSynth.Impact();
     public static AudioClip BlastSound => blast ??= AudioSynth.Explosion();

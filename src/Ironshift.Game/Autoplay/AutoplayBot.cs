@@ -3,9 +3,24 @@ using Ironshift.Engine.UI;
 
 namespace Ironshift.Game.Autoplay;
 
+/// <summary>How the bot fights a mission (the menus it walks the same way in both).</summary>
+public enum AutoplayStyle
+{
+    /// <summary>Quick and exact: it knows where every enemy is, turns and fires at once, and rams with the car.</summary>
+    Bot,
+    /// <summary>
+    /// Plays as a person new to the game does: it reacts a quarter of a second or more late, its aim
+    /// wanders and settles, it knows only the enemies it has seen (or found on the city map), and it
+    /// takes the car to travel, not to fight.
+    /// </summary>
+    Human,
+}
+
 /// <summary>How the bot plays.</summary>
 public sealed record AutoplayOptions
 {
+    /// <summary>How it fights the missions.</summary>
+    public AutoplayStyle Style { get; init; } = AutoplayStyle.Bot;
     /// <summary>Play this level once and stop back on the menu; null: play on, the highest unlocked level each time.</summary>
     public int? Level { get; init; }
     /// <summary>Stop back on the menu after this many missions; null: no limit (attract mode, soak).</summary>
@@ -18,8 +33,9 @@ public sealed record AutoplayOptions
     public bool NextAfterWins { get; init; } = true;
 }
 
-/// <summary>One mission the bot played.</summary>
-public sealed record MissionRecord(int Level, bool Won, bool TimedOut, double Seconds, int Kills, int Enemies, bool UsedCar, int Robot);
+/// <summary>One mission the bot played; <paramref name="Armour"/> is the robot's health left at the end, 0 to 1.</summary>
+public sealed record MissionRecord(int Level, bool Won, bool TimedOut, double Seconds, int Kills, int Enemies, bool UsedCar, int Robot,
+    float Armour = 1f, AutoplayStyle Style = AutoplayStyle.Bot);
 
 /// <summary>
 /// A player made of code. Before every frame it looks at the screen and the scene and answers
@@ -84,7 +100,9 @@ public sealed class AutoplayBot
     internal void Record(MissionRecord m)
     {
         missions.Add(m);
-        rt.Log.Info($"autoplay: level {m.Level} {(m.Won ? "won" : m.TimedOut ? "lost (time up)" : "lost")} in {m.Seconds:F1} s, {m.Kills}/{m.Enemies} kills{(m.UsedCar ? ", by robot and car" : "")}, robot {m.Robot}");
+        string outcome = m.Won ? "won" : m.TimedOut ? "lost (time up)" : m.Armour <= 0f ? "lost (destroyed)" : "lost";
+        rt.Log.Info(FormattableString.Invariant(
+            $"autoplay: level {m.Level} {outcome} in {m.Seconds:F1} s, {m.Kills}/{m.Enemies} kills, armour {m.Armour * 100:F0}%{(m.UsedCar ? ", by robot and car" : "")}, robot {m.Robot}, style {m.Style.ToString().ToLowerInvariant()}"));
         MissionEnded?.Invoke(m);
     }
 

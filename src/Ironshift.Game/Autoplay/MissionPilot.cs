@@ -31,6 +31,9 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     bool recorded, usedCar, sawObjective;
     Trip trip;
     int level, robot;
+    PlayerCharacter? character;
+    HumanPilot? human;
+    HumanPilot? Human => bot.Options.Style == AutoplayStyle.Human ? human ??= new HumanPilot(rt, hands, eyes, bot, random) : null;
 
     // Steering limits: a human turns the camera fast but not instantly.
     const float MaxTurnPerFrame = 14f;
@@ -43,6 +46,8 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         playSince = -1; nextPath = 0; recorded = false; usedCar = false; sawObjective = false; trip = Trip.NotYet;
         corners.Clear();
         level = Constants.level; robot = Constants.selectedRobots;
+        character = null;
+        Human?.Enter();
     }
 
     public void Leave()
@@ -54,9 +59,11 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     public void Frame()
     {
         if (Dialogs()) return;
+        if (Human is { } person && person.MapGlance()) return;
         if (rt.Time.timeScale <= 0f) { hands.ReleaseMovement(); return; }
         var pc = eyes.All<PlayerController>().FirstOrDefault();
         if (pc == null) { bot.Doing = "waiting for the mission"; return; }
+        character ??= pc.Robot.GetComponent<PlayerCharacter>();
         if (playSince < 0) playSince = rt.Time.timeAsDouble;
         if (Constants.killCounter >= Constants.totalEnemies && Constants.totalEnemies > 0)
         {
@@ -67,6 +74,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         }
         // the mission's screen once it is under way, on foot or at the wheel (a quick win may never see the fight on foot)
         if (sawObjective && pc.i == 1 && rt.Time.timeAsDouble - playSince > 1.2) bot.Looked("mission");
+        if (Human is { } human) { human.Frame(pc); return; }
         if (CarTrip(pc)) return;
         if (pc.i == 1) { Drive(pc, NearestEnemy(pc.car.transform.position) ?? pc.car.transform.position, fight: true); return; }
         Fight(pc);
@@ -126,7 +134,9 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     {
         recorded = true;
         double seconds = rt.Time.timeAsDouble - (playSince >= 0 ? playSince : enteredAt);
-        bot.Record(new MissionRecord(level, won, Constants.timeUp, seconds, Constants.killCounter, Constants.totalEnemies, usedCar, robot));
+        float armour = character?.HealthFraction ?? 0f;
+        bot.Record(new MissionRecord(level, won, Constants.timeUp, seconds, Constants.killCounter, Constants.totalEnemies, usedCar || (human?.UsedCar ?? false), robot,
+            armour, bot.Options.Style));
     }
 
     // ---------------------------------------------------------------- on foot
@@ -184,7 +194,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     }
 
     /// <summary>The camera tilt that puts the crosshair (drawn above the middle of the screen) on <paramref name="at"/>.</summary>
-    static float PitchTo(ThirdPersonCamera cam, Vector3 at)
+    internal static float PitchTo(ThirdPersonCamera cam, Vector3 at)
     {
         var from = cam.transform.position;
         float flat = BotEyes.FlatDistance(from, at);
@@ -193,7 +203,7 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
         return Math.Clamp(MathF.Atan2(from.Y - at.Y, Math.Max(0.5f, flat)) * MathUtil.Rad2Deg + raise, cam.minPitch, cam.maxPitch);
     }
 
-    static float Wrap(float deg)
+    internal static float Wrap(float deg)
     {
         deg %= 360f;
         if (deg > 180f) deg -= 360f;
@@ -242,7 +252,10 @@ sealed class MissionPilot(Runtime rt, BotHands hands, BotEyes eyes, AutoplayBot 
     }
 
 
-    bool LineOfSight(SceneObject self, Vector3 from, Vector3 to)
+    bool LineOfSight(SceneObject self, Vector3 from, Vector3 to) => LineOfSight(rt, self, from, to);
+
+    /// <summary>Nothing solid between the two points (the target itself, or something right at it, aside).</summary>
+    internal static bool LineOfSight(Runtime rt, SceneObject? self, Vector3 from, Vector3 to)
     {
         var world = rt.TryGetService<PhysicsWorld>();
         if (world == null) return true;

@@ -50,7 +50,7 @@ public sealed class PlayerController : Behaviour
     public const float EffectSeconds = 3f;
 
     /// <summary>Default melee damage per robot index; robots without an entry keep the scene's value.</summary>
-    static readonly float?[] MeleeDamage = { 20f, 30f, 40f, 50f, null, null };
+    static IReadOnlyList<float?> MeleeDamage => Content.RobotContent.FixedMelee;
 
     Button SwitchButton => controlChangeButton.GetComponent<Button>()!;
     Image SwitchIcon => controlChangeButton.GetComponent<Image>()!;
@@ -76,7 +76,7 @@ public sealed class PlayerController : Behaviour
         robotMesh.material.mainTexture = robotTextures[robot];
 
         // 5. Melee strength and car paint of the chosen robot.
-        if (robot >= 0 && robot < MeleeDamage.Length && MeleeDamage[robot] is float damage)
+        if (robot >= 0 && robot < MeleeDamage.Count && MeleeDamage[robot] is float damage)
             Robot.GetComponent<MeleeAttack>()!.defaultDamage = new DamageInfo(damage);
         // Reading a renderer's material makes the car's own copy: only robots with a paint touch it.
         var body = car.FindChild("Body")!.GetComponent<MeshRenderer>()!;

@@ -191,6 +191,7 @@ public static class MenuScene
                 w.fireVolume = 0.5f;
             }));
         }
+        model.Add<ShowroomGuns>(g => { g.stats = RobotContent.Stats(); g.weapons = controller.weapons; });
         model.Add<Turntable>();
         scene.Add(model);
         return model;
@@ -404,7 +405,29 @@ public static class MenuScene
             n.names = names; n.taglines = taglines; n.prices = prices;
             n.nameText = name; n.taglineText = line; n.statusText = status; n.dots = dots;
         });
+        StatBars(p);
         return (p, selection, fire);
+    }
+
+    /// <summary>The robot's strength as bars, on the left above Back.</summary>
+    static void StatBars(SceneObject p)
+    {
+        var box = UiKit.Node(p, "Stats", 0, 1, new(24, -104), new(290, 168));
+        box.Add<Image>(i => { i.color = Glass; i.cornerRadius = 16; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
+        Text(box, "Title", "STRENGTH", 0, 0, new(16, 10), new(200, 22), 15, bold: true, color: UiKit.Muted);
+        var rows = RobotStatBars.Rows;
+        var fills = new Image[rows.Length];
+        var figures = new Text[rows.Length];
+        var colours = new[] { new Color(1f, 0.55f, 0.3f), new Color(1f, 0.82f, 0.3f), new Color(0.4f, 0.85f, 1f), new Color(0.6f, 0.95f, 0.5f) };
+        for (int r = 0; r < rows.Length; r++)
+        {
+            float y = 40 + r * 31;
+            var row = UiKit.Node(box, rows[r], 0, 0, new(0, y), new(290, 26));
+            Text(row, "Label", rows[r].ToUpperInvariant(), 0, 0, new(16, 3), new(100, 20), 14, bold: true, align: TextAnchor.MiddleLeft);
+            fills[r] = UiKit.Bar(row, "Bar", new(112, 7), new(110, 12), colours[r]);
+            figures[r] = Text(row, "Value", "", 0, 0, new(228, 2), new(56, 20), 14, color: UiKit.Ink, align: TextAnchor.MiddleRight);
+        }
+        box.Add<RobotStatBars>(b => { b.stats = RobotContent.Stats(); b.fills = fills; b.figures = figures; });
     }
 
     static (SceneObject panel, LevelSelection selection) LevelPanel(SceneObject canvas, MenuUIManager menu)

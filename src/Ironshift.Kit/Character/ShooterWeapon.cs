@@ -17,6 +17,8 @@ public class ShooterWeapon : Behaviour
     /// <summary>Damage of each projectile.</summary>
     public float damage = 10f;
     public float projectileSpeed = 60f;
+    /// <summary>Largest angle in degrees a round strays from the aim.</summary>
+    public float spread;
     /// <summary>Flash at the muzzle for each shot (through the weapons' pool).</summary>
     public Template? muzzleFlash;
     public Engine.Audio.AudioClip? fireSound;
@@ -49,6 +51,7 @@ public class ShooterWeapon : Behaviour
         var dir = aimDirection?.Invoke() ?? transform.forward;
         if (dir.LengthSquared() < 1e-6f) dir = transform.forward;
         dir = Vector3.Normalize(dir);
+        if (spread > 0) dir = Weapons.Launcher.Spread(runtime.Random, dir, spread);
         if (projectile != null)
         {
             var round = Weapons.Launcher.Fire(runtime, projectile, transform.position + dir * muzzleOffset, dir, damage, projectileSpeed, transform.root.gameObject,

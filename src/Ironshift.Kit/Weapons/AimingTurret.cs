@@ -27,12 +27,17 @@ public class AimingTurret : Behaviour
     /// <summary>While false the turret neither turns nor fires (its robot is dead).</summary>
     public bool active = true;
 
+    /// <summary>Seconds after it starts during which it may turn but holds its fire.</summary>
+    public float calmSeconds;
+
     public Transform? target { get; private set; }
-    float nextSearch, nextShot;
+    float nextSearch, nextShot, calmUntil;
     int nextWeapon;
 
     /// <summary>Seconds between looks for a target.</summary>
     const float SearchEvery = 0.25f;
+
+    protected override void Start() => calmUntil = Time.time + calmSeconds;
 
     protected override void Update()
     {
@@ -54,7 +59,7 @@ public class AimingTurret : Behaviour
         float step = turnSpeed * Time.deltaTime;
         transform.rotation = angle <= step || angle < 1e-3f ? want : Quaternion.Slerp(cur, want, step / angle);
 
-        if (AngleDegrees(transform.rotation, want) > aimTolerance || now < nextShot || weapons.Count == 0) return;
+        if (AngleDegrees(transform.rotation, want) > aimTolerance || now < nextShot || now < calmUntil || weapons.Count == 0) return;
         if (!ClearShot(aimPoint)) return;
         for (int k = 0; k < weapons.Count; k++)
         {

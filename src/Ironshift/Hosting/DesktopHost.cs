@@ -64,7 +64,7 @@ public sealed partial class DesktopHost
         long limit = o.Frames ?? (o.ScreenshotFile != null && player == null ? LaunchOptions.DefaultScreenshotFrames : long.MaxValue);
         var input = new DesktopInput();
         // The bot: from the start with --autoplay, else the menu's attract mode after a minute without input.
-        var attract = new AttractMode(rt, new AutoplayBot(rt, new AutoplayOptions { Level = o.Autoplay ? o.Level : null, Seed = o.Seed }), o.Autoplay);
+        var attract = new AttractMode(rt, new AutoplayBot(rt, new AutoplayOptions { Level = o.Autoplay ? o.Level : null, Seed = o.Seed, Style = o.AutoplayStyle }), o.Autoplay);
         if (o.ShotsDir != null)
         {
             int shot = 0;

@@ -159,6 +159,7 @@ public static class GameLauncher
     {
         if (o.Frames is < 0) throw new BadInputException("--frames: must be 0 or more");
         if (o.Autoplay && o.ReplayFile != null) throw new BadInputException("--autoplay: a replay plays its recorded input; the bot cannot play it as well");
+        if (o.AutoplayStyleGiven && !o.Autoplay) throw new BadInputException("--autoplay-style: says how the bot plays, so it needs --autoplay");
         if (o.ShotsDir != null)
         {
             if (!o.Autoplay) throw new BadInputException("--shots: the screens are the bot's, so it needs --autoplay");

@@ -15,7 +15,7 @@ public sealed class HeadlessHost
         var runner = script == null ? null : new ScriptRunner(script, rt, typeof(Constants), null);
         if (runner != null && recorder != null) runner.ControlUsed = (path, pressed) => recorder.Note(new ReplayEvent(pressed ? ReplayEvent.Press : ReplayEvent.Release, path));
         if (o.ScreenshotFile != null) rt.Log.Info($"screenshot {o.ScreenshotFile} skipped: no window in a headless run");
-        var bot = o.Autoplay ? new AutoplayBot(rt, new AutoplayOptions { Level = o.Level, Seed = o.Seed }) : null;
+        var bot = o.Autoplay ? new AutoplayBot(rt, new AutoplayOptions { Level = o.Level, Seed = o.Seed, Style = o.AutoplayStyle }) : null;
         if (bot != null && o.ShotsDir != null)
         {
             int shot = 0;

@@ -16,6 +16,10 @@ public sealed record LaunchOptions
     public bool ShowFps { get; init; }
     /// <summary>The bot plays (with <see cref="Level"/>: that level once, then back to the menu).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: how the bot plays.</summary>
+    public Game.Autoplay.AutoplayStyle AutoplayStyle { get; init; }
+    /// <summary>--autoplay-style was on the command line (it needs --autoplay).</summary>
+    public bool AutoplayStyleGiven { get; init; }
     /// <summary>With <see cref="Autoplay"/>: a screenshot (window runs) and a state dump of every screen the bot comes to, numbered, in this folder.</summary>
     public string? ShotsDir { get; init; }
     /// <summary>The console shows every log line, not only warnings and errors.</summary>

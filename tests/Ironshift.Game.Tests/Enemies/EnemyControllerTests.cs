@@ -54,6 +54,7 @@ public class EnemyControllerTests
         w.Step();
         var points = LevelContent.For(9).meleeSpawns!.Select(p => SpawnPoint.From(p).Position).ToArray();
         var spawner = Spawner(w);
+        spawner.watchers = []; // on open ground every point is in the player's sight: here no one watches (the sight rule has its own test)
 
         // one death: the robot for point 2 appears on the next frame
         Kill(Robots(w, "MeleeRobot")[0]);

@@ -24,6 +24,7 @@ public sealed class FairPlayer
     Vector3 lastSpot;
     float lastHealth = float.NaN;
     Transform? lastTarget;
+    readonly ThirdPersonCamera? cam;
 
     public FairPlayer(MissionWorld w)
     {
@@ -31,6 +32,7 @@ public sealed class FairPlayer
         robot = w.Find("Robot");
         mover = robot.GetComponent<ThirdPersonController>()!;
         combat = robot.GetComponent<PlayerCombat>()!;
+        cam = w.Rt.Scenes.Find("Main Camera")?.GetComponent<ThirdPersonCamera>();
         mover.readDevices = false;
         mover.cameraTransform = null;
         var gun = ShooterWeapon.CarriedBy(robot)!;
@@ -97,6 +99,12 @@ public sealed class FairPlayer
             if (d < 2.2f) combat.Strike();
         }
         else mover.moveInput = Vector2.Zero;
+        // the view follows the robot's facing; with nothing standing it looks round
+        if (cam != null)
+        {
+            if (aimAt == null) cam.horizontalAngle += 3f;
+            else cam.horizontalAngle = -MathUtil.YawDegrees(robot.transform.forward);
+        }
         w.Step();
     }
 }

@@ -7,7 +7,10 @@ using Ironshift.Kit.Character;
 
 namespace Ironshift.Game.Tests.Enemies;
 
-/// <summary>Every level played in the real street by a fair player on foot: won within its time, and harder as the levels go up.</summary>
+/// <summary>
+/// Every level played in the real street by a fair player on foot with the robot a campaign owns
+/// there: won within its time, and harder as the levels go up.
+/// </summary>
 public class LevelsArePlayableTests
 {
     static readonly Dictionary<int, float> HealthLeft = new();
@@ -18,7 +21,7 @@ public class LevelsArePlayableTests
     [MemberData(nameof(Levels))]
     public void A_fair_player_on_foot_wins_the_level_within_its_mission_time(int level)
     {
-        using var w = new MissionWorld(level, 1, parts: GamePlayParts.Game);
+        using var w = new MissionWorld(level, Campaign.RobotAt(level), parts: GamePlayParts.Game);
         var pc = w.Get<PlayerController>("PlayerController");
         w.StepSeconds(1.7f); // an opening switch into the car has finished
         if (pc.i == 1) { pc.ControlSwitch(); w.StepSeconds(1.7f); }
@@ -32,6 +35,7 @@ public class LevelsArePlayableTests
         Assert.False(Constants.GameFailed);
         lock (HealthLeft) HealthLeft[level] = robot.HealthFraction;
         if (level == 10 && HealthLeft.TryGetValue(1, out var first))
-            Assert.True(HealthLeft[10] < first - 0.3f, $"level 10 costs far more armour than level 1 ({HealthLeft[10]:0.00} left against {first:0.00})");
+            // (with the strongest robot at level 10 against the first one at level 1)
+            Assert.True(HealthLeft[10] < first - 0.2f, $"level 10 costs far more armour than level 1 ({HealthLeft[10]:0.00} left against {first:0.00})");
     }
 }

@@ -44,7 +44,7 @@ public class ShotLooksTests
         Assert.True(robot.GetComponent<PlayerCombat>()!.Fire());
         Assert.True(Shows(w, "PlayerTracer"), "a tracer flies");
         Assert.True(Shows(w, "MuzzleFlash"), "the muzzle flashes");
-        Assert.Contains("shot", sound.Played);
+        Assert.Contains(sound.Played, p => p.StartsWith("shot", StringComparison.Ordinal)); // the robot's own voice of the shot
         var tracer = w.Rt.Scenes.ActiveScene.Roots.First(r => r.name == "PlayerTracer" && r.IsLive).GetComponent<MeshRenderer>()!;
         Assert.NotNull(tracer.DrawnMaterial(0).GetTexture(Material.EmissionMap)); // it glows whatever the light
 

@@ -131,7 +131,9 @@ public class ShowroomTests
         Assert.True(cam.IsPlaying(RobotSelection.CameraClip));
         Assert.Equal(1f, state.speed);
         w.StepSeconds(1f);
-        Assert.InRange(fired, 9, 12); // asked every frame, the gun fires at its own rate (ten a second)
+        // asked every frame, the gun fires at its own rate: that of the robot on show
+        float rate = Ironshift.Game.Content.RobotContent.Stats()[0].FireRate;
+        Assert.InRange(fired, rate - 1, rate + 2);
         Assert.Equal(0, sel.random);
 
         fire.ScriptRelease();

@@ -69,6 +69,8 @@ public class WholeGameTests
                 {
                     var shooter = Rt.Scenes.ActiveScene.Roots.FirstOrDefault(r => !r.IsDestroyed && r.activeSelf && r.GetComponent<DamageReceiver>() is { } d && d.hitPoints > 0);
                     shooter?.SendMessage("ApplyDamage", 100000);
+                    // nothing standing: the next robot waits out of view, so look round for it
+                    if (shooter == null && Rt.Scenes.Find("Main Camera")?.GetComponent<Ironshift.Kit.Character.ThirdPersonCamera>() is { } cam) cam.horizontalAngle += 90f;
                 }
                 Seconds(1f);
             }

@@ -38,6 +38,27 @@ public class PlayerControllerTests
     };
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void The_robot_and_its_car_carry_the_gun_of_the_chosen_robot(int robot)
+    {
+        using var w = new MissionWorld(level: 3, robot: robot);
+        w.Step();
+        var pc = Controller(w);
+        var want = RobotContent.Stats()[robot];
+        var guns = pc.Robot.GetComponentsInChildren<ShooterWeapon>(includeInactive: true)
+            .Concat(pc.car.GetComponentsInChildren<ShooterWeapon>(includeInactive: true)).Where(g => g.ammoId != GameRules.ShooterAmmoId).ToList();
+        Assert.Equal(2, guns.Count);
+        foreach (var g in guns)
+        {
+            Assert.Equal(want.FireRate, g.fireRate);
+            Assert.Equal(want.Damage, g.damage);
+            Assert.Equal(want.Spread, g.spread);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(RobotTable))]
     public void Scene_start_sets_health_place_skin_melee_damage_and_car_paint_per_robot(int robot, float? melee, Color? paint, bool police)
     {
@@ -51,7 +72,9 @@ public class PlayerControllerTests
         Assert.Same(pc.robotTextures[robot], pc.robotMesh.material.mainTexture);
 
         var damage = pc.Robot.GetComponent<MeleeAttack>()!.defaultDamage;
-        Assert.Equal(melee ?? new MeleeAttack().defaultDamage.damageValue, damage.damageValue);
+        // Robots 4 and 5 keep the scene's value, which comes from content/robots.json and beats robot 3's.
+        Assert.Equal(melee ?? RobotContent.Stats()[robot].Melee, damage.damageValue);
+        if (melee == null) Assert.True(damage.damageValue > 50f, $"robot {robot} punches for {damage.damageValue}, no harder than robot 3");
         Assert.Null(damage.sender); // the rest of the record keeps its defaults
         Assert.True(damage.hitReaction);
 

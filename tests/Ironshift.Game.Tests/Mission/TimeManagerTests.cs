@@ -96,7 +96,10 @@ public class TimeManagerTests
         var times = Ironshift.Game.Content.LevelContent.Parse(Ironshift.Game.Content.ContentPaths.PathOf(Ironshift.Game.Content.LevelContent.FileName)).Select(l => l.missionTime!.Value).ToArray();
         Assert.Equal(10, times.Length);
         Assert.True(times[0] >= 240f, "level 1 leaves a new player plenty of time");
-        for (int i = 1; i < times.Length; i++) Assert.True(times[i] <= times[i - 1], $"level {i + 1} is not tighter than level {i}");
-        Assert.All(times, t => Assert.True(t >= 120f, "every level leaves time to fight"));
+        // The first five levels leave more time than any later one: from level 6 on the clock counts
+        // (level 10 has the most robots to find, so it gets more than level 9).
+        for (int i = 1; i < 5; i++) Assert.True(times[i] <= times[i - 1], $"level {i + 1} is not tighter than level {i}");
+        for (int i = 5; i < times.Length; i++) Assert.True(times[i] < times[4], $"level {i + 1} leaves as much time as level 5");
+        Assert.All(times, t => Assert.True(t >= 45f, "every level leaves time to fight"));
     }
 }

@@ -83,4 +83,34 @@ public class AutoplayTests(ITestOutputHelper output)
         // The bot crosses the district by car and comes back to fight in most missions.
         Assert.True(results.Count(r => r.line.Contains("by robot and car")) >= results.Count / 2, $"expected at least {results.Count / 2} of {results.Count} missions by robot and car, got {results.Count(r => r.line.Contains("by robot and car"))}:\n" + string.Join("\n", results.Select(r => r.line)));
     }
+
+    /// <summary>
+    /// The person-like style plays the first two levels through the whole game for five seeds each:
+    /// it wins most of them and says so in its own log line, with the armour left.
+    /// </summary>
+    [Fact]
+    public void The_person_like_style_wins_the_first_levels_and_logs_its_style_and_armour()
+    {
+        var lines = new ConcurrentBag<(int level, string line)>();
+        var cases = from level in Enumerable.Range(1, 2) from seed in Enumerable.Range(1, 5) select (level, seed);
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, c =>
+        {
+            using var dir = new ScratchDir();
+            var data = dir.File("data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), Settings(c.level));
+            var r = Game.Run(["--headless", "--autoplay", "--autoplay-style", "human", "--level", c.level.ToString(), "--seed", c.seed.ToString(), "--data-dir", data], TimeSpan.FromMinutes(4));
+            var log = File.ReadAllText(Path.Combine(data, "ironshift.log"));
+            var m = Regex.Match(log, @"autoplay: level (\d+) (won|lost[^\n]*?) in ([\d.]+) s, \d+/\d+ kills, armour (\d+)%[^\n]*");
+            Assert.True(r.ExitCode == 0 && m.Success, $"level {c.level} seed {c.seed}: exit {r.ExitCode}, {r.Output}");
+            Assert.EndsWith("style human", m.Value);
+            Assert.InRange(int.Parse(m.Groups[4].Value), 0, 100);
+            lines.Add((c.level, m.Value));
+        });
+        foreach (var g in lines.GroupBy(l => l.level))
+        {
+            output.WriteLine(string.Join("\n", g.Select(l => l.line)));
+            Assert.True(g.Count(l => l.line.Contains(" won in ")) >= 4, string.Join("\n", g.Select(l => l.line)));
+        }
+    }
 }

@@ -38,8 +38,9 @@ public static class GamePlayEnemies
         SafeTrafficColor = new(0.34f, 0.71f, 0.91f), SafePlayerColor = new(1f, 1f, 1f);
     public static readonly Color TrafficMarkerColor = new(0.72f, 0.76f, 0.84f, 0.85f);
     /// <summary>
-    /// Seconds a melee robot looks about before it hunts: the mission's objective opens at 2 s, so the
-    /// player has read it and taken the controls before the first robot sets off.
+    /// Seconds a melee robot looks about before it hunts, and a shooter's turret holds its fire: the
+    /// mission's objective opens at 2 s, so the player has read it and taken the controls before the
+    /// first robot sets off or fires.
     /// </summary>
     public const float MeleeCalmSeconds = 2.5f;
     /// <summary>How far a shooter robot's turret finds and fires at the player (before it is first shot).</summary>
@@ -48,7 +49,7 @@ public static class GamePlayEnemies
     public const float ShooterSight = 32f;
 
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
-    public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera)
+    public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera, float shotPitch = 1f, SceneObject? carCamera = null)
     {
         int level = Math.Clamp(Constants.level, 1, LevelContent.LevelCount);
         var tuning = levels[level - 1];
@@ -88,10 +89,11 @@ public static class GamePlayEnemies
             c.enemyPrefab = new[] { new Template(EnemyLooks.MeleeName, () => MeleeRobot(tuning)) };
             c.enemyPrefabShooter = new[] { new Template(EnemyLooks.ShooterName, () => ShooterRobot(tuning)) };
             c.robotTextures = textures;
+            c.watchers = carCamera == null ? new[] { camera } : new[] { camera, carCamera };
         });
         scene.Add(holder);
 
-        ArmPlayer(robot, car, camera);
+        ArmPlayer(robot, car, camera, shotPitch);
         return controller;
     }
 
@@ -191,7 +193,7 @@ public static class GamePlayEnemies
                 w.fireSound = CombatEffects.EnemyShotSound;
                 w.fireVolume = 0.8f; // loud enough to tell where the shooter stands
             }));
-        turret.Add<AimingTurret>(t => { t.detectionDistance = ShooterReach; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
+        turret.Add<AimingTurret>(t => { t.detectionDistance = ShooterReach; t.calmSeconds = MeleeCalmSeconds; t.fireRate = rate; t.turnSpeed = 150f; t.weapons = guns; t.aimHeight = 1.1f; });
 
         var eyes = root.AddChild("Detection", new Vector3(0, 1.2f, 0));
         eyes.Add<SphereCollider>(c => { c.radius = ShooterSight; c.isTrigger = true; });
@@ -207,12 +209,12 @@ public static class GamePlayEnemies
     // ---------------------------------------------------------------- the player's guns
 
     /// <summary>Tracer rounds, muzzle flashes and the shot sound on the player's guns; rockets on the car's launcher; the robot aims through the crosshair.</summary>
-    static void ArmPlayer(SceneObject robot, SceneObject car, SceneObject camera)
+    static void ArmPlayer(SceneObject robot, SceneObject car, SceneObject camera, float shotPitch)
     {
         var robotGun = robot.GetComponentInChildren<ShooterWeapon>(includeInactive: true);
         if (robotGun != null)
         {
-            Tracers(robotGun);
+            Tracers(robotGun, shotPitch);
             var gun = robotGun;
             robotGun.aimDirection = () => CrosshairHud.AimFrom(camera.transform, gun.transform.position, robot);
         }
@@ -226,16 +228,16 @@ public static class GamePlayEnemies
                 w.fireSound = CombatEffects.ShotSound;
                 w.fireVolume = 0.7f;
             }
-            else Tracers(w);
+            else Tracers(w, shotPitch);
         }
     }
 
-    static void Tracers(ShooterWeapon w)
+    static void Tracers(ShooterWeapon w, float shotPitch)
     {
         w.projectile = CombatEffects.PlayerTracer;
         w.projectileSpeed = 110f;
         w.muzzleFlash = CombatEffects.MuzzleFlash;
-        w.fireSound = CombatEffects.ShotSound;
+        w.fireSound = CombatEffects.ShotSoundAt(shotPitch);
         w.fireVolume = 0.45f;
     }
 }

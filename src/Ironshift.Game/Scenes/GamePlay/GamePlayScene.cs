@@ -46,6 +46,8 @@ public static class GamePlayScene
         var heading = Yaw(levels[Math.Clamp(Constants.level, 1, LevelContent.LevelCount) - 1].startYaw!.Value);
 
         var bullet = BulletTemplate();
+        // The chosen robot's own gun and strength (content/robots.json).
+        var stats = RobotContent.Stats()[Math.Clamp(Constants.selectedRobots, 0, RobotContent.RobotCount - 1)];
 
         // ---------------------------------------------------------------- the robot
         var (robot, body) = parts.BuildRobot();
@@ -56,7 +58,8 @@ public static class GamePlayScene
         robot.Add<RigidBody>(b => { b.mass = 90f; b.freezeRotation = true; });
         var mover = robot.Add<ThirdPersonController>();
         var character = robot.Add<PlayerCharacter>();
-        robot.Add<MeleeAttack>();
+        // The scene's melee damage: the player controller replaces it for the robots whose damage the game fixes.
+        robot.Add<MeleeAttack>(m => m.defaultDamage = new DamageInfo(stats.Melee));
         var combat = robot.Add<PlayerCombat>();
         var robotGun = FindDeep(robot, "MachineGun");
         robot.SetActive(false); // the player controller switches it on at the start
@@ -94,8 +97,8 @@ public static class GamePlayScene
 
         // ---------------------------------------------------------------- weapons
         Func<Vector3> aim = () => tpc.transform.forward;
-        if (robotGun != null) robotGun.AddComponent(new ShooterWeapon { ammoId = 1, ammoCount = 400, fireRate = 8f, damage = 12f, projectile = bullet, aimDirection = aim });
-        if (carGun != null) carGun.AddComponent(new ShooterWeapon { ammoId = 1, ammoCount = 400, fireRate = 9f, damage = 12f, projectile = bullet, aimDirection = () => car.transform.forward });
+        if (robotGun != null) robotGun.AddComponent(new ShooterWeapon { ammoId = 1, ammoCount = 400, fireRate = stats.FireRate, damage = stats.Damage, spread = stats.Spread, projectile = bullet, aimDirection = aim });
+        if (carGun != null) carGun.AddComponent(new ShooterWeapon { ammoId = 1, ammoCount = 400, fireRate = stats.FireRate, damage = stats.Damage, spread = stats.Spread, projectile = bullet, aimDirection = () => car.transform.forward });
         if (carRockets != null) carRockets.AddComponent(new ShooterWeapon { ammoId = GameRules.ShooterAmmoId, ammoCount = 4, fireRate = 1.2f, damage = 60f, projectileSpeed = 40f, projectile = bullet, aimDirection = () => car.transform.forward });
 
         // ---------------------------------------------------------------- HUD
@@ -109,7 +112,7 @@ public static class GamePlayScene
         flash.transform.SetSiblingIndex(hud.Canvas.transform.childCount - 2);
 
         // ---------------------------------------------------------------- enemies and the crosshair
-        GamePlayEnemies.Build(scene, levels, robot, car, tpc);
+        GamePlayEnemies.Build(scene, levels, robot, car, tpc, stats.SoundPitch, follow);
         CrosshairHud.Build(hud.PlayerControls);
         var feedback = FeedbackHud.Build(hud.Canvas, robot, car, character);
         // over the controls, under the transform's flash and the dialogs
