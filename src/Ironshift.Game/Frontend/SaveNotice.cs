@@ -30,13 +30,16 @@ public sealed class SaveNotice : Behaviour
     public SceneObject? strip;
     public Text? label;
     SaveFailure showing;
+    int shownLanguage = -1;
 
     protected override void Update()
     {
         var now = runtime.Settings.SaveProblem;
-        if (now == showing) return;
+        var texts = Languages.Texts.Of(runtime);
+        if (now == showing && texts.Version == shownLanguage) return;
         showing = now;
-        if (label != null) label.text = now == SaveFailure.None ? "" : SaveNoticeText.For(now);
+        shownLanguage = texts.Version;
+        if (label != null) label.text = now == SaveFailure.None ? "" : texts.Get(SaveNoticeText.For(now));
         strip?.SetActive(now != SaveFailure.None);
     }
 

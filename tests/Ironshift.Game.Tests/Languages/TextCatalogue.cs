@@ -71,6 +71,22 @@ public static class TextCatalogue
         foreach (var r in RobotContent.Load()) if (!string.IsNullOrEmpty(r.tagline)) asked.Add(r.tagline);
         asked.UnionWith(FromSource().Where(t => t.Any(char.IsLetter)));
         asked.UnionWith(Ironshift.Game.Options.BoundKeys.WordKeyNames);
+        // the notice that progress cannot be saved, in its strip, for each reason
+        {
+            using var rt = new Runtime(new RuntimeOptions());
+            var notice = Ironshift.Game.Frontend.SaveNotice.Create(rt);
+            var label = notice.label!;
+            var canvasRect = new Rect(0, 0, 1280, 720);
+            var strip = notice.strip!.GetComponent<RectTransform>()!.Resolve(canvasRect, 1f, out _);
+            var box = label.GetComponent<RectTransform>()!.Resolve(strip, 1f, out _);
+            foreach (var why in Enum.GetValues<Ironshift.Engine.SaveFailure>())
+            {
+                if (why == Ironshift.Engine.SaveFailure.None) continue;
+                var english = Ironshift.Game.Frontend.SaveNoticeText.For(why);
+                asked.Add(english);
+                placed.Add(new PlacedText("any", "SaveNotice/Strip/Text", english, label.fontSize, label.bold, label.wrap, new Vector2(box.width, box.height)));
+            }
+        }
         // One copy of each text in each box is enough.
         return (placed.DistinctBy(p => (p.English, p.FontSize, p.Bold, p.Wrap, p.Box)).ToList(), asked);
     }
