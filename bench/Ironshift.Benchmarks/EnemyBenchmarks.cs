@@ -9,6 +9,7 @@ using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.State;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Weapons;
+using Ironshift.Game.Traffic;
 
 namespace Ironshift.Benchmarks;
 

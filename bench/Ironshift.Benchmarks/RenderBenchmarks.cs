@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
 using Ironshift.Game.Scenes;
+using Ironshift.Game.Showcase;
 
 namespace Ironshift.Benchmarks;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Ironshift.Game.Showcase;
 
 namespace Ironshift.Desktop.Tests;
 

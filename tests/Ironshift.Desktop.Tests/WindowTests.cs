@@ -1,3 +1,4 @@
+using Ironshift.Game.Showcase;
 namespace Ironshift.Desktop.Tests;
 
 [Collection("display")]

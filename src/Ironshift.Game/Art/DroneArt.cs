@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
-using Ironshift.Game.Enemies;
+using Ironshift.Game.Traffic;
 
 namespace Ironshift.Game.Art;
 

@@ -1,6 +1,6 @@
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
-using Ironshift.Game.Scenes.Player;
+using Ironshift.Game.Art.Player;
 
 namespace Ironshift.Game.Art;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
-using Ironshift.Game.Scenes.Player;
+using Ironshift.Game.Art.Player;
 
 namespace Ironshift.Game.Art;
 

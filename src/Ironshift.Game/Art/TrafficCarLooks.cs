@@ -1,7 +1,7 @@
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
-using Ironshift.Game.Enemies;
 using Ironshift.Kit.Paths;
+using Ironshift.Game.Traffic;
 
 namespace Ironshift.Game.Art;
 

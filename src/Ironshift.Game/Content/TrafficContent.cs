@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ironshift.Game.World;
 
 namespace Ironshift.Game.Content;
 
@@ -47,7 +48,7 @@ public static class TrafficContent
     public const string FileName = "traffic.json";
     public const int MinCars = 0, MaxCars = 30;
 
-    static readonly ContentLoader<TrafficSettings> Loader = new(FileName, path => Parse(path, junctionCount: Scenes.Street.StreetLayout.Roads));
+    static readonly ContentLoader<TrafficSettings> Loader = new(FileName, path => Parse(path, junctionCount: World.StreetLayout.Roads));
 
     public static TrafficSettings Load() => Loader.Get();
 

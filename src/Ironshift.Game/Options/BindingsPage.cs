@@ -3,7 +3,7 @@ using Ironshift.Engine.Input;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Languages;
-using Ironshift.Game.Scenes;
+using Ironshift.Game.Art;
 
 namespace Ironshift.Game.Options;
 

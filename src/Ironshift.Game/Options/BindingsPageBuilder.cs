@@ -2,7 +2,7 @@ using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
-using Ironshift.Game.Scenes;
+using Ironshift.Game.Art;
 
 namespace Ironshift.Game.Options;
 

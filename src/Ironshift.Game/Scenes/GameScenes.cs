@@ -1,4 +1,5 @@
 using Ironshift.Engine;
+using Ironshift.Game.Showcase;
 
 namespace Ironshift.Game.Scenes;
 
@@ -18,8 +19,8 @@ public static class GameScenes
         rt.Scenes.AddToBuild(AdTestScene.Name, AdTestScene.Build);
         rt.Scenes.AddExtra(Sandbox.Name, Sandbox.Build);
         rt.Scenes.AddExtra(Sandbox.StressName, Sandbox.BuildStress);
-        rt.Scenes.AddExtra(Street.StreetScene.Name, Street.StreetScene.Build);
-        rt.Scenes.AddExtra(Player.Garage.Name, Player.Garage.Build);
+        rt.Scenes.AddExtra(Showcase.StreetScene.Name, Showcase.StreetScene.Build);
+        rt.Scenes.AddExtra(Showcase.Garage.Name, Showcase.Garage.Build);
         rt.Scenes.AddExtra(Showcase.TrafficShow.Name, Showcase.TrafficShow.Build);
         rt.Scenes.AddExtra(Options.OptionsScene.Name, Options.OptionsScene.Build);
         // the frame-time readout lives through every scene (hidden until asked for)

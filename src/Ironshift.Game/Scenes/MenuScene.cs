@@ -14,6 +14,8 @@ using Ironshift.Game.Languages;
 using Ironshift.Game.State;
 using Ironshift.Kit.Weapons;
 using Animation = Ironshift.Engine.Animation.Animation;
+using Ironshift.Game.Art.Player;
+using Ironshift.Game.World;
 
 namespace Ironshift.Game.Scenes;
 
@@ -40,8 +42,8 @@ public static class MenuScene
         public static Parts Game => new()
         {
             BuildBackdrop = Backdrop,
-            BuildRobot = () => { var r = Player.PlayerLooks.BuildRobot(out var body); return (r, body); },
-            RobotSkins = Player.PlayerLooks.RobotSkins,
+            BuildRobot = () => { var r = Art.Player.PlayerLooks.BuildRobot(out var body); return (r, body); },
+            RobotSkins = Art.Player.PlayerLooks.RobotSkins,
         };
 
         /// <summary>No district and a bare robot: quick to build.</summary>
@@ -139,8 +141,8 @@ public static class MenuScene
     /// <summary>The district, moved so that a road crossing lies at the origin, where the stage stands.</summary>
     static void Backdrop(Scene scene)
     {
-        var street = Street.StreetBuilder.Build(scene);
-        street.transform.position = new Vector3(Street.StreetLayout.Period / 2f, 0, Street.StreetLayout.Period / 2f);
+        var street = World.StreetBuilder.Build(scene);
+        street.transform.position = new Vector3(World.StreetLayout.Period / 2f, 0, World.StreetLayout.Period / 2f);
     }
 
     const float StageHeight = 0.32f;
@@ -176,7 +178,7 @@ public static class MenuScene
         animator = robot.GetComponent<Animator>();
         // the robot's own gun, firing the player's tracer rounds down the street
         var controller = model.Add<WeaponController>();
-        foreach (var gun in Named(robot, Player.PlayerLooks.GunName).ToList())
+        foreach (var gun in Named(robot, Art.Player.PlayerLooks.GunName).ToList())
         {
             var muzzle = gun.FindChild("Muzzle") ?? gun;
             controller.weapons.Add(muzzle.Add<Weapon>(w =>

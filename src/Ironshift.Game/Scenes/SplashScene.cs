@@ -4,6 +4,7 @@ using Ironshift.Engine.Input;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Ads;
+using Ironshift.Game.Art;
 
 namespace Ironshift.Game.Scenes;
 

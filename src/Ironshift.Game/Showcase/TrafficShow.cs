@@ -3,9 +3,8 @@ using Ironshift.Engine;
 using Ironshift.Engine.Input;
 using Ironshift.Engine.Rendering;
 using Ironshift.Game.Content;
-using Ironshift.Game.Enemies;
-using Ironshift.Game.Scenes.GamePlay;
-using Ironshift.Game.Scenes.Street;
+using Ironshift.Game.Traffic;
+using Ironshift.Game.World;
 
 namespace Ironshift.Game.Showcase;
 

@@ -5,6 +5,7 @@ using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
 using Ironshift.Game.Art;
 using Ironshift.Kit.Weapons;
+using Ironshift.Game.Tests.Traffic;
 
 namespace Ironshift.Game.Tests.Enemies;
 

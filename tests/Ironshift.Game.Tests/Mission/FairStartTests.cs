@@ -5,6 +5,7 @@ using Ironshift.Game.Mission;
 using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Weapons;
+using Ironshift.Game.Traffic;
 
 namespace Ironshift.Game.Tests.Mission;
 

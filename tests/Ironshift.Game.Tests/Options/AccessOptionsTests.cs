@@ -8,6 +8,8 @@ using Ironshift.Game.Scenes;
 using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.Tests.Mission;
 using Ironshift.Kit;
+using Ironshift.Game.Art;
+using Ironshift.Game.Traffic;
 
 namespace Ironshift.Game.Tests.Options;
 

@@ -2,12 +2,12 @@ using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Audio;
 using Ironshift.Game.Art;
-using Ironshift.Game.Enemies;
 using Ironshift.Game.Scenes.GamePlay;
 using Ironshift.Game.Sound;
 using Ironshift.Game.State;
 using Ironshift.Game.Tests.Frontend;
 using Ironshift.Game.Tests.Mission;
+using Ironshift.Game.Traffic;
 
 namespace Ironshift.Game.Tests.Sound;
 

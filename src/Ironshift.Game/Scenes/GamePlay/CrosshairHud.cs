@@ -4,6 +4,7 @@ using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Kit.Minimap;
+using Ironshift.Game.Art;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 

@@ -4,6 +4,7 @@ using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Mission;
 using Ironshift.Kit.Character;
+using Ironshift.Game.Art;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 

@@ -14,6 +14,7 @@ using Ironshift.Game.State;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Minimap;
 using Ironshift.Kit.Weapons;
+using Ironshift.Game.Traffic;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 

@@ -8,6 +8,7 @@ using Ironshift.Game.Options;
 using Ironshift.Kit.Character;
 using Ironshift.Kit.Joystick;
 using Ironshift.Kit.Minimap;
+using Ironshift.Game.Art;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 

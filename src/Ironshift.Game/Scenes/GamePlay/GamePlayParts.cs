@@ -2,6 +2,9 @@ using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
+using Ironshift.Game.Art.Player;
+using Ironshift.Game.Traffic;
+using Ironshift.Game.World;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 
@@ -30,16 +33,16 @@ public sealed class GamePlayParts
     /// <summary>The game's own: the district and the full robot and car.</summary>
     public static GamePlayParts Game => new()
     {
-        BuildWorld = scene => Street.StreetBuilder.Build(scene),
-        BuildRobot = () => { var r = Player.PlayerLooks.BuildRobot(out var body); return (r, body); },
-        BuildCar = Player.PlayerLooks.BuildCar,
+        BuildWorld = scene => World.StreetBuilder.Build(scene),
+        BuildRobot = () => { var r = Art.Player.PlayerLooks.BuildRobot(out var body); return (r, body); },
+        BuildCar = Art.Player.PlayerLooks.BuildCar,
         BuildTraffic = GamePlayTraffic.Build,
-        RobotSkins = Player.PlayerLooks.RobotSkins,
-        PoliceTextures = Player.PlayerLooks.PoliceTextures,
-        TransformEffect = Player.PlayerLooks.TransformEffect,
-        FlashImage = Player.PlayerLooks.FlashImage,
-        CarIcon = Player.PlayerLooks.CarIcon,
-        RobotIcon = Player.PlayerLooks.RobotIcon,
+        RobotSkins = Art.Player.PlayerLooks.RobotSkins,
+        PoliceTextures = Art.Player.PlayerLooks.PoliceTextures,
+        TransformEffect = Art.Player.PlayerLooks.TransformEffect,
+        FlashImage = Art.Player.PlayerLooks.FlashImage,
+        CarIcon = Art.Player.PlayerLooks.CarIcon,
+        RobotIcon = Art.Player.PlayerLooks.RobotIcon,
     };
 
     /// <summary>Flat ground, plain boxes: quick to build, for tests.</summary>

@@ -12,6 +12,7 @@ using Ironshift.Kit.Character;
 using Ironshift.Kit.Minimap;
 using Ironshift.Kit.Vehicle;
 using Ironshift.Kit.Weapons;
+using Ironshift.Game.Art.Player;
 
 namespace Ironshift.Game.Scenes.GamePlay;
 
@@ -139,10 +140,10 @@ public static class GamePlayScene
             p.carImage = parts.CarIcon;
             p.carShootButton = hud.CarShootButton;
         });
-        var morph = controller.Add<Player.FormMorph>(m =>
+        var morph = controller.Add<Art.Player.FormMorph>(m =>
         {
             m.controller = pc;
-            m.robotLooks = robot.GetComponent<Player.RobotAnimationDriver>();
+            m.robotLooks = robot.GetComponent<Art.Player.RobotAnimationDriver>();
             m.sparks = Art.CombatEffects.RobotSparks;
         });
         pc.switchStarted = morph.Begin;

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Ironshift.Engine;
+using Ironshift.Engine.Rendering;
+using Xunit.Abstractions;
+using Ironshift.Game.World;
+
+namespace Ironshift.Game.Tests.World;
+
+/// <summary>What the buildings hide is left out of the street's drawing, and nothing that shows is.</summary>
+public class StreetCullingTests : IClassFixture<StreetWorld>
+{
+    readonly StreetWorld w;
+    readonly ITestOutputHelper output;
+
+    public StreetCullingTests(StreetWorld world, ITestOutputHelper output) { w = world; this.output = output; }
+
+    /// <summary>Views from the roads: at junctions and mid-block, at a walker's, the follow camera's and a raised height, all round.</summary>
+    static IEnumerable<(Vector3 eye, Vector3 forward)> StreetViews()
+    {
+        for (int i = 0; i < StreetLayout.Roads; i += 2)
+            for (int j = 0; j < StreetLayout.Roads; j++)
+            {
+                float x = StreetLayout.RoadCentre(i) + (j % 2 == 0 ? 0 : 2.5f), z = StreetLayout.RoadCentre(j) - (j % 2) * StreetLayout.Period / 2f;
+                foreach (var height in new[] { 1.7f, 4f, 9f })
+                    for (int a = 0; a < 8; a++)
+                    {
+                        float yaw = a / 8f * MathF.Tau + 0.2f, pitch = height > 5f ? -0.25f : -0.05f;
+                        yield return (new Vector3(x, height, z), Vector3.Normalize(new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch))));
+                    }
+            }
+    }
+
+    Camera Camera()
+    {
+        var cam = w.Rt.Service<RenderWorld>().activeCamera;
+        if (cam != null) return cam;
+        var o = new SceneObject("Main Camera");
+        var c = o.Add<Camera>();
+        w.Rt.Scenes.ActiveScene.Add(o);
+        return c;
+    }
+
+    /// <summary>The parts of each drawn chunk mesh this frame, as (mesh, part index).</summary>
+    static HashSet<(Mesh, int)> DrawnParts(RenderQueue q)
+    {
+        var set = new HashSet<(Mesh, int)>();
+        foreach (var c in q.visibleChunks)
+        {
+            var parts = c.drawn.parts;
+            if (parts == null) { set.Add((c.drawn, -1)); continue; }
+            var shown = c.shownIndices;
+            int at = 0;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var p = parts[i];
+                if (shown == null) { set.Add((c.drawn, i)); continue; }
+                if (at + p.indexCount <= c.shownIndexCount && shown.AsSpan(at, p.indexCount).SequenceEqual(c.drawn.triangles.AsSpan(p.firstIndex, p.indexCount)))
+                {
+                    set.Add((c.drawn, i));
+                    at += p.indexCount;
+                }
+            }
+            if (shown != null) Assert.Equal(c.shownIndexCount, at);
+        }
+        return set;
+    }
+
+    /// <summary>True when the segment from the eye to the point passes through a building's closed box on its way.</summary>
+    bool Blocked(Vector3 eye, Vector3 point)
+    {
+        var d = point - eye;
+        foreach (var b in w.Layout.Buildings)
+        {
+            var min = new Vector3(b.Centre.X - b.Size.X / 2, b.Centre.Y - b.Size.Y / 2, b.Centre.Z - b.Size.Z / 2);
+            var max = new Vector3(b.Centre.X + b.Size.X / 2, b.RoofHeight, b.Centre.Z + b.Size.Z / 2);
+            float t0 = 0, t1 = 1 - 1e-4f;
+            bool miss = false;
+            for (int k = 0; k < 3 && !miss; k++)
+            {
+                float o = k == 0 ? eye.X : k == 1 ? eye.Y : eye.Z, dd = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+                float lo = k == 0 ? min.X : k == 1 ? min.Y : min.Z, hi = k == 0 ? max.X : k == 1 ? max.Y : max.Z;
+                if (MathF.Abs(dd) < 1e-9f) { if (o < lo || o > hi) miss = true; continue; }
+                float a = (lo - o) / dd, c = (hi - o) / dd;
+                if (a > c) (a, c) = (c, a);
+                t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, c);
+                if (t0 > t1) miss = true;
+            }
+            if (!miss) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Every_part_left_out_is_hidden_behind_a_building_and_street_views_draw_under_half_the_city()
+    {
+        var cam = Camera();
+        var q = new RenderQueue();
+        long all = 0, shown = 0;
+        int views = 0, leftOut = 0;
+        foreach (var (eye, forward) in StreetViews())
+        {
+            cam.transform.position = eye;
+            cam.transform.rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+            q.occlusionCulling = false;
+            q.Build(w.Rt, 16f / 9f);
+            var everything = DrawnParts(q);
+            all += q.triangles;
+            q.occlusionCulling = true;
+            q.Build(w.Rt, 16f / 9f);
+            var drawn = DrawnParts(q);
+            shown += q.triangles;
+            views++;
+            Assert.Subset(everything, drawn);
+            foreach (var (mesh, index) in everything)
+            {
+                if (drawn.Contains((mesh, index))) continue;
+                leftOut++;
+                var p = mesh.parts![index];
+                for (int k = p.firstIndex; k < p.firstIndex + p.indexCount; k++)
+                {
+                    var v = mesh.vertices[mesh.triangles[k]];
+                    if (!q.Visible(v, 0f)) continue;
+                    Assert.True(Blocked(eye, v), $"from {eye} looking {forward}: a vertex at {v} of a part left out of '{mesh.name}' is in plain view");
+                }
+            }
+        }
+        output.WriteLine($"{views} views: {shown} of {all} triangles drawn ({100.0 * shown / all:0}%), {leftOut} parts left out");
+        Assert.True(shown < all / 2, $"street views draw {shown} of {all} triangles in view");
+    }
+
+    [Fact]
+    public void From_above_the_roofs_the_whole_district_in_view_is_drawn()
+    {
+        var cam = Camera();
+        cam.transform.position = new Vector3(0, 150, 120);
+        cam.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0, -1, -0.8f)), Vector3.UnitY);
+        var q = new RenderQueue();
+        q.occlusionCulling = false;
+        q.Build(w.Rt, 16f / 9f);
+        int all = q.triangles;
+        q.occlusionCulling = true;
+        q.Build(w.Rt, 16f / 9f);
+        // from up there hardly anything hides anything: the culling costs the picture nothing and leaves most of it
+        Assert.True(q.triangles > all * 0.8, $"{q.triangles} of {all}");
+    }
+}
