@@ -143,7 +143,11 @@ public sealed class PlayerController : Behaviour
         var r = car.transform.rotation;
         var upright = new Quaternion(0, r.Y, 0, r.W);
         upright = upright.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(upright);
-        Robot.transform.position = car.transform.position;
+        // The street's surface is the floor of the district: a car pressed into it (wedged against a
+        // corner, say) must not set the robot down inside the ground, where nothing holds it up.
+        var at = car.transform.position;
+        if (!(at.Y >= 0f)) at.Y = 0f;
+        Robot.transform.position = at;
         Robot.transform.rotation = upright;
         Robot.SetActive(true);
         Robot.transform.SetParent(null, worldPositionStays: true);
