@@ -38,7 +38,7 @@ public static class Campaign
     /// <summary>Stored settings (the file's JSON) with the consent answered, <paramref name="level"/> unlocked and <paramref name="robot"/> owned, and no coins to shop with.</summary>
     public static string Save(int level, int robot)
     {
-        var robots = string.Join(", ", Enumerable.Range(0, RobotContent.RobotCount).Select(r => $"\"Robot{r}\": {(r == 0 || r == robot ? 1 : 0)}"));
+        var robots = string.Join(", ", Enumerable.Range(0, RobotContent.Count).Select(r => $"\"Robot{r}\": {(r == 0 || r == robot ? 1 : 0)}"));
         return $$"""{ "format": 1, "int": { "GDPRPolicy": 1, "LastLevelUnLock": {{level}}, {{robots}}, "totalCoins": 0 }, "float": {}, "string": {} }""";
     }
 }

@@ -59,13 +59,14 @@ public sealed class LevelsFile
 [JsonSerializable(typeof(LevelsFile))]
 internal sealed partial class LevelJson : JsonSerializerContext { }
 
-/// <summary>The ten levels, read and checked once.</summary>
+/// <summary>The levels, each one entry of content/levels.json, read and checked once.</summary>
 public static class LevelContent
 {
     public const string FileName = "levels.json";
-    public const int LevelCount = 10;
     /// <summary>Farthest a position may lie from the district's centre on any axis, metres (the district is far smaller).</summary>
     public const float MaxCoordinate = 1000f;
+    /// <summary>The most levels the file may hold (the stored keys "Level1"… are made per level).</summary>
+    public const int MaxLevels = 99;
     /// <summary>Longest a mission's clock may run, seconds.</summary>
     public const float MaxMissionTime = 3600f;
 
@@ -78,12 +79,17 @@ public static class LevelContent
 
     sealed record LevelTable(IReadOnlyList<LevelEntry> levels, IReadOnlyList<Engine.Rendering.Color> glows);
 
-    /// <summary>The entry of level <paramref name="level"/> (1 to 10).</summary>
-    public static LevelEntry For(int level)
-    {
-        var all = Load();
-        return all[Math.Clamp(level, 1, LevelCount) - 1];
-    }
+    /// <summary>How many levels there are: levels 1 to the highest the file holds, each once.</summary>
+    public static int Count => Load().Count;
+
+    /// <summary>
+    /// The level that plays for <paramref name="level"/>: a number past the last (possible for a
+    /// moment after the last level's Next) plays as the last, one below 1 as the first.
+    /// </summary>
+    public static int Clamp(int level) => Math.Clamp(level, 1, Count);
+
+    /// <summary>The entry of level <paramref name="level"/>, clamped as <see cref="Clamp"/> does.</summary>
+    public static LevelEntry For(int level) => Load()[Clamp(level) - 1];
 
     public static IReadOnlyList<LevelEntry> Load() => Loader.Get().levels;
 
@@ -97,12 +103,15 @@ public static class LevelContent
         string name = FileName;
         var file = ContentFile.ReadJson(name, path, LevelJson.Default.LevelsFile);
         if (file?.levels == null) throw new ContentException(name, "field \"levels\" is missing");
-        var byNumber = new LevelEntry?[LevelCount];
+        // The levels are 1 to the highest number the file holds: a gap below it is a missing level.
+        int count = file.levels.Select(e => e?.level is int k && k >= 1 && k <= MaxLevels ? k : 0).DefaultIfEmpty(0).Max();
+        if (count == 0) throw new ContentException(name, "field \"levels\" holds no level");
+        var byNumber = new LevelEntry?[count];
         for (int i = 0; i < file.levels.Count; i++)
         {
             var e = file.levels[i] ?? throw new ContentException(name, $"entry {i + 1} is null");
             if (e.level is not int n) throw new ContentException(name, $"entry {i + 1}: field \"level\" is missing");
-            if (n < 1 || n > LevelCount) throw new ContentException(name, $"entry {i + 1}: level {n} is not between 1 and {LevelCount}");
+            if (n < 1 || n > MaxLevels) throw new ContentException(name, $"entry {i + 1}: level {n} is not between 1 and {MaxLevels}");
             if (byNumber[n - 1] != null) throw new ContentException(name, $"level {n} appears twice");
             if (e.playerStart is not { Length: 3 } ps || !IsPlace(ps, 3))
                 throw new ContentException(name, $"level {n}: field \"playerStart\" is missing or not [x, y, z] within {MaxCoordinate} m of the centre");
@@ -113,7 +122,7 @@ public static class LevelContent
             CheckEnemies(name, n, e);
             byNumber[n - 1] = e;
         }
-        for (int n = 1; n <= LevelCount; n++)
+        for (int n = 1; n <= count; n++)
             if (byNumber[n - 1] == null) throw new ContentException(name, $"level {n} is missing");
         return new LevelTable(byNumber!, Glows(name, file.glowTextures));
     }

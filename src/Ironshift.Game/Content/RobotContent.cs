@@ -11,6 +11,17 @@ public sealed class RobotEntry
     public string? tagline { get; set; }
     /// <summary>Coins to buy it; robot 0's is shown but never charged.</summary>
     public int? price { get; set; }
+    /// <summary>The painted body texture, by the name the art paints it under.</summary>
+    public string? skin { get; set; }
+    /// <summary>The car's livery: "police", a colour "#rrggbb", or none (the car's plain paint).</summary>
+    public string? carPaint { get; set; }
+
+    /// <summary>The car's colour when <see cref="carPaint"/> is one (checked when loaded).</summary>
+    public Engine.Rendering.Color? CarColour => carPaint is { Length: 7 } c && c[0] == '#'
+        ? Engine.Rendering.Color.FromBytes(Convert.ToByte(c[1..3], 16), Convert.ToByte(c[3..5], 16), Convert.ToByte(c[5..7], 16))
+        : null;
+
+    public bool PoliceCar => carPaint == RobotContent.PolicePaint;
     /// <summary>Its gun, robot form and car alike; unset fields take the defaults of <see cref="RobotGun"/>.</summary>
     public RobotGun? gun { get; set; }
     /// <summary>
@@ -49,15 +60,18 @@ public sealed class RobotsFile
 [JsonSerializable(typeof(RobotsFile))]
 internal sealed partial class RobotJson : JsonSerializerContext { }
 
-/// <summary>The six showroom robots: names, taglines and prices, read and checked once.</summary>
+/// <summary>The showroom's robots, each one entry of content/robots.json, read and checked once.</summary>
 public static class RobotContent
 {
     public const string FileName = "robots.json";
-    public const int RobotCount = 6;
+    public const string PolicePaint = "police";
 
     static readonly ContentLoader<IReadOnlyList<RobotEntry>> Loader = new(FileName, Parse);
 
     public static IReadOnlyList<RobotEntry> Load() => Loader.Get();
+
+    /// <summary>How many robots the showroom has: the entries of the file.</summary>
+    public static int Count => Load().Count;
 
     /// <summary>The prices in robot order, as the showroom holds them.</summary>
     public static int[] Prices() => Load().Select(r => r.price!.Value).ToArray();
@@ -83,14 +97,18 @@ public static class RobotContent
         const string name = FileName;
         var file = ContentFile.ReadJson(name, path, RobotJson.Default.RobotsFile);
         if (file?.robots == null) throw new ContentException(name, "field \"robots\" is missing");
-        if (file.robots.Count != RobotCount) throw new ContentException(name, $"field \"robots\" has {file.robots.Count} entries, the showroom has {RobotCount} robots");
-        var list = new List<RobotEntry>(RobotCount);
+        if (file.robots.Count == 0) throw new ContentException(name, "field \"robots\" is empty; the showroom needs at least one robot");
+        var list = new List<RobotEntry>(file.robots.Count);
         for (int i = 0; i < file.robots.Count; i++)
         {
             var e = file.robots[i] ?? throw new ContentException(name, $"robot {i} is null");
             if (string.IsNullOrWhiteSpace(e.name)) throw new ContentException(name, $"robot {i}: field \"name\" is missing");
             if (e.price is not int p) throw new ContentException(name, $"robot {i}: field \"price\" is missing");
             if (p < 0) throw new ContentException(name, $"robot {i}: field \"price\" is {p}, a price cannot be negative");
+            if (e.skin == null) throw new ContentException(name, $"robot {i}: field \"skin\" is missing");
+            if (!Art.Player.RobotSkinArt.Skins.Contains(e.skin)) throw new ContentException(name, $"robot {i}: field \"skin\" is \"{e.skin}\", the art paints {string.Join(", ", Art.Player.RobotSkinArt.Skins)}");
+            if (e.carPaint is { } paint && paint != PolicePaint && !IsColour(paint))
+                throw new ContentException(name, $"robot {i}: field \"carPaint\" is \"{paint}\", not \"{PolicePaint}\" or a colour \"#rrggbb\"");
             e.tagline ??= "";
             if (e.gun is { } g)
             {
@@ -109,6 +127,8 @@ public static class RobotContent
         }
         return list;
     }
+
+    static bool IsColour(string s) => s.Length == 7 && s[0] == '#' && s.Skip(1).All(Uri.IsHexDigit);
 
     static void Check(int robot, string field, float? value, Func<float, bool> ok, string range)
     {

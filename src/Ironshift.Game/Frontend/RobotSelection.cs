@@ -7,6 +7,7 @@ using Ironshift.Engine.UI;
 using Ironshift.Game.State;
 using Ironshift.Kit.Weapons;
 using Animation = Ironshift.Engine.Animation.Animation;
+using Ironshift.Game.Content;
 
 namespace Ironshift.Game.Frontend;
 
@@ -60,8 +61,8 @@ public sealed class RobotSelection : Behaviour
             Log.Info("pref set");
             if (!Store.HasKey(Constants.totalCoins)) Store.SetInt(Constants.totalCoins, 0);
             Store.SetInt(Constants.Robot0, 1);
-            foreach (var key in new[] { Constants.Robot1, Constants.Robot2, Constants.Robot3, Constants.Robot4, Constants.Robot5 })
-                if (!Store.HasKey(key)) Store.SetInt(key, 0);
+            for (int i = 1; i < RobotContent.Count; i++)
+                if (Constants.RobotKey(i) is var key && !Store.HasKey(key)) Store.SetInt(key, 0);
         }
     }
 

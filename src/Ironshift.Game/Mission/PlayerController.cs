@@ -79,17 +79,16 @@ public sealed class PlayerController : Behaviour
         if (robot >= 0 && robot < MeleeDamage.Count && MeleeDamage[robot] is float damage)
             Robot.GetComponent<MeleeAttack>()!.defaultDamage = new DamageInfo(damage);
         // Reading a renderer's material makes the car's own copy: only robots with a paint touch it.
+        // The paint is the robot's entry in content/robots.json.
+        var robots = Content.RobotContent.Load();
+        var entry = robot >= 0 && robot < robots.Count ? robots[robot] : null;
         var body = car.FindChild("Body")!.GetComponent<MeshRenderer>()!;
-        switch (robot)
+        if (entry?.PoliceCar == true)
         {
-            case 0:
-                body.material.mainTexture = carTexturePolice[runtime.Random.Range(0, carTexturePolice.Length)];
-                car.FindChild("Police")!.SetActive(true);
-                break;
-            case 1: body.material.color = new Color(0, 1, 0, 1); break;
-            case 2: body.material.color = new Color(1, 0, 0, 1); break;
-            case 3: body.material.color = Color.FromBytes(255, 147, 0); break;
+            body.material.mainTexture = carTexturePolice[runtime.Random.Range(0, carTexturePolice.Length)];
+            car.FindChild("Police")!.SetActive(true);
         }
+        else if (entry?.CarColour is Color paint) body.material.color = paint;
 
         // 6. The starting form: a robot on levels 1 and 2, a coin toss after that.
         bool robotForm = level <= 2 || runtime.Random.Range(0, 2) == 1;

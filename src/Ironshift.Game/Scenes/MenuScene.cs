@@ -59,7 +59,7 @@ public static class MenuScene
                 robot.AddChild("MachineGun", new Vector3(0.5f, 1.2f, -0.4f)).AddChild("Muzzle");
                 return (robot, body);
             },
-            RobotSkins = () => Enumerable.Range(0, RobotContent.RobotCount).Select(i => new Texture2D(4, 4, "Skin" + i)).ToArray(),
+            RobotSkins = () => Enumerable.Range(0, RobotContent.Count).Select(i => new Texture2D(4, 4, "Skin" + i)).ToArray(),
         };
     }
 
@@ -444,7 +444,7 @@ public static class MenuScene
         Text(p, "Title", "SELECT A MISSION", 0.5f, 0, new(0, 80), new(700, 60), 46, bold: true, align: TextAnchor.MiddleCenter);
         Text(p, "Subtitle", "Win a mission to unlock the next one.", 0.5f, 0, new(0, 136), new(700, 28), 19, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
 
-        const int count = LevelContent.LevelCount;
+        int count = LevelContent.Count;
         var levels = new SceneObject[count];
         var hover = new SceneObject[count];
         var face = new Color(0.12f, 0.16f, 0.24f, 0.96f);

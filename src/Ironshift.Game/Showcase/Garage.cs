@@ -43,7 +43,7 @@ public static class Garage
         AddHall(scene);
 
         var skins = PlayerLooks.RobotSkins();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < skins.Length; i++)
         {
             var robot = PlayerLooks.BuildRobot(out var body);
             robot.name = "Robot" + i;

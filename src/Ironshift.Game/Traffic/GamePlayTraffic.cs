@@ -35,7 +35,7 @@ public static class GamePlayTraffic
     {
         var levels = LevelContent.Load();
         TrafficContent.CheckLevels(levels);
-        var level = levels[Math.Clamp(Constants.level, 1, LevelContent.LevelCount) - 1];
+        var level = levels[LevelContent.Clamp(Constants.level) - 1];
         var settings = TrafficContent.Load();
         AddRamBumper(playerCar);
         scene.Add(BuildCars(settings, level.trafficCars ?? 0, level.Start, level.level ?? 1, KeepClear(level)));

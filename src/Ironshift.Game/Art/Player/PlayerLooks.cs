@@ -25,16 +25,19 @@ public static partial class PlayerLooks
     public const float FlashPeak = 0.3f;
 
     static Texture2D[]? skins, police;
+    static object? skinsFor;
 
     static Texture2D[] Skins()
     {
-        if (skins != null) return skins;
-        var s = new Texture2D[6];
+        var robots = Content.RobotContent.Load();
+        if (skins != null && skinsFor == robots) return skins;
+        var s = new Texture2D[robots.Count];
         for (int i = 0; i < s.Length; i++) s[i] = RobotSkinArt.Build(i);
+        skinsFor = robots;
         return skins = s;
     }
 
-    /// <summary>Six distinct procedural body textures, index 0–5 (the robot's skin per showroom robot).</summary>
+    /// <summary>The body texture of every showroom robot, in showroom order, as content/robots.json names them.</summary>
     public static Texture2D[] RobotSkins() => (Texture2D[])Skins().Clone();
 
     /// <summary>Police liveries for the car: white with black doors, and black with white doors and a checker band.</summary>

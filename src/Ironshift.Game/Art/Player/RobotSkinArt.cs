@@ -1,5 +1,6 @@
 using Ironshift.Engine;
 using Ironshift.Engine.Rendering;
+using Ironshift.Game.Content;
 using Ironshift.Game.Showcase;
 
 namespace Ironshift.Game.Art.Player;
@@ -20,22 +21,31 @@ public static class RobotSkinArt
     public static readonly UvRect Chest = UvRect.Quarter(0, 1).Inset(0.015f);
     public static readonly UvRect Under = UvRect.Quarter(1, 1).Inset(0.015f);
 
-    public static readonly string[] Names = { "Patrol", "Ranger", "Racer", "Hazard", "Regent", "Phantom" };
-
-    public static Texture2D Build(int index) => index switch
+    static readonly Dictionary<string, Func<int, Texture2D>> Painters = new(StringComparer.Ordinal)
     {
-        0 => Police(),
-        1 => Camo(),
-        2 => Racer(),
-        3 => Hazard(),
-        4 => BlackGold(),
-        5 => SilverPurple(),
-        _ => throw new ArgumentOutOfRangeException(nameof(index), $"robot skins are numbered 0 to 5 (got {index})"),
+        ["police"] = Police,
+        ["camo"] = Camo,
+        ["racer"] = Racer,
+        ["hazard"] = Hazard,
+        ["blackGold"] = BlackGold,
+        ["silverPurple"] = SilverPurple,
     };
+
+    /// <summary>The skins a robot of content/robots.json can name.</summary>
+    public static IEnumerable<string> Skins => Painters.Keys;
+
+    /// <summary>The skin of showroom robot <paramref name="index"/>, as its entry names it.</summary>
+    public static Texture2D Build(int index)
+    {
+        var robots = RobotContent.Load();
+        if (index < 0 || index >= robots.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"robot skins are numbered 0 to {robots.Count - 1} (got {index})");
+        return Painters[robots[index].skin!](index);
+    }
 
     static (Texture2D, Painter) New(int index)
     {
-        var t = new Texture2D(Size, Size, "RobotSkin" + index + "_" + Names[index]);
+        var t = new Texture2D(Size, Size, "RobotSkin" + index + "_" + RobotContent.Load()[index].name);
         return (t, new Painter(t));
     }
 
@@ -53,9 +63,9 @@ public static class RobotSkinArt
 
     // ------------------------------------------------------------------ 0: police blue and white
 
-    static Texture2D Police()
+    static Texture2D Police(int index)
     {
-        var (t, p) = New(0);
+        var (t, p) = New(index);
         var white = Rgb(236, 240, 246); var blue = Rgb(28, 86, 200); var navy = Rgb(20, 32, 68); var gold = Rgb(240, 196, 60);
         Plate(p, 0, 0, white, 1, (x, y) =>
         {
@@ -76,9 +86,9 @@ public static class RobotSkinArt
 
     // ------------------------------------------------------------------ 1: green camouflage
 
-    static Texture2D Camo()
+    static Texture2D Camo(int index)
     {
-        var (t, p) = New(1);
+        var (t, p) = New(index);
         var g1 = Rgb(74, 98, 48); var g2 = Rgb(108, 128, 64); var brown = Rgb(92, 72, 46); var dark = Rgb(38, 48, 30); var khaki = Rgb(176, 160, 112);
         void CamoPattern(int x, int y, int seed)
         {
@@ -107,9 +117,9 @@ public static class RobotSkinArt
 
     // ------------------------------------------------------------------ 2: red with racing stripes
 
-    static Texture2D Racer()
+    static Texture2D Racer(int index)
     {
-        var (t, p) = New(2);
+        var (t, p) = New(index);
         var red = Rgb(206, 30, 30); var white = Rgb(244, 244, 244); var charcoal = Rgb(44, 44, 50);
         void Stripes(int x, int y) { p.Fill(x + Q / 2 - 22, y, 16, Q, white); p.Fill(x + Q / 2 + 6, y, 16, Q, white); }
         Plate(p, 0, 0, red, 9, Stripes);
@@ -127,9 +137,9 @@ public static class RobotSkinArt
 
     // ------------------------------------------------------------------ 3: orange with hazard stripes
 
-    static Texture2D Hazard()
+    static Texture2D Hazard(int index)
     {
-        var (t, p) = New(3);
+        var (t, p) = New(index);
         var orange = Rgb(255, 128, 16); var yellow = Rgb(255, 206, 20); var black = Rgb(26, 26, 28); var grey = Rgb(64, 66, 70);
         Color? Diagonal(float u, float v) => ((int)MathF.Floor((u + v) * 6f) & 1) == 0 ? yellow : black;
         Plate(p, 0, 0, orange, 13, (x, y) => p.Each(x, y + Q - 30, Q, 18, (u, v, _) => Diagonal(u * 4, v * 0.6f)));
@@ -148,9 +158,9 @@ public static class RobotSkinArt
 
     // ------------------------------------------------------------------ 4: black and gold
 
-    static Texture2D BlackGold()
+    static Texture2D BlackGold(int index)
     {
-        var (t, p) = New(4);
+        var (t, p) = New(index);
         var black = Rgb(30, 30, 34); var gold = Rgb(226, 176, 56); var graphite = Rgb(58, 56, 60);
         void Gloss(int x, int y) => p.Each(x, y, Q, Q, (u, v, c) => c * (1.35f - 0.55f * v + 0.5f * MathF.Max(0, 1 - MathF.Abs(u - v - 0.1f) * 6f)));
         Plate(p, 0, 0, black, 17, (x, y) =>
@@ -172,9 +182,9 @@ public static class RobotSkinArt
 
     // ------------------------------------------------------------------ 5: silver and purple
 
-    static Texture2D SilverPurple()
+    static Texture2D SilverPurple(int index)
     {
-        var (t, p) = New(5);
+        var (t, p) = New(index);
         var silver = Rgb(190, 196, 206); var purple = Rgb(120, 48, 196); var deep = Rgb(52, 24, 88); var lilac = Rgb(190, 140, 255);
         void Brushed(int x, int y)
         {

@@ -52,14 +52,14 @@ public static class GamePlayEnemies
     /// <summary>Adds the spawner and everything it uses; arms the player's robot and car.</summary>
     public static EnemyController Build(Scene scene, IReadOnlyList<LevelEntry> levels, SceneObject robot, SceneObject car, SceneObject camera, float shotPitch = 1f, SceneObject? carCamera = null)
     {
-        int level = Math.Clamp(Constants.level, 1, LevelContent.LevelCount);
+        int level = LevelContent.Clamp(Constants.level);
         var tuning = levels[level - 1];
 
         var groups = new SceneObject("EnemySpawns");
-        var melee = new SceneObject[LevelContent.LevelCount];
-        var shooters = new SceneObject[LevelContent.LevelCount];
-        var ways = new SceneObject[LevelContent.LevelCount];
-        for (int n = 1; n <= LevelContent.LevelCount; n++)
+        var melee = new SceneObject[LevelContent.Count];
+        var shooters = new SceneObject[LevelContent.Count];
+        var ways = new SceneObject[LevelContent.Count];
+        for (int n = 1; n <= LevelContent.Count; n++)
         {
             var e = levels[n - 1];
             melee[n - 1] = Group(groups, "MeleeSpawns" + n, e.meleeSpawns!);

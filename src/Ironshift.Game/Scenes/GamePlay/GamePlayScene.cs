@@ -36,19 +36,19 @@ public static class GamePlayScene
 
         // The start of every level, as the scene editor would hold them.
         var markers = new SceneObject("PlayerPositions");
-        var positions = new SceneObject[LevelContent.LevelCount];
-        for (int n = 1; n <= LevelContent.LevelCount; n++)
+        var positions = new SceneObject[LevelContent.Count];
+        for (int n = 1; n <= LevelContent.Count; n++)
         {
             var m = markers.AddChild("Level" + n, levels[n - 1].Start);
             m.transform.rotation = Yaw(levels[n - 1].startYaw!.Value);
             positions[n - 1] = m;
         }
         scene.Add(markers);
-        var heading = Yaw(levels[Math.Clamp(Constants.level, 1, LevelContent.LevelCount) - 1].startYaw!.Value);
+        var heading = Yaw(levels[LevelContent.Clamp(Constants.level) - 1].startYaw!.Value);
 
         var bullet = BulletTemplate();
         // The chosen robot's own gun and strength (content/robots.json).
-        var stats = RobotContent.Stats()[Math.Clamp(Constants.selectedRobots, 0, RobotContent.RobotCount - 1)];
+        var stats = RobotContent.Stats()[Math.Clamp(Constants.selectedRobots, 0, RobotContent.Count - 1)];
 
         // ---------------------------------------------------------------- the robot
         var (robot, body) = parts.BuildRobot();

@@ -64,7 +64,7 @@ public static class MissionHud
             t.levelTime = levels.Select(l => l.missionTime!.Value).ToArray();
             t.timerText = hud.Timer;
         });
-        int level = Math.Clamp(Constants.level, 1, LevelContent.LevelCount);
+        int level = LevelContent.Clamp(Constants.level);
         hud.ObjectiveTitle.SetLocalized("MISSION {0}", level);
         ui.onReward = coins => hud.Coins.SetLocalized("+{0} COINS", coins);
 
