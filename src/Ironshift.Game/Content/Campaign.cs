@@ -12,7 +12,7 @@ public static class Campaign
     public static int Enemies(int level)
     {
         var e = LevelContent.For(level);
-        return e.meleeSpawns!.Length + (level == 1 ? 0 : e.shooterSpawns!.Length);
+        return e.meleeSpawns!.Length + (LevelContent.PlacesShooters(level) ? e.shooterSpawns!.Length : 0);
     }
 
     /// <summary>

@@ -88,6 +88,12 @@ public static class LevelContent
     /// </summary>
     public static int Clamp(int level) => Math.Clamp(level, 1, Count);
 
+    /// <summary>
+    /// Whether level <paramref name="level"/> places its shooter robots: every level but the first
+    /// (the file gives level 1 none, and its check says so).
+    /// </summary>
+    public static bool PlacesShooters(int level) => level != 1;
+
     /// <summary>The entry of level <paramref name="level"/>, clamped as <see cref="Clamp"/> does.</summary>
     public static LevelEntry For(int level) => Load()[Clamp(level) - 1];
 
@@ -133,8 +139,8 @@ public static class LevelContent
         if (melee.Length < 2)
             throw new ContentException(file, $"level {n}: field \"meleeSpawns\" has {melee.Length} point{(melee.Length == 1 ? "" : "s")}; a level starts with two melee robots, so it needs at least 2");
         var shooters = Points(file, n, "shooterSpawns", e.shooterSpawns, 4);
-        if (n == 1 && shooters.Length > 0)
-            throw new ContentException(file, $"level 1: field \"shooterSpawns\" must be empty: level 1 places no shooter robot, so the mission could never be won");
+        if (!PlacesShooters(n) && shooters.Length > 0)
+            throw new ContentException(file, $"level {n}: field \"shooterSpawns\" must be empty: level 1 places no shooter robot, so the mission could never be won");
         Points(file, n, "wayPoints", e.wayPoints, 3);
         Positive(file, n, "meleeHealth", e.meleeHealth);
         Positive(file, n, "meleeDamage", e.meleeDamage);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironshift.Engine;
 using Ironshift.Engine.Physics;
 using Ironshift.Engine.Rendering;
+using Ironshift.Game.Content;
 using Ironshift.Game.State;
 
 namespace Ironshift.Game.Enemies;
@@ -69,7 +70,7 @@ public sealed class EnemyController : Behaviour
         // 1. Both groups count, in every level.
         Constants.totalEnemies = melee.childCount + shooters.childCount;
         // 2. The rockets' ammunition follows the shooter robots actually on the street this level.
-        Constants.totalShooterEnemies = Constants.level == 1 ? 0 : shooters.childCount;
+        Constants.totalShooterEnemies = LevelContent.PlacesShooters(Constants.level) ? shooters.childCount : 0;
         // 3.
         levelWayPoints[L].SetActive(true);
 
@@ -83,7 +84,7 @@ public sealed class EnemyController : Behaviour
             }
 
         // 5. Every shooter robot, except in level 1.
-        if (enemyPrefabShooter.Length == 0 || Constants.level == 1) return;
+        if (enemyPrefabShooter.Length == 0 || !LevelContent.PlacesShooters(Constants.level)) return;
         while (counterShooter < shooters.childCount)
         {
             var at = shooters.GetChild(counterShooter);
