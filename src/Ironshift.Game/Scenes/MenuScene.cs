@@ -337,7 +337,7 @@ public static class MenuScene
         Wire(UiKit.Button(p, "Privacy", "Privacy policy", 0, 0, new(x, 474), new(w, 56), UiKit.Secondary, fontSize: 21), menu.Privacy);
         Wire(UiKit.Button(p, "Exit", "Exit", 0, 0, new(x, 560), new(w, 56), Danger, fontSize: 21), menu.ExitPressed);
         Text(p, "Hint", "\u2191 \u2193  choose     Enter  select     Esc  exit", 0, 1, new(66, -40), new(440, 24), 15, color: UiKit.Muted);
-        Text(p, "Version", "", 0, 1, new(64, -40), new(392, 24), 15, color: UiKit.Muted, align: TextAnchor.UpperRight).SetLocalized("Version {0}", GameVersion.Current);
+        Text(p, "Version", "", 0, 1, new(64, -14), new(392, 20), 13, color: UiKit.Muted, align: TextAnchor.UpperRight).SetLocalized("Version {0}", GameVersion.Current);
         return p;
     }
 
