@@ -15,6 +15,10 @@ public static class UiKit
     public static readonly Color Panel = new(0.07f, 0.09f, 0.13f, 0.92f);
     public static readonly Color Accent = new(0.18f, 0.52f, 0.98f);
     public static readonly Color Secondary = new(0.24f, 0.28f, 0.36f);
+    /// <summary>Coins, prices and a won mission's mark.</summary>
+    public static readonly Color Gold = new(0.96f, 0.72f, 0.16f);
+    /// <summary>Dark see-through glass behind plates and badges over the 3D view.</summary>
+    public static readonly Color Glass = new(0.05f, 0.07f, 0.11f, 0.78f);
 
     public static SceneObject Canvas(string name, int sortOrder)
     {

@@ -4,7 +4,6 @@ using Ironshift.Game.Sound;
 using Ironshift.Engine.Animation;
 using Ironshift.Engine.Audio;
 using Ironshift.Engine.Input;
-using Ironshift.Engine.Particles;
 using Ironshift.Engine.Rendering;
 using Ironshift.Engine.UI;
 using Ironshift.Game.Content;
@@ -78,7 +77,7 @@ public static class MenuScene
         var stage = Stage(scene, parts, out var body, out var animator);
         var camera = ShowroomCamera(scene);
         var rig = camera.GetComponentInParent<CameraRig>()!;
-        var burst = PlayBurst(scene);
+        var burst = ShowroomStage.PlayBurst(scene);
 
         var click = AudioSynth.Click();
         var canvas = UiKit.Canvas("MenuCanvas", 0);
@@ -145,36 +144,17 @@ public static class MenuScene
         street.transform.position = new Vector3(World.StreetLayout.Period / 2f, 0, World.StreetLayout.Period / 2f);
     }
 
-    const float StageHeight = 0.32f;
-
+    /// <summary>The stage, and on it the model that turns: the robot on show with its own gun, firing the player's rounds down the street.</summary>
     static SceneObject Stage(Scene scene, Parts parts, out SkinnedMeshRenderer body, out Animator? animator)
     {
-        var set = new SceneObject("ShowroomStage");
-        var metal = new Material(new Color(0.2f, 0.22f, 0.27f), "StageMetal") { mainTexture = ProceduralTextures.Panels(128, 4, new Color(0.78f, 0.8f, 0.84f), seed: 71, name: "StagePanels") };
-        var glow = new Material(new Color(0.25f, 0.62f, 1f), "StageGlow") { mainTexture = ProceduralTextures.Solid(Color.White) };
-        glow.SetTexture(Material.EmissionMap, ProceduralTextures.Solid(new Color(0.3f, 0.75f, 1f), "StageGlowLight"));
-        var top = new Material(new Color(0.32f, 0.35f, 0.42f), "StageTop") { mainTexture = ProceduralTextures.Stripes(128, 16, new Color(0.9f, 0.92f, 0.96f), new Color(0.7f, 0.73f, 0.8f), name: "StageTopRings") };
-        Piece(set, "Base", Primitives.Cylinder(2.3f, 0.14f, 40), metal, new Vector3(0, 0.07f, 0));
-        Piece(set, "Rim", Primitives.Cylinder(2.12f, 0.05f, 40), glow, new Vector3(0, 0.165f, 0));
-        Piece(set, "Platform", Primitives.Cylinder(2.0f, StageHeight - 0.14f, 40), metal, new Vector3(0, 0.14f + (StageHeight - 0.14f) / 2f, 0));
-        Piece(set, "Top", Primitives.Cylinder(1.75f, 0.012f, 40), top, new Vector3(0, StageHeight + 0.004f, 0));
-        Piece(set, "Ring", Primitives.Cylinder(1.82f, 0.01f, 40), glow, new Vector3(0, StageHeight + 0.001f, 0));
-        // two light posts behind the stage, clear of the camera's views
-        for (int i = 0; i < 2; i++)
-        {
-            float a = (i == 0 ? -62f : 62f) * MathUtil.Deg2Rad;
-            var at = new Vector3(MathF.Sin(a) * 3.1f, 0, MathF.Cos(a) * 3.1f);
-            Piece(set, "Post" + i, Primitives.Cylinder(0.06f, 2.6f, 8), metal, at + new Vector3(0, 1.3f, 0));
-            Piece(set, "Lamp" + i, Primitives.Box(new Vector3(0.34f, 0.2f, 0.34f)), glow, at + new Vector3(0, 2.65f, 0));
-        }
-        scene.Add(set);
+        ShowroomStage.Build(scene);
 
         // the model: its root at the origin turns; the robot stands on the stage inside it
         var model = new SceneObject("ShowModel");
         var (robot, b) = parts.BuildRobot();
         body = b;
         robot.transform.SetParent(model.transform, false);
-        robot.transform.localPosition = new Vector3(0, StageHeight, 0);
+        robot.transform.localPosition = new Vector3(0, ShowroomStage.Height, 0);
         animator = robot.GetComponent<Animator>();
         // the robot's own gun, firing the player's tracer rounds down the street
         var controller = model.Add<WeaponController>();
@@ -206,12 +186,6 @@ public static class MenuScene
             foreach (var o in Named(root.transform.GetChild(i).gameObject, name)) yield return o;
     }
 
-    static void Piece(SceneObject parent, string name, Mesh mesh, Material m, Vector3 at)
-    {
-        var o = parent.AddChild(name, at);
-        o.Add<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = m; });
-    }
-
     /// <summary>The camera looks at the robot's face across the stage; its clip "RobotViewAnim" swings it round to the robot's side to watch the shots fly.</summary>
     static Animation ShowroomCamera(Scene scene)
     {
@@ -237,27 +211,9 @@ public static class MenuScene
     static (Vector3 position, Vector3 euler) Pose(Vector3 at, Vector3 lookAt) =>
         (at, MathUtil.ToEulerDegrees(MathUtil.LookRotation(lookAt - at, Vector3.UnitY)));
 
-    static SceneObject PlayBurst(Scene scene)
-    {
-        var o = new SceneObject("PlayParticles");
-        o.transform.position = new Vector3(0, StageHeight + 0.1f, 0);
-        o.Add<ParticleSystem>(p =>
-        {
-            p.playOnAwake = false; p.additive = true; p.duration = 0.4f; p.spreadAngle = 70f; p.speedMin = 3f; p.speedMax = 8f;
-            p.shapeRadius = 1.2f; p.lifetimeMin = 0.5f; p.lifetimeMax = 1.1f; p.sizeMin = 0.12f; p.sizeMax = 0.26f; p.endSize = 0.3f;
-            p.gravity = 0.6f; p.drag = 1.2f; p.maxParticles = 200;
-            p.startColor = new Color(0.6f, 0.9f, 1f); p.endColor = new Color(0.2f, 0.5f, 1f, 0f);
-            p.bursts.Add(new ParticleBurst(0f, 120)); p.bursts.Add(new ParticleBurst(0.15f, 60));
-        });
-        scene.Add(o);
-        return o;
-    }
-
     // ================================================================== the panels
 
-    static readonly Color Gold = new(0.96f, 0.72f, 0.16f);
     static readonly Color Danger = new(0.78f, 0.22f, 0.24f);
-    static readonly Color Glass = new(0.05f, 0.07f, 0.11f, 0.78f);
     /// <summary>An all but clear fill, for shapes drawn by their outline alone.</summary>
     static readonly Color Hairline = new(1f, 1f, 1f, 0.01f);
 
@@ -301,17 +257,6 @@ public static class MenuScene
         });
     }
 
-    /// <summary>A gold coin: a disc with a darker rim and a bright mark.</summary>
-    static void Coin(SceneObject parent, string name, float ax, float ay, Vector2 at, float size)
-    {
-        var c = UiKit.Node(parent, name, ax, ay, at, new Vector2(size));
-        c.Add<Image>(i => { i.color = new Color(0.8f, 0.52f, 0.08f); i.cornerRadius = size / 2; i.raycastTarget = false; });
-        var face = UiKit.Node(c, "Face", 0.5f, 0.5f, Vector2.Zero, new Vector2(size * 0.76f));
-        face.Add<Image>(i => { i.color = Gold; i.cornerRadius = size * 0.38f; i.raycastTarget = false; i.outlineWidth = MathF.Max(1, size * 0.06f); i.outlineColor = new Color(1f, 0.92f, 0.6f, 0.9f); });
-        var mark = UiKit.Node(c, "Mark", 0.5f, 0.5f, Vector2.Zero, new Vector2(size * 0.16f, size * 0.42f));
-        mark.Add<Image>(i => { i.color = new Color(1f, 0.95f, 0.75f); i.cornerRadius = size * 0.06f; i.raycastTarget = false; });
-    }
-
     static SceneObject MainPanel(SceneObject canvas, MenuUIManager menu, Action openOptions)
     {
         var p = Panel(canvas, "MainMenu", new Vector2(-720, 0), inView: true);
@@ -351,7 +296,7 @@ public static class MenuScene
         // below the banner strip the menu shows along the top edge
         // a compact plate that ends above the robot's head on the stage
         var plate = UiKit.Node(p, "NamePlate", 0.5f, 0, new(0, 72), new(520, 100));
-        plate.Add<Image>(i => { i.color = Glass; i.cornerRadius = 18; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
+        plate.Add<Image>(i => { i.color = UiKit.Glass; i.cornerRadius = 18; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
         var name = Text(plate, "Name", "", 0.5f, 0, new(0, 6), new(500, 46), 40, bold: true, align: TextAnchor.MiddleCenter);
         var line = Text(plate, "Tagline", "", 0.5f, 0, new(0, 52), new(500, 24), 17, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
         var dots = new Image[names.Length];
@@ -362,21 +307,14 @@ public static class MenuScene
         }
 
         // the balance stays in its corner over every panel: the showroom keeps it up to date
-        var wallet = UiKit.Node(canvas, "Coins", 1, 0, new(-24, 24), new(220, 60));
-        wallet.Add<Image>(i => { i.color = Glass; i.cornerRadius = 30; i.raycastTarget = false; i.outlineWidth = 2; i.outlineColor = new Color(Gold.r, Gold.g, Gold.b, 0.6f); });
-        Coin(wallet, "Coin", 0, 0.5f, new(12, 0), 40);
-        var cash = Text(wallet, "Balance", "0", 0, 0.5f, new(62, 0), new(146, 40), 28, bold: true, color: new Color(1f, 0.9f, 0.55f), align: TextAnchor.MiddleLeft);
+        var cash = CoinBadge.Balance(canvas);
 
         // the arrows either side of the robot
         Wire(UiKit.Button(p, "Prev", "\u2190", 0, 0.5f, new(210, 0), new(84, 84), UiKit.Secondary, fontSize: 40), selection.PrevRobot);
         Wire(UiKit.Button(p, "Next", "\u2192", 1, 0.5f, new(-210, 0), new(84, 84), UiKit.Secondary, fontSize: 40), selection.NextRobot);
 
         // bottom: price badge and status, then Buy or Play; Back on the left, Fire on the right
-        var price = UiKit.Node(p, "Price", 0.5f, 1, new(0, -138), new(250, 50));
-        price.Add<Image>(i => { i.color = Glass; i.cornerRadius = 25; i.raycastTarget = false; i.outlineWidth = 2; i.outlineColor = new Color(Gold.r, Gold.g, Gold.b, 0.45f); });
-        Coin(price, "Coin", 0, 0.5f, new(10, 0), 32);
-        Text(price, "Label", "PRICE", 0, 0.5f, new(50, 0), new(70, 30), 15, bold: true, color: UiKit.Muted, align: TextAnchor.MiddleLeft);
-        var priceText = Text(price, "Amount", "0", 0, 0.5f, new(118, 0), new(120, 36), 26, bold: true, color: new Color(1f, 0.9f, 0.55f), align: TextAnchor.MiddleLeft);
+        var priceText = CoinBadge.Price(p);
         // the status sits on a dark pill of its own: over the stage's bright ring bare letters do not read
         var pill = UiKit.Node(p, "StatusPill", 0.5f, 1, new(0, -110), new(300, 28));
         pill.Add<Image>(i => { i.color = new Color(0.03f, 0.05f, 0.09f, 0.85f); i.cornerRadius = 14; i.raycastTarget = false; });
@@ -415,7 +353,7 @@ public static class MenuScene
     static void StatBars(SceneObject p)
     {
         var box = UiKit.Node(p, "Stats", 0, 1, new(24, -104), new(290, 168));
-        box.Add<Image>(i => { i.color = Glass; i.cornerRadius = 16; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
+        box.Add<Image>(i => { i.color = UiKit.Glass; i.cornerRadius = 16; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
         Text(box, "Title", "STRENGTH", 0, 0, new(16, 10), new(200, 22), 15, bold: true, color: UiKit.Muted);
         var rows = RobotStatBars.Rows;
         var fills = new Image[rows.Length];
@@ -474,7 +412,7 @@ public static class MenuScene
 
             // a won mission carries a gold mark in its corner (shown by the level selection)
             var won = UiKit.Node(tile, LevelSelection.WonName, 1, 0, new(-8, 8), new(96, 24));
-            won.Add<Image>(x => { x.color = Gold; x.cornerRadius = 12; x.raycastTarget = false; });
+            won.Add<Image>(x => { x.color = UiKit.Gold; x.cornerRadius = 12; x.raycastTarget = false; });
             UiKit.Label(won, "Text", "\u2713 WON", 0.5f, 0.5f, Vector2.Zero, new(96, 24), 13, bold: true, color: new Color(0.2f, 0.12f, 0.02f), align: TextAnchor.MiddleCenter);
             won.SetActive(false);
 
