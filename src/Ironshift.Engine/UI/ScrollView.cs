@@ -5,7 +5,10 @@ namespace Ironshift.Engine.UI;
 /// <summary>
 /// A viewport over a list: its child objects are the rows, placed from its top as on any widget, and
 /// it shows the rows that lie wholly inside it once they are moved up by <see cref="offset"/>; the
-/// others are neither drawn nor pressed, so a row is never cut in half. The offset moves from row to
+/// others are neither drawn nor pressed, so a row is never cut in half. With <see cref="area"/> set,
+/// the view is that child's rectangle instead of the object's own, and only the children given to
+/// <see cref="Scrolls"/> move (the rest of the object is laid out as usual); children side by side
+/// at the same height make one row. The offset moves from row to
 /// row: the mouse wheel over the viewport moves it a row at a time, <see cref="ScrollBar"/> drags it,
 /// and a script's click on a control in a hidden row first scrolls that row into view.
 /// Changes show from the next layout pass.
@@ -14,6 +17,7 @@ public sealed class ScrollView : Component
 {
     readonly List<(Transform row, float top, float bottom)> rows = new();
     readonly List<float> stops = new();
+    readonly HashSet<Transform> items = new();
     float wanted;
     internal int nodeIndex;
     internal long layoutStamp = -1;
@@ -27,6 +31,22 @@ public sealed class ScrollView : Component
     public float contentHeight { get; private set; }
     /// <summary>True when some rows do not fit and the list can move.</summary>
     public bool canScroll => contentHeight > viewport.height + 0.5f;
+    /// <summary>A child whose rectangle is the view; null for the object's own rectangle.</summary>
+    public RectTransform? area { get; set; }
+
+    /// <summary>Makes <paramref name="child"/> (a child of this object) one of the things that scroll; with none given, every child does.</summary>
+    public void Scrolls(SceneObject child) => items.Add(child.transform);
+
+    /// <summary>Whether <paramref name="o"/> is one of the things that scroll, or inside one.</summary>
+    public bool Holds(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.parent == transform) return Moves(t);
+        return false;
+    }
+
+    internal bool Moves(Transform child) => items.Count == 0 ? child != area?.transform : items.Contains(child);
+
     /// <summary>Kept where the view is along its parent (the track), when set; faded out when nothing scrolls.</summary>
     public RectTransform? thumb { get; set; }
 
@@ -77,9 +97,15 @@ public sealed class ScrollView : Component
     // ---------------------------------------------------------------- layout (called by the UI system)
 
     /// <summary>Measures the rows inside <paramref name="rect"/> and settles the offset; returns the rows' parent rectangle, moved up.</summary>
-    internal Rect Measure(Rect rect, float scale)
+    internal Rect Measure(Rect rect, float scale, Rect canvas)
     {
         viewport = rect;
+        if (area != null && area.gameObject.activeSelf)
+        {
+            foreach (var c in area.gameObject.Components)
+                if (c is ILayoutAdjuster a && c.enabled) a.BeforeLayout(rect, canvas);
+            viewport = area.Resolve(rect, scale, out _);
+        }
         rows.Clear();
         stops.Clear();
         var tr = transform;
@@ -87,11 +113,13 @@ public sealed class ScrollView : Component
         for (int i = 0; i < tr.childCount; i++)
         {
             var child = tr.GetChild(i);
-            if (!child.gameObject.activeSelf) continue;
+            if (!child.gameObject.activeSelf || !Moves(child)) continue;
             var rt = child.gameObject.GetComponent<RectTransform>();
             if (rt == null) continue;
+            foreach (var c in child.gameObject.Components)
+                if (c is ILayoutAdjuster a && c.enabled) a.BeforeLayout(rect, canvas);
             var r = rt.Resolve(rect, scale, out _);
-            float top = r.y - rect.y, bottom = r.yMax - rect.y;
+            float top = r.y - viewport.y, bottom = r.yMax - viewport.y;
             rows.Add((child, top, bottom));
             first = MathF.Min(first, top);
             last = MathF.Max(last, bottom);
@@ -103,12 +131,12 @@ public sealed class ScrollView : Component
         foreach (var t in tops)
         {
             stops.Add(t);
-            if (contentHeight - t <= rect.height + 0.5f) break;
+            if (contentHeight - t <= viewport.height + 0.5f) break;
         }
         offset = wanted = stops[Nearest(Math.Clamp(wanted, 0, stops[^1]))];
         if (thumb != null && contentHeight > 0)
         {
-            float a = offset / contentHeight, b = MathF.Min(1f, (offset + rect.height) / contentHeight);
+            float a = offset / contentHeight, b = MathF.Min(1f, (offset + viewport.height) / contentHeight);
             thumb.anchorMin = new Vector2(0, a);
             thumb.anchorMax = new Vector2(1, b);
             thumb.pivot = new Vector2(0.5f, 0);
@@ -123,6 +151,7 @@ public sealed class ScrollView : Component
     /// <summary>Whether a row measured in the last pass lies wholly inside the viewport at the current offset.</summary>
     internal bool Shows(Transform row)
     {
+        if (!Moves(row)) return true;
         float first = rows.Count > 0 ? rows.Min(x => x.top) : 0;
         foreach (var (r, top, bottom) in rows)
             if (r == row) return top - first - offset >= -0.5f && bottom - first - offset <= viewport.height + 0.5f;

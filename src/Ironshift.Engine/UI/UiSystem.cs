@@ -167,7 +167,7 @@ public sealed class UiSystem : EngineSystem
         if (list != null && list.enabled)
         {
             // the rows move up by the list's offset; a row that does not lie wholly in the view is left out
-            var moved = list.Measure(rect, scale);
+            var moved = list.Measure(rect, scale, canvasRect);
             list.nodeIndex = nodes.Count;
             list.layoutStamp = stamp;
             list.pixelsPerUnit = ppu;
@@ -175,7 +175,8 @@ public sealed class UiSystem : EngineSystem
             for (int i = 0; i < tr.childCount; i++)
             {
                 var row = tr.GetChild(i);
-                if (list.Shows(row)) Visit(row.gameObject, moved, scale, alpha, groupInteractable, groupRaycast, owner, canvas, ppu, false);
+                if (!list.Moves(row)) Visit(row.gameObject, rect, scale, alpha, groupInteractable, groupRaycast, owner, canvas, ppu, false);
+                else if (list.Shows(row)) Visit(row.gameObject, moved, scale, alpha, groupInteractable, groupRaycast, owner, canvas, ppu, false);
             }
             return;
         }
@@ -201,6 +202,9 @@ public sealed class UiSystem : EngineSystem
         }
         return null;
     }
+
+    /// <summary>True when the last layout pass laid the control out: it is on a shown canvas and not in a row a list has scrolled away.</summary>
+    public bool IsShown(Selectable s) => s.layoutStamp == stamp;
 
     /// <summary>True when an open dialog lies over the control (laid out in the last pass).</summary>
     public bool IsBlocked(Selectable s) => s.layoutStamp == stamp && s.nodeIndex < topBlockerIndex;
