@@ -52,15 +52,6 @@ public static class GameProcess
     }
 }
 
-/// <summary>A folder under the temp directory, removed afterwards.</summary>
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ironshift-desktop-" + Guid.NewGuid().ToString("N"));
-    public TempDir() => Directory.CreateDirectory(Path);
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
-}
-
 /// <summary>
 /// The game in a window, driven from outside like a player (xdotool): started with a short script
 /// that only marks when the game has reached a frame, so that the test acts once the game is

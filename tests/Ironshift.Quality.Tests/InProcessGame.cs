@@ -12,70 +12,58 @@ namespace Ironshift.Quality.Tests;
 public sealed class InProcessGameCollection { }
 
 /// <summary>
-/// The whole game in this process, headless at a fixed 1/60 s, from its first scene and a fresh data
-/// folder, with the bot at the controls.
+/// The harness on the whole game in this process, from its first scene and a fresh data folder,
+/// with the bot at the controls before every frame.
 /// </summary>
-public sealed class InProcessGame : IDisposable
+public sealed class InProcessGame : Harness
 {
-    public const float Frame = 1f / 60f;
-    readonly string data = Path.Combine(Path.GetTempPath(), "ironshift-quality-" + Guid.NewGuid().ToString("N")[..12]);
+    Action drive;
 
-    public InProcessGame(int seed = 1, AutoplayOptions? bot = null, Action<Runtime>? beforeScenes = null, Action<Runtime>? afterScenes = null)
+    public InProcessGame(int seed = DefaultSeed, AutoplayOptions? bot = null, Action<Runtime>? beforeScenes = null, Action<Runtime>? afterScenes = null)
+        : this(Path.Combine(Path.GetTempPath(), "ironshift-quality-" + Guid.NewGuid().ToString("N")[..12]), seed, bot, beforeScenes, afterScenes) { }
+
+    InProcessGame(string data, int seed, AutoplayOptions? bot, Action<Runtime>? beforeScenes, Action<Runtime>? afterScenes)
+        : base(new RuntimeOptions { DataDir = data, Seed = seed, Platform = new HeadlessPlatform() })
     {
+        DataDir = data;
         Constants.ResetToInitial();
         AdNetworkSettings.Offline = false;
-        Rt = new Runtime(new RuntimeOptions { DataDir = data, Seed = seed, Platform = Platform });
+        OnDispose(() =>
+        {
+            Constants.ResetToInitial();
+            AdNetworkSettings.Offline = false;
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        });
         beforeScenes?.Invoke(Rt);
         GameScenes.Register(Rt);
         afterScenes?.Invoke(Rt);
         Rt.Scenes.LoadImmediately(GameScenes.StartScene(Rt));
         Bot = new AutoplayBot(Rt, (bot ?? new AutoplayOptions()) with { Seed = seed });
+        drive = Bot.BeforeFrame;
     }
 
-    public Runtime Rt { get; }
-    public HeadlessPlatform Platform { get; } = new();
+    public HeadlessPlatform Platform => Headless!;
     public AutoplayBot Bot { get; }
-    public string DataDir => data;
-    public string Scene => Rt.Scenes.ActiveScene.name;
-    /// <summary>Runs before every frame, after the bot (a test's own pump of ad callbacks, say).</summary>
-    public Action? BeforeEachFrame { get; set; }
+    public string DataDir { get; }
+    public string Scene => SceneName;
 
-    public void Step()
-    {
-        Bot.BeforeFrame();
-        BeforeEachFrame?.Invoke();
-        Rt.Step(Frame);
-    }
+    protected override void BeforeStep() => drive();
 
     /// <summary>Plays until <paramref name="done"/> or the frame budget runs out; true when done.</summary>
-    public bool PlayUntil(Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Step();
-        }
-        return done();
-    }
+    public bool PlayUntil(Func<bool> done, int maxFrames) => TryStepUntil(done, maxFrames);
 
     /// <summary>As <see cref="PlayUntil"/>, with the attract mode deciding whether the bot plays.</summary>
-    public bool PlayUntilWith(AttractMode attract, Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            attract.BeforeFrame(false);
-            BeforeEachFrame?.Invoke();
-            Rt.Step(Frame);
-        }
-        return done();
-    }
+    public bool PlayUntilWith(AttractMode attract, Func<bool> done, int maxFrames) =>
+        With(() => attract.BeforeFrame(false), () => TryStepUntil(done, maxFrames));
 
-    public void Dispose()
+    /// <summary>One frame with the attract mode deciding, told whether the player acted in it.</summary>
+    public void StepWith(AttractMode attract, bool playerActed) => With(() => attract.BeforeFrame(playerActed), () => { Step(); return true; });
+
+    T With<T>(Action driver, Func<T> run)
     {
-        Rt.Dispose();
-        Constants.ResetToInitial();
-        AdNetworkSettings.Offline = false;
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        var bot = drive;
+        drive = driver;
+        try { return run(); }
+        finally { drive = bot; }
     }
 }

@@ -33,9 +33,9 @@ public class InputLatchTests
         });
         f.Step();
         w.seen.Clear();
-        f.rt.Input.pointerPosition = new(150, 150);
-        f.rt.Input.SetKey(Key.MouseLeft, true);
-        f.rt.Input.SetKey(Key.MouseLeft, false); // both before the frame
+        f.Rt.Input.pointerPosition = new(150, 150);
+        f.Rt.Input.SetKey(Key.MouseLeft, true);
+        f.Rt.Input.SetKey(Key.MouseLeft, false); // both before the frame
         f.Step(3);
         Assert.Equal(new[] { "down held", "up", "" }, w.seen);
         Assert.Equal(1, clicks);
@@ -45,7 +45,7 @@ public class InputLatchTests
     public void A_withheld_key_never_reaches_the_game()
     {
         using var f = new UiFixture(_ => { });
-        var input = f.rt.Input;
+        var input = f.Rt.Input;
         input.SetKey(Key.T, true);
         input.Withhold(Key.T);
         Assert.False(input.GetKeyDown(Key.T) || input.GetKey(Key.T) || input.GetKeyUp(Key.T));
@@ -63,7 +63,7 @@ public class InputLatchTests
         // A device reports every frame what it holds: the Esc that closed a screen is still down on the
         // next frame, and must not act a second time (open the exit question, resume a pause).
         using var f = new UiFixture(_ => { });
-        var input = f.rt.Input;
+        var input = f.Rt.Input;
         var seen = new List<bool>();
         void Frame(bool devHolds) { input.SetKey(Key.Escape, devHolds); seen.Add(input.GetKeyDown(Key.Escape) || input.GetKey(Key.Escape)); f.Step(); }
         Frame(true);                 // pressed: the screen on top takes it

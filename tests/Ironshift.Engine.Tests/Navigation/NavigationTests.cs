@@ -32,7 +32,7 @@ public class NavigationTests
         Assert.True(agent.SetDestination(goal));
         Assert.True(agent.pathPending);
         Assert.Equal(float.PositiveInfinity, agent.remainingDistance);
-        f.Frames(1);
+        f.Step(1);
         Assert.True(agent.hasPath);
         Assert.Equal(NavPathStatus.Complete, agent.pathStatus);
         Assert.True(agent.corners.Count >= 3, "goes round the wall");
@@ -41,7 +41,7 @@ public class NavigationTests
         float topSpeed = 0;
         for (int i = 0; i < 60 * 12; i++)
         {
-            f.Frames(1);
+            f.Step(1);
             Assert.False(InsideWall(agentObj.transform.position), $"walked through the wall at {agentObj.transform.position}");
             topSpeed = MathF.Max(topSpeed, agent.velocity.Length());
         }
@@ -51,7 +51,7 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, agent.velocity);
         Assert.True(agent.remainingDistance < 0.1f);
         Assert.InRange(topSpeed, 3.4f, 3.5001f);
-        f.Frames(30);
+        f.Step(30);
         Assert.Equal(p, agentObj.transform.position);
     }
 
@@ -67,7 +67,7 @@ public class NavigationTests
         var agent = agentObj.GetComponent<NavAgent>()!;
         var goal = new Vector3(10, 0, 8);
         agent.SetDestination(goal);
-        f.Seconds(10f);
+        f.StepSeconds(10f);
         float d = Vector3.Distance(agentObj.transform.position, goal);
         Assert.InRange(d, stop - 0.05f, stop + 0.3f);
         Assert.Equal(Vector3.Zero, agent.velocity);
@@ -105,7 +105,7 @@ public class NavigationTests
         float closest = float.MaxValue;
         for (int frame = 0; frame < 60 * 10; frame++)
         {
-            f.Frames(1);
+            f.Step(1);
             for (int i = 0; i < agents.Length; i++)
                 for (int j = i + 1; j < agents.Length; j++)
                 {
@@ -124,20 +124,20 @@ public class NavigationTests
         var agentObj = f.Find("Agent");
         var agent = agentObj.GetComponent<NavAgent>()!;
         agent.SetDestination(new Vector3(0, 0, -5));
-        f.Seconds(1.5f);
+        f.StepSeconds(1.5f);
         agent.isStopped = true;
-        f.Seconds(0.5f);
+        f.StepSeconds(0.5f);
         Assert.Equal(Vector3.Zero, agent.velocity);
         var held = agentObj.transform.position;
-        f.Seconds(1f);
+        f.StepSeconds(1f);
         Assert.Equal(held, agentObj.transform.position);
         Assert.True(agent.hasPath);
         float left = agent.remainingDistance;
 
         agent.Resume();
-        f.Seconds(1f);
+        f.StepSeconds(1f);
         Assert.True(agent.remainingDistance < left - 2f);
-        f.Seconds(10f);
+        f.StepSeconds(10f);
         Assert.True(Vector3.Distance(agentObj.transform.position, new Vector3(0, 0, -5)) < 0.1f);
     }
 
@@ -145,19 +145,19 @@ public class NavigationTests
     public void ReplansOnlyWhenTheDestinationMovesMoreThanACell()
     {
         using var f = WallScene();
-        var nav = f.Runtime.Service<NavigationSystem>();
+        var nav = f.Rt.Service<NavigationSystem>();
         var agent = f.Find("Agent").GetComponent<NavAgent>()!;
         agent.SetDestination(new Vector3(0, 0, -5));
-        f.Frames(1);
+        f.Step(1);
         long planned = nav.pathsPlanned;
 
-        for (int i = 0; i < 10; i++) { agent.SetDestination(new Vector3(0.02f * i, 0, -5)); f.Frames(1); }
+        for (int i = 0; i < 10; i++) { agent.SetDestination(new Vector3(0.02f * i, 0, -5)); f.Step(1); }
         Assert.Equal(planned, nav.pathsPlanned);
         Assert.Equal(0.18f, agent.corners[^1].X, 3); // the end of the path followed the small moves
 
         agent.SetDestination(new Vector3(3, 0, -7));
         Assert.True(agent.pathPending);
-        f.Frames(1);
+        f.Step(1);
         Assert.Equal(planned + 1, nav.pathsPlanned);
         Assert.Equal(new Vector3(3, 0, -7), agent.corners[^1]);
 
@@ -180,9 +180,9 @@ public class NavigationTests
         var agentObj = f.Find("Agent");
         var agent = agentObj.GetComponent<NavAgent>()!;
         agent.SetDestination(new Vector3(8, 0, -8));
-        f.Frames(1);
+        f.Step(1);
         Assert.Equal(NavPathStatus.Partial, agent.pathStatus);
-        f.Seconds(12f);
+        f.StepSeconds(12f);
         var p = agentObj.transform.position;
         Assert.False(p.X > 6.2f && p.X < 9.8f && p.Z < -6.2f && p.Z > -9.8f, $"did not get into the pen: {p}");
         Assert.True(Vector3.Distance(p, new Vector3(8, 0, -8)) < 3.5f, $"waits close by: {p}");
@@ -200,7 +200,7 @@ public class NavigationTests
             var crate = DynamicBox("Crate", new Vector3(0, 0.5f, -5));
             s.Add(crate);
         });
-        var nav = f.Runtime.Service<NavigationSystem>();
+        var nav = f.Rt.Service<NavigationSystem>();
         var g = nav.EnsureBaked();
         Assert.Equal(0.5f, g.cellSize);
         Assert.True(g.IsWalkable(new Vector3(0, 0, 0)));
@@ -225,11 +225,11 @@ public class NavigationTests
     public void AgentOnALoadedSceneUsesTheGridBakedWhenTheSceneStarted()
     {
         using var f = WallScene();
-        var nav = f.Runtime.Service<NavigationSystem>();
+        var nav = f.Rt.Service<NavigationSystem>();
         Assert.True(nav.grid.isBaked);
         Assert.Equal(1, nav.agentCount);
-        f.Runtime.Destroy(f.Find("Agent"));
-        f.Frames(1);
+        f.Rt.Destroy(f.Find("Agent"));
+        f.Step(1);
         Assert.Equal(0, nav.agentCount);
     }
 }

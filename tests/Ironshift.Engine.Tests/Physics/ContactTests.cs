@@ -37,11 +37,11 @@ public class ContactTests
     {
         using var f = TriggerScene(out var zone, out var robot);
         var r = f.Find("Robot");
-        f.Frames(5);
+        f.Step(5);
         Assert.Empty(zone.events);
 
         r.transform.position = new Vector3(0.5f, 1, 0);
-        f.Frames(20);
+        f.Step(20);
         Assert.Equal(new[] { "enter Robot" }, zone.events);
         Assert.Equal(new[] { "enter Zone" }, robot.events);
 
@@ -49,11 +49,11 @@ public class ContactTests
         {
             case Leave.WalkOut: r.transform.position = new Vector3(6, 1, 0); break;
             case Leave.Deactivate: r.SetActive(false); break;
-            case Leave.Destroy: f.Runtime.Destroy(r); break;
+            case Leave.Destroy: f.Rt.Destroy(r); break;
             case Leave.DisableCollider: r.GetComponent<CapsuleCollider>()!.enabled = false; break;
             case Leave.DeactivateZone: f.Find("Zone").SetActive(false); break;
         }
-        f.Frames(20);
+        f.Step(20);
         if (how == Leave.DeactivateZone)
         {
             Assert.Equal(new[] { "enter Robot" }, zone.events);          // its behaviours are off
@@ -78,14 +78,14 @@ public class ContactTests
             s.Add(DynamicBox("Crate", new Vector3(0, 3, 0)));
         });
         var zone = f.Find("Zone").GetComponent<ContactRecorder>()!;
-        f.Seconds(4f); // the crate lands in the zone and falls asleep there
+        f.StepSeconds(4f); // the crate lands in the zone and falls asleep there
         Assert.True(f.Find("Crate").GetComponent<RigidBody>()!.isSleeping);
         Assert.Equal(new[] { "enter Crate" }, zone.events);
 
         f.Find("Crate").SetActive(false);
-        f.Frames(3);
+        f.Step(3);
         f.Find("Crate").SetActive(true);
-        f.Frames(3);
+        f.Step(3);
         Assert.Equal(new[] { "enter Crate", "exit Crate", "enter Crate" }, zone.events);
     }
 
@@ -107,7 +107,7 @@ public class ContactTests
             s.Add(bullet);
         });
         f.Find("Bullet").transform.position = new Vector3(0, 0, 1);
-        f.Frames(3);
+        f.Step(3);
         Assert.Equal(new[] { "enter Bullet" }, f.Find("Car").GetComponent<ContactRecorder>()!.events);
         Assert.NotNull(seen);
         Assert.Equal("Volume", seen!.name);
@@ -133,13 +133,13 @@ public class ContactTests
             car.Add<ContactRecorder>();
             s.Add(car);
         });
-        f.Frames(30); // both settle on the ground
+        f.Step(30); // both settle on the ground
         var robotRec = f.Find("Robot").GetComponent<ContactRecorder>()!;
         var carRec = f.Find("Car").GetComponent<ContactRecorder>()!;
         robotRec.collisions.Clear(); carRec.collisions.Clear();
 
         f.Find("Car").GetComponent<RigidBody>()!.velocity = new Vector3(0, 0, -20f);
-        f.Seconds(1f);
+        f.StepSeconds(1f);
         // The first touch is the ram; the car may catch up with the robot again afterwards.
         var hit = robotRec.collisions.First(c => c.gameObject.name == "Car");
         Assert.True(hit.relativeVelocity.Length() > 15f, $"rammed above 15 m/s: {hit.relativeVelocity}");
@@ -164,7 +164,7 @@ public class ContactTests
             s.Add(Box("Zone", new Vector3(0, 0, -2.5f), Vector3.One, trigger: true));
         });
         var world = f.World;
-        f.Frames(1);
+        f.Step(1);
         var forward = -Vector3.UnitZ;
 
         Assert.True(world.Raycast(Vector3.Zero, forward, out var self));

@@ -3,26 +3,15 @@ using Ironshift.Engine.Physics;
 
 namespace Ironshift.Engine.Tests.Physics;
 
-/// <summary>A runtime with one loaded scene built by the test, stepped at 60 frames a second.</summary>
-internal sealed class PhysicsFixture : IDisposable
+/// <summary>The harness on one scene built by the test.</summary>
+internal sealed class PhysicsFixture : Harness
 {
-    public PhysicsFixture(Action<Scene> build, int seed = 1)
-    {
-        Runtime = new Runtime(new RuntimeOptions { Seed = seed });
-        Runtime.Scenes.AddExtra("T", build);
-        Runtime.Scenes.LoadImmediately("T");
-    }
+    public PhysicsFixture(Action<Scene> build, int seed = DefaultSeed) : base(seed) => LoadScene("T", build);
 
-    public Runtime Runtime { get; }
-    public PhysicsWorld World => Runtime.Service<PhysicsWorld>();
-    public Scene Scene => Runtime.Scenes.ActiveScene;
-
-    public void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Step(1 / 60f); }
-    public void Seconds(float s) => Frames((int)MathF.Round(s * 60f));
+    public PhysicsWorld World => Rt.Service<PhysicsWorld>();
+    public Scene Scene => ActiveScene;
 
     public SceneObject Find(string name) => Scene.AllObjects().First(o => o.name == name);
-
-    public void Dispose() => Runtime.Dispose();
 
     // ---------------------------------------------------------------- builders
 

@@ -18,9 +18,9 @@ public class RigidBodyTests
             s.Add(DynamicBox("Crate", new Vector3(0.3f, dropHeight, -0.2f), size));
         });
         var crate = f.Find("Crate");
-        f.Seconds(0.2f);
+        f.StepSeconds(0.2f);
         Assert.True(crate.transform.position.Y < dropHeight, "it falls");
-        f.Seconds(4f);
+        f.StepSeconds(4f);
         var rb = crate.GetComponent<RigidBody>()!;
         Assert.InRange(crate.transform.position.Y, size / 2 - 0.03f, size / 2 + 0.03f);
         Assert.True(rb.velocity.Length() < 0.05f, $"at rest, velocity {rb.velocity}");
@@ -39,7 +39,7 @@ public class RigidBodyTests
                 for (int i = 0; i < 12; i++)
                     s.Add(DynamicBox($"Crate{i}", new Vector3((i % 3) * 0.4f - 0.4f, 0.6f + i * 1.1f, (i % 2) * 0.3f), 1f, 1f + i % 3));
             });
-            f.Seconds(5f);
+            f.StepSeconds(5f);
             return f.Scene.AllObjects().Where(o => o.name.StartsWith("Crate")).Select(o => o.transform.position).ToList();
         }
         var a = Run();
@@ -60,22 +60,22 @@ public class RigidBodyTests
         });
         var crate = f.Find("Crate");
         var rb = crate.GetComponent<RigidBody>()!;
-        f.Seconds(1f);
+        f.StepSeconds(1f);
         Assert.Equal(5f, crate.transform.position.Y, 3);
 
         rb.isKinematic = false;
-        f.Seconds(0.5f);
+        f.StepSeconds(0.5f);
         float y = crate.transform.position.Y;
         Assert.True(y < 4.2f, $"falls once dynamic: {y}");
 
         rb.isKinematic = true;
         Assert.Equal(Vector3.Zero, rb.velocity);
-        f.Seconds(0.5f);
+        f.StepSeconds(0.5f);
         Assert.Equal(y, crate.transform.position.Y, 3);
 
         // A kinematic body follows its transform when code moves it.
         crate.transform.position = new Vector3(2, 3, 0);
-        f.Frames(3);
+        f.Step(3);
         Assert.Equal(new Vector3(2, 3, 0), rb.position);
     }
 
@@ -93,9 +93,9 @@ public class RigidBodyTests
         var rb = f.Find("Car").GetComponent<RigidBody>()!;
         rb.AddForce(new Vector3(0, 0, -100), ForceMode.Acceleration);
         rb.AddForce(Vector3.UnitY * 150f, ForceMode.Acceleration);
-        var expected = new Vector3(0, 150f, -100f) * f.Runtime.Time.fixedDeltaTime;
+        var expected = new Vector3(0, 150f, -100f) * f.Rt.Time.fixedDeltaTime;
         Assert.Equal(expected, rb.velocity);
-        f.Frames(2);
+        f.Step(2);
         Assert.True(Vector3.Distance(expected, rb.velocity) < 0.1f, $"kept after stepping: {rb.velocity}");
 
         rb.velocity = Vector3.Zero;
@@ -112,7 +112,7 @@ public class RigidBodyTests
             s.Add(Box("Car", new Vector3(0, 0.5f, 0), Vector3.One));
         });
         var car = f.Find("Car");
-        f.Frames(10);
+        f.Step(10);
         Assert.Equal(0.5f, car.transform.position.Y, 4);
 
         var rb = car.AddComponent<RigidBody>();
@@ -121,9 +121,9 @@ public class RigidBodyTests
         rb.freezeRotation = false;
         car.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0.2f);
         Assert.Same(rb, car.GetComponent<BoxCollider>()!.attachedRigidbody);
-        f.Seconds(0.3f); // 3 m/s upwards: the top of the arc is about 0.46 m up, 0.3 s later
+        f.StepSeconds(0.3f); // 3 m/s upwards: the top of the arc is about 0.46 m up, 0.3 s later
         Assert.True(car.transform.position.Y > 0.85f, $"thrown up: {car.transform.position}");
-        f.Seconds(4f);
+        f.StepSeconds(4f);
         Assert.InRange(car.transform.position.Y, 0.4f, 0.9f);
     }
 
@@ -139,14 +139,14 @@ public class RigidBodyTests
         });
         var crate = f.Find("Crate");
         var rb = crate.GetComponent<RigidBody>()!;
-        f.Frames(5);
+        f.Step(5);
         rb.angularVelocity = new Vector3(0, 0, 5);
-        f.Frames(10);
+        f.Step(10);
         Assert.Equal(Quaternion.Identity, crate.transform.rotation);
 
         rb.freezeRotation = false;
         rb.angularVelocity = new Vector3(0, 3, 0);
-        f.Frames(10);
+        f.Step(10);
         Assert.NotEqual(Quaternion.Identity, crate.transform.rotation);
     }
 
@@ -159,12 +159,12 @@ public class RigidBodyTests
             s.Add(DynamicBox("Crate", new Vector3(0, 2, 0)));
         });
         Assert.Equal(2, f.World.bodyCount);
-        f.Runtime.Destroy(f.Find("Crate"));
-        f.Frames(1);
+        f.Rt.Destroy(f.Find("Crate"));
+        f.Step(1);
         Assert.Equal(1, f.World.bodyCount);
-        f.Runtime.Scenes.AddExtra("Empty2", _ => { });
-        f.Runtime.Scenes.Load("Empty2");
-        f.Frames(1);
+        f.Rt.Scenes.AddExtra("Empty2", _ => { });
+        f.Rt.Scenes.Load("Empty2");
+        f.Step(1);
         Assert.Equal(0, f.World.bodyCount);
         Assert.Equal(0, f.World.colliderCount);
     }

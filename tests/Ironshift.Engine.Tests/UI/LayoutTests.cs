@@ -57,7 +57,7 @@ public class LayoutTests
         Assert.Equal(new Rect(110, 110, 380, 280), inner.rect);
 
         panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);     // scaled about the panel's pivot (its top-left)
-        f.platform.ScreenSize = new Vector2(1920, 1080);
+        f.Platform.ScreenSize = new Vector2(1920, 1080);
         f.Ui.Layout();
         Assert.Equal(new Rect(105, 105, 190, 140), inner.rect);
     }

@@ -101,17 +101,17 @@ public class RoutingTests
         {
             case "not interactable": b.interactable = false; f.Click(150, 150); break;
             case "group not interactable": root.Add<CanvasGroup>(g => g.interactable = false); f.Click(150, 150); break;
-            case "mouse captured": f.rt.Input.pointerCaptured = true; f.Click(150, 150); break;
+            case "mouse captured": f.Rt.Input.pointerCaptured = true; f.Click(150, 150); break;
             case "canvas disabled": root.GetComponent<Canvas>()!.enabled = false; f.Click(150, 150); break;
             case "released elsewhere":
-                f.rt.Input.pointerPosition = new Vector2(150, 150);
-                f.rt.Input.SetKey(Key.MouseLeft, true);
+                f.Rt.Input.pointerPosition = new Vector2(150, 150);
+                f.Rt.Input.SetKey(Key.MouseLeft, true);
                 f.Step();
                 Assert.Equal(SelectionState.Pressed, b.state);
-                f.rt.Input.pointerPosition = new Vector2(900, 600);
+                f.Rt.Input.pointerPosition = new Vector2(900, 600);
                 f.Step();
                 Assert.Equal(SelectionState.Highlighted, b.state); // still held, pointer off it
-                f.rt.Input.SetKey(Key.MouseLeft, false);
+                f.Rt.Input.SetKey(Key.MouseLeft, false);
                 f.Step();
                 break;
         }
@@ -126,11 +126,11 @@ public class RoutingTests
         using var f = new UiFixture(s => { var c = Canvas("C"); b = Button(c, "B", 100, 100, 200, 100); s.Add(c); });
         var img = b.GetComponent<Image>()!;
         Assert.Equal(SelectionState.Normal, b.state);
-        f.rt.Input.pointerPosition = new Vector2(150, 150);
+        f.Rt.Input.pointerPosition = new Vector2(150, 150);
         f.Step();
         Assert.Equal(SelectionState.Highlighted, b.state);
         Assert.Equal(b.colors.highlightedColor, img.stateTint);
-        f.rt.Input.SetKey(Key.MouseLeft, true);
+        f.Rt.Input.SetKey(Key.MouseLeft, true);
         f.Step();
         Assert.Equal(SelectionState.Pressed, b.state);
         Assert.Equal(b.colors.pressedColor, img.stateTint);
@@ -149,7 +149,7 @@ public class RoutingTests
             b.onClick.AddListener(() => w.clicked = true);
             s.Add(c);
         });
-        f.rt.Time.timeScale = 0;
+        f.Rt.Time.timeScale = 0;
         f.Click(150, 150);
         Assert.Equal(1, w.sawInUpdate);
     }
@@ -176,7 +176,7 @@ public class RoutingTests
             dialog.SetActive(false);
             s.Add(c);
         });
-        void Press(Key k) { f.rt.Input.SetKey(k, true); f.Step(); f.rt.Input.SetKey(k, false); f.Step(); }
+        void Press(Key k) { f.Rt.Input.SetKey(k, true); f.Step(); f.Rt.Input.SetKey(k, false); f.Step(); }
         Press(Key.D);
         Assert.Equal(1, clicks);
         Assert.True(dialog.activeSelf);
@@ -193,14 +193,14 @@ public class RoutingTests
         int clicks = 0;
         Button b = null!;
         using var f = new UiFixture(s => { var c = Canvas("C"); b = Button(c, "B", 100, 100, 200, 100, () => clicks++); s.Add(c); });
-        f.rt.Input.pointerPosition = new Vector2(150, 150);
-        f.rt.Input.SetKey(Key.MouseLeft, true);
+        f.Rt.Input.pointerPosition = new Vector2(150, 150);
+        f.Rt.Input.SetKey(Key.MouseLeft, true);
         f.Step();
         Assert.Same(b, f.Ui.pressed);
-        f.rt.Destroy(b.gameObject);
+        f.Rt.Destroy(b.gameObject);
         f.Step();
         Assert.Null(f.Ui.pressed);
-        f.rt.Input.SetKey(Key.MouseLeft, false);
+        f.Rt.Input.SetKey(Key.MouseLeft, false);
         f.Step();
         Assert.Equal(0, clicks);
     }

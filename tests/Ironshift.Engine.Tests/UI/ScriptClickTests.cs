@@ -40,7 +40,7 @@ public class ScriptClickTests
 
     static void Run(UiFixture f, string script, int frames = 12)
     {
-        var runner = new ScriptRunner(ScriptParser.Parse(script), f.rt, null, null);
+        var runner = new ScriptRunner(ScriptParser.Parse(script), f.Rt, null, null);
         // As the hosts run a script: commands before each frame, and no frame once it is finished.
         for (int i = 0; i < frames; i++)
         {
@@ -110,7 +110,7 @@ public class ScriptClickTests
         var m = new Menu();
         using var f = Build(m);
         m.dialog.SetActive(true);
-        f.rt.Time.timeScale = 0;
+        f.Rt.Time.timeScale = 0;
         Run(f, "click Yes");
         Assert.Equal("yes", Assert.Single(m.clicks).what);
     }
@@ -169,9 +169,9 @@ public class ScriptClickTests
     {
         var h = new Hud();
         using var f = BuildHud(h);
-        f.rt.Scenes.Find("HUD/Dialogs/GamePausedDialogue/Resume/Label")!.GetComponent<Text>()!.text = "Resume \"now\"";
-        f.rt.Scenes.Find("HUD/Dialogs/ObjectiveDialogue")!.SetActive(false);
-        using var doc = System.Text.Json.JsonDocument.Parse(StateDump.Write(f.rt, null));
+        f.Rt.Scenes.Find("HUD/Dialogs/GamePausedDialogue/Resume/Label")!.GetComponent<Text>()!.text = "Resume \"now\"";
+        f.Rt.Scenes.Find("HUD/Dialogs/ObjectiveDialogue")!.SetActive(false);
+        using var doc = System.Text.Json.JsonDocument.Parse(StateDump.Write(f.Rt, null));
         var texts = doc.RootElement.GetProperty("objects").EnumerateArray()
             .Where(o => o.TryGetProperty("text", out _))
             .ToDictionary(o => o.GetProperty("path").GetString()!, o => o.GetProperty("text").GetString());
@@ -191,9 +191,9 @@ public class ScriptClickTests
     {
         var h = new Hud();
         using var f = BuildHud(h);
-        long start = f.rt.Time.frameCount;
+        long start = f.Rt.Time.frameCount;
         Run(f, script, 1000);
-        Assert.Equal(framesRun, f.rt.Time.frameCount - start);
+        Assert.Equal(framesRun, f.Rt.Time.frameCount - start);
         Assert.Equal(script.Contains("click") ? 1 : 0, h.clicks.Count);
     }
 }

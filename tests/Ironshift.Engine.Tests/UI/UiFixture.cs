@@ -6,35 +6,24 @@ using Ironshift.Engine.UI;
 
 namespace Ironshift.Engine.Tests.UI;
 
-/// <summary>A runtime with a 1280×720 window and a scene built by the test, plus pointer helpers.</summary>
-sealed class UiFixture : IDisposable
+/// <summary>The harness with a 1280×720 window and a scene built by the test, one frame in.</summary>
+sealed class UiFixture : Harness
 {
-    public readonly Runtime rt;
-    public readonly HeadlessPlatform platform = new() { ScreenSize = new Vector2(1280, 720) };
+    public HeadlessPlatform Platform { get; }
 
-    public UiFixture(Action<Scene> build)
+    public UiFixture(Action<Scene> build) : this(new HeadlessPlatform { ScreenSize = new Vector2(1280, 720) }, build) { }
+
+    UiFixture(HeadlessPlatform platform, Action<Scene> build) : base(platform: platform)
     {
-        rt = new Runtime(new RuntimeOptions { Seed = 1, Platform = platform });
-        rt.Scenes.AddExtra("T", build);
-        rt.Scenes.LoadImmediately("T");
-        rt.Step(1 / 60f);
+        Platform = platform;
+        LoadScene("T", build);
+        Step();
     }
 
-    public UiSystem Ui => rt.Service<UiSystem>();
-
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) rt.Step(1 / 60f); }
+    public UiSystem Ui => Rt.Service<UiSystem>();
 
     /// <summary>Presses at a window pixel for one frame and releases the next, as a mouse would.</summary>
-    public void Click(float x, float y)
-    {
-        rt.Input.pointerPosition = new Vector2(x, y);
-        rt.Input.SetKey(Key.MouseLeft, true);
-        Step();
-        rt.Input.SetKey(Key.MouseLeft, false);
-        Step();
-    }
-
-    public void Dispose() => rt.Dispose();
+    public void Click(float x, float y) => ClickAt(new Vector2(x, y));
 
     // ---------------------------------------------------------------- builders
 

@@ -26,14 +26,14 @@ public class WidgetTests
         using var f = new UiFixture(s => { var c = Canvas("C"); sl = MakeSlider(c, 0.05f, 0.5f, false); s.Add(c); });
         sl.onValueChanged.AddListener(values.Add);
 
-        f.rt.Input.pointerPosition = new Vector2(100 + 400 * 0.25f, 120);
-        f.rt.Input.SetKey(Key.MouseLeft, true);
+        f.Rt.Input.pointerPosition = new Vector2(100 + 400 * 0.25f, 120);
+        f.Rt.Input.SetKey(Key.MouseLeft, true);
         f.Step();
-        f.rt.Input.pointerPosition = new Vector2(100 + 400 * 0.75f, 120);
+        f.Rt.Input.pointerPosition = new Vector2(100 + 400 * 0.75f, 120);
         f.Step();
-        f.rt.Input.pointerPosition = new Vector2(2000, 120);   // dragged past the end: clamped
+        f.Rt.Input.pointerPosition = new Vector2(2000, 120);   // dragged past the end: clamped
         f.Step();
-        f.rt.Input.SetKey(Key.MouseLeft, false);
+        f.Rt.Input.SetKey(Key.MouseLeft, false);
         f.Step();
 
         Assert.Equal(3, values.Count);
@@ -122,7 +122,7 @@ public class WidgetTests
             o.Add<Labeller>(l => { l.draw = () => draw; l.style = style; });
             s.Add(o);
         });
-        var gui = f.rt.Service<Gui>();
+        var gui = f.Rt.Service<Gui>();
         f.Step();
         var label = Assert.Single(gui.Labels);
         Assert.Equal(new Rect(0, 0, 1280, 14), label.rect);

@@ -9,10 +9,10 @@ public class AdsButtoncallingTests
     {
         var f = new AdsFixture(content ?? AdsFixture.TestContent with { EnableFaceBook_Banner = false, EnableAdmob_Banner = false, EnableUnity_Banner = false },
             fill: fill, start: false);
-        f.rt.Scenes.AddToBuild("Panel", s => s.Add(new SceneObject("Panel").Add<AdsButtoncalling>().gameObject));
-        f.rt.Scenes.LoadImmediately("Panel");
-        f.Frames(1);
-        return (f, f.rt.Scenes.Find("Panel")!.GetComponent<AdsButtoncalling>()!);
+        f.Rt.Scenes.AddToBuild("Panel", s => s.Add(new SceneObject("Panel").Add<AdsButtoncalling>().gameObject));
+        f.Rt.Scenes.LoadImmediately("Panel");
+        f.Step(1);
+        return (f, f.Rt.Scenes.Find("Panel")!.GetComponent<AdsButtoncalling>()!);
     }
 
     [Fact]
@@ -23,14 +23,14 @@ public class AdsButtoncallingTests
         Assert.Null(AdsManager.Instance);
         p.ShowInterstitial();
         Assert.NotNull(AdsManager.Instance);
-        f.Seconds(1.5f);
+        f.StepSeconds(1.5f);
         foreach (var (press, network) in new (Action, string)[]
         {
             (p.ShowInterstitial, "AdMob"), (p.ShowApplovin, "AppLovin"), (p.ShowChartBoost, "Chartboost"), (p.ShowUnityAd, "Unity Ads"),
             (p.showfbinterstitial, "Audience Network"),
         })
         {
-            f.Seconds(1.5f);
+            f.StepSeconds(1.5f);
             press();
             Assert.Equal(network, f.Showing);
             f.CloseAd(3.1f);
@@ -38,7 +38,7 @@ public class AdsButtoncallingTests
         p.ShowRewardeAd(); // requests
         p.ShowApplovinRewardeAd(); // none loaded
         Assert.Null(f.Showing);
-        f.Seconds(1);
+        f.StepSeconds(1);
         foreach (var (press, network) in new (Action, string)[] { (p.ShowRewardeAd, "AdMob"), (p.ShowUnityRewardeAd, "Unity Ads") })
         {
             press();
@@ -47,7 +47,7 @@ public class AdsButtoncallingTests
         }
         f.M.InitApplovinRewardedVideo();
         f.M.LoadRewardedVideo_FB();
-        f.Seconds(1);
+        f.StepSeconds(1);
         foreach (var (press, network) in new (Action, string)[] { (p.ShowApplovinRewardeAd, "AppLovin"), (p.ShowFB_RewardedVideo, "Audience Network") })
         {
             press();
@@ -59,19 +59,19 @@ public class AdsButtoncallingTests
         {
             p.HideBanner();
             press();
-            f.Seconds(1.5f);
+            f.StepSeconds(1.5f);
             Assert.Equal(network, Assert.Single(f.ads.Overlay.Banners).Network);
         }
         p.HideBanner();
         f.M.RequestBanner_Admob();
-        f.Seconds(1);
+        f.StepSeconds(1);
         p.HideBanner();
         Assert.Empty(f.ads.Overlay.Banners);
         p.ShowAdmobBanner();
         Assert.Equal("AdMob", Assert.Single(f.ads.Overlay.Banners).Network);
         p.HideBanner();
         p.ShowBanner();
-        f.Seconds(0.6f);
+        f.StepSeconds(0.6f);
         Assert.Contains("ShowBanner At Adsmanager", f.AdLines());
     }
 
@@ -85,7 +85,7 @@ public class AdsButtoncallingTests
         p.ShowFBBanner();
         Assert.True(first.IsDisposed);
         Assert.NotSame(first, AdsManager.adView_FBbanner);
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.Single(f.ads.Overlay.Banners);
     }
 
@@ -95,7 +95,7 @@ public class AdsButtoncallingTests
         var (f, p) = Panel();
         using var _ = f;
         var m = AdsManager.instance;
-        f.Frames(1); // started with every network on
+        f.Step(1); // started with every network on
         foreach (var (toggle, read) in new (Action, Func<bool>)[]
         {
             (p.OnAdmobToggle, () => m.Enable_AdmobAdNetwork), (p.OnUnityToggle, () => m.Enable_UnityAdNetwork),
@@ -107,7 +107,7 @@ public class AdsButtoncallingTests
             toggle();
             Assert.False(read());
         }
-        f.Seconds(1.5f);
+        f.StepSeconds(1.5f);
         p.ShowInterstitial(); p.ShowChartBoost(); p.ShowUnityAd(); p.ShowApplovin(); p.showfbinterstitial();
         Assert.Null(f.Showing);
         p.OnUnityToggle();
@@ -123,9 +123,9 @@ public class AdsButtoncallingTests
         var (f, p) = Panel();
         using var _ = f;
         p.OnUnityToggle(); // creates the manager; it starts next frame with Unity Ads off
-        f.Frames(1);
+        f.Step(1);
         p.OnUnityToggle();
-        f.Seconds(2);
+        f.StepSeconds(2);
         p.ShowUnityAd();
         Assert.Equal("Audience Network", f.Showing); // Unity Ads has nothing ready: its fallback shows
         Assert.Empty(f.Calls.StartingWith("UnityAds.Initialize"));
@@ -137,19 +137,19 @@ public class AdsButtoncallingTests
         var (f, p) = Panel();
         using var _ = f;
         p.NextScene();
-        f.Frames(1);
+        f.Step(1);
         Assert.Equal("Panel", f.Scene);
-        Assert.Contains("NextScene: no scene after 'Panel' in the build list; staying", f.rt.Log.Lines.Select(l => l.Text));
+        Assert.Contains("NextScene: no scene after 'Panel' in the build list; staying", f.Rt.Log.Lines.Select(l => l.Text));
         p.PrevScene();
-        f.Frames(1);
+        f.Step(1);
         Assert.Equal("Next", f.Scene);
-        f.rt.Scenes.LoadImmediately("Splash");
-        f.Frames(1);
+        f.Rt.Scenes.LoadImmediately("Splash");
+        f.Step(1);
         var panel = new SceneObject("P2").Add<AdsButtoncalling>();
-        f.rt.Scenes.ActiveScene.Add(panel.gameObject);
+        f.Rt.Scenes.ActiveScene.Add(panel.gameObject);
         panel.PrevScene();
-        f.Frames(1);
+        f.Step(1);
         Assert.Equal("Splash", f.Scene);
-        Assert.Contains("PrevScene: no scene before 'Splash' in the build list; staying", f.rt.Log.Lines.Select(l => l.Text));
+        Assert.Contains("PrevScene: no scene before 'Splash' in the build list; staying", f.Rt.Log.Lines.Select(l => l.Text));
     }
 }

@@ -10,7 +10,7 @@ namespace Ironshift.Game.Tests.Ads;
 /// callbacks run on the stand-ins' worker thread on the frame clock, with a fixed latency, so every
 /// test sees them in the same frame.
 /// </summary>
-sealed class AdsFixture : IDisposable
+sealed class AdsFixture : Harness
 {
     public static readonly AdsContent TestContent = new()
     {
@@ -31,9 +31,8 @@ sealed class AdsFixture : IDisposable
         admobTestUnits = new AdMobTestUnits { banner = "test-banner", interstitial = "test-inter", rewarded = "test-reward" },
     };
 
-    public readonly Runtime rt;
     public readonly AdNetworkService ads;
-    public readonly HeadlessPlatform platform = new();
+    public HeadlessPlatform Platform => Headless!;
     public SceneObject? dialog, splash;
 
     /// <param name="fill">Networks that fill ("admob", "unity", "applovin", "chartboost", "fb"); null: all.</param>
@@ -41,9 +40,10 @@ sealed class AdsFixture : IDisposable
     public AdsFixture(AdsContent? content = null, string[]? fill = null, int? consent = 1, bool editor = false,
         float latency = 0.5f, AdNetworkProfiles? profiles = null, IAdScheduler? scheduler = null, Action<AdsManager>? configure = null,
         bool start = true, bool withSplash = true)
+        : base(platform: new HeadlessPlatform { IsEditor = editor })
     {
-        platform.IsEditor = editor;
-        rt = new Runtime(new RuntimeOptions { Seed = 1, Platform = platform });
+        OnDispose(() => AdNetworkSettings.Offline = false);
+        var rt = Rt;
         if (consent is int c) rt.Settings.SetInt("GDPRPolicy", c);
         profiles ??= Profiles(fill, latency);
         ads = new AdNetworkService(profiles, scheduler);
@@ -70,7 +70,7 @@ sealed class AdsFixture : IDisposable
         if (start)
         {
             rt.Scenes.LoadImmediately("Splash");
-            Frames(1);
+            Step();
         }
     }
 
@@ -87,27 +87,18 @@ sealed class AdsFixture : IDisposable
     public AdsManager M => AdsManager.Instance!;
     public AdCallLog Calls => ads.Calls;
     public string? Showing => ads.Overlay.Current?.Network;
-    public string Scene => rt.Scenes.ActiveScene.name;
-
-    public void Frames(int n) { for (int i = 0; i < n; i++) rt.Step(1 / 60f); }
-    public void Seconds(float s) => Frames((int)MathF.Round(s * 60f));
+    public string Scene => SceneName;
 
     /// <summary>Waits for the shown ad's close button, presses it and lets its events arrive.</summary>
     public void CloseAd(float watch = 1.1f)
     {
-        Seconds(watch);
+        StepSeconds(watch);
         Assert.True(ads.Overlay.TryClose(), "the ad could not be closed");
-        Frames(3);
+        Step(3);
     }
 
     /// <summary>The ad subsystem's lines, without the accessor's and the engine's own.</summary>
-    public List<string> AdLines() => rt.Log.Lines.Select(l => l.Text)
+    public List<string> AdLines() => Rt.Log.Lines.Select(l => l.Text)
         .Where(t => t != "instance created********" && t != "instance not created********" && !t.StartsWith("Scene '", StringComparison.Ordinal)
                     && !t.StartsWith(AdOverlay.LogPrefix, StringComparison.Ordinal)).ToList(); // the networks' own lines
-
-    public void Dispose()
-    {
-        rt.Dispose();
-        AdNetworkSettings.Offline = false;
-    }
 }

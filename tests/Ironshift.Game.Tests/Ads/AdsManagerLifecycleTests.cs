@@ -63,8 +63,8 @@ public class AdsManagerLifecycleTests
             "Request Interstitial At Adsmanager", "InitApplovin Interstitial At Adsmanager", "Loading interstitial ad At Adsmanager",
             "InitUnityAd At AdsManager",
         }, f.AdLines());
-        Assert.Same(f.M.unityAdEventListener, f.rt.Scenes.Find("UnityAdsEventListener")!.GetComponent<UnityAdsEventListener>());
-        Assert.Same(f.rt.Scenes.Persistent, f.M.gameObject.scene);
+        Assert.Same(f.M.unityAdEventListener, f.Rt.Scenes.Find("UnityAdsEventListener")!.GetComponent<UnityAdsEventListener>());
+        Assert.Same(f.Rt.Scenes.Persistent, f.M.gameObject.scene);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class AdsManagerLifecycleTests
     public void Test_mode_uses_the_test_units_and_tells_Unity_Ads()
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { TestAdsEnable = true, RewardedVideoActive = true, EnableFaceBook_Banner = false });
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.Contains("AdMob.LoadAd interstitial test-inter npa=0", f.Calls.All);
         Assert.Contains("AdMob.LoadAd rewarded test-reward npa=0", f.Calls.All);
         Assert.Contains("AdMob.LoadAd banner test-banner npa=0", f.Calls.All);
@@ -105,11 +105,11 @@ public class AdsManagerLifecycleTests
     public void First_launch_asks_and_waits_starting_the_networks_with_non_personalised_requests()
     {
         using var f = new AdsFixture(consent: null);
-        Assert.Equal(-1, f.rt.Settings.GetInt("GDPRPolicy"));
+        Assert.Equal(-1, f.Rt.Settings.GetInt("GDPRPolicy"));
         Assert.True(f.dialog!.activeSelf);
         Assert.Contains("AdMob.LoadAd interstitial admob-inter npa=1", f.Calls.All);
         Assert.Contains("UnityAds.Initialize 1234567 test=False", f.Calls.All);
-        f.Seconds(10);
+        f.StepSeconds(10);
         Assert.Equal("Splash", f.Scene);
         Assert.Empty(f.ads.Overlay.Banners);
         Assert.DoesNotContain(f.Calls.All, c => c.StartsWith("AudienceNetwork.CreateAdView", StringComparison.Ordinal));
@@ -123,9 +123,9 @@ public class AdsManagerLifecycleTests
         bool agree, int stored, string gdpr, string ccpa, string flag, string npa)
     {
         using var f = new AdsFixture(consent: null);
-        f.Seconds(5);
+        f.StepSeconds(5);
         f.M.SetGDPRActivation(agree);
-        Assert.Equal(stored, f.rt.Settings.GetInt("GDPRPolicy"));
+        Assert.Equal(stored, f.Rt.Settings.GetInt("GDPRPolicy"));
         Assert.False(f.dialog!.activeSelf);
         Assert.Equal(new[] { gdpr, ccpa }, f.ads.Chartboost.Consents.Select(c => c.ToString()));
         Assert.Equal(flag, f.ads.AppLovin.UserConsent);
@@ -133,11 +133,11 @@ public class AdsManagerLifecycleTests
         Assert.Equal("gdpr", meta.Category);
         Assert.Equal(flag, meta.Get("consent"));
 
-        f.Seconds(0.35f);
+        f.StepSeconds(0.35f);
         Assert.Contains("InitializeBanner At Adsmanager", f.AdLines());
-        f.Seconds(2.6f);
+        f.StepSeconds(2.6f);
         Assert.Equal("Splash", f.Scene);
-        f.Seconds(0.1f);
+        f.StepSeconds(0.1f);
         Assert.Equal("Next", f.Scene);
         Assert.Contains("splash deactive", f.AdLines());
         f.M.RequestInterstitial_Admob();
@@ -152,12 +152,12 @@ public class AdsManagerLifecycleTests
         using var f = new AdsFixture(consent: stored);
         Assert.False(f.dialog!.activeSelf);
         Assert.Contains($"AdMob.LoadAd interstitial admob-inter npa={npa}", f.Calls.All);
-        f.Seconds(2.95f);
+        f.StepSeconds(2.95f);
         Assert.Equal("Splash", f.Scene);
-        f.Seconds(0.1f);
+        f.StepSeconds(0.1f);
         Assert.Equal("Next", f.Scene);
         Assert.DoesNotContain(f.Calls.All, c => ConsentCalls.Any(c.StartsWith));
-        Assert.Equal(stored, f.rt.Settings.GetInt("GDPRPolicy"));
+        Assert.Equal(stored, f.Rt.Settings.GetInt("GDPRPolicy"));
     }
 
     [Fact]
@@ -166,12 +166,12 @@ public class AdsManagerLifecycleTests
         using var f = new AdsFixture();
         var first = f.M;
         var firstAdmob = AdmobEvent.instance;
-        f.rt.Scenes.AddExtra("Later", s => s.Add(f.rt.Templates.Get(AdsSetup.TemplateName).Build()));
-        f.rt.Scenes.Load("Later");
-        f.Frames(3);
+        f.Rt.Scenes.AddExtra("Later", s => s.Add(f.Rt.Templates.Get(AdsSetup.TemplateName).Build()));
+        f.Rt.Scenes.Load("Later");
+        f.Step(3);
         Assert.Same(first, AdsManager.Instance);
         Assert.False(first.IsDestroyed);
-        Assert.Single(f.rt.Scenes.FindAll(o => o.name == AdsSetup.TemplateName));
+        Assert.Single(f.Rt.Scenes.FindAll(o => o.name == AdsSetup.TemplateName));
         Assert.Equal(1, f.Calls.Count("AdMob.Initialize admob-app")); // the copy did not start the networks again
         Assert.Same(firstAdmob, AdmobEvent.instance);
         Assert.Equal(2, f.AdLines().Count(l => l == "Adsmanager Awaked"));
@@ -182,15 +182,15 @@ public class AdsManagerLifecycleTests
     public void The_accessor_creates_the_manager_from_its_template_once_and_always_says_so()
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { debugLogEnable = false }, start: false);
-        f.rt.Scenes.LoadImmediately("Next");
+        f.Rt.Scenes.LoadImmediately("Next");
         var m = AdsManager.instance;
         Assert.Same(m, AdsManager.instance);
-        Assert.Same(f.rt.Scenes.Persistent, m.gameObject.scene);
+        Assert.Same(f.Rt.Scenes.Persistent, m.gameObject.scene);
         Assert.Equal(new[] { "instance created********", "instance not created********" },
-            f.rt.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("instance", StringComparison.Ordinal)));
+            f.Rt.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("instance", StringComparison.Ordinal)));
         Assert.Equal("admob-inter", m.admob_Interstitial_AndroidId);
-        f.rt.Scenes.Load("Splash");
-        f.Frames(2);
+        f.Rt.Scenes.Load("Splash");
+        f.Step(2);
         Assert.Same(m, AdsManager.Instance);
     }
 
@@ -214,11 +214,11 @@ public class AdsManagerLifecycleTests
         f.M.RateUs();
         f.M.MoreApps();
         f.M.PrivacyPolicy();
-        if (opened) Assert.Equal(new[] { link, link, link }, f.platform.OpenedUrls);
+        if (opened) Assert.Equal(new[] { link, link, link }, f.Platform.OpenedUrls);
         else
         {
-            Assert.Empty(f.platform.OpenedUrls);
-            Assert.Equal(3, f.rt.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("is not an http or https address: not opened")));
+            Assert.Empty(f.Platform.OpenedUrls);
+            Assert.Equal(3, f.Rt.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("is not an http or https address: not opened")));
         }
     }
 
@@ -226,27 +226,27 @@ public class AdsManagerLifecycleTests
     public void With_logging_off_only_the_accessor_writes()
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { debugLogEnable = false, RewardedVideoActive = true }, consent: null);
-        f.Seconds(2);
+        f.StepSeconds(2);
         f.M.SetGDPRActivation(true);
-        f.Seconds(4);
+        f.StepSeconds(4);
         var m = AdsManager.instance;
         m.ShowChartBoost(); f.CloseAd();
         m.ShowUnityAd(); f.CloseAd(3.1f);
         m.ShowInterstitial_Admob(); f.CloseAd();
         m.ShowAppLovin(); f.CloseAd();
         m.ShowInterstitial_FB(); f.CloseAd();
-        f.Seconds(2);
+        f.StepSeconds(2);
         m.ShowRewardedVideo(); f.CloseAd(3.1f);
         m.CheckRewardedVideoIsAvailable();
         m.HideBanner();
         m.ShowBanner(0.5f);
         m.StartSequence(m.DestroyAllAds());
-        f.Seconds(2);
+        f.StepSeconds(2);
         m.Show_FB_RewardedVideo();
-        f.Seconds(2);
+        f.StepSeconds(2);
         Assert.Equal("Next", f.Scene);
         Assert.Empty(f.AdLines());
-        Assert.Contains("instance not created********", f.rt.Log.Lines.Select(l => l.Text));
+        Assert.Contains("instance not created********", f.Rt.Log.Lines.Select(l => l.Text));
     }
 
     [Fact]
@@ -256,13 +256,13 @@ public class AdsManagerLifecycleTests
         using var f = new AdsFixture(scheduler: scheduler, latency: 0.01f, start: false);
         int main = Environment.CurrentManagedThreadId;
         var handledOn = new List<(string line, int thread)>();
-        f.rt.Log.LineWritten += l => { lock (handledOn) handledOn.Add((l.Text, Environment.CurrentManagedThreadId)); };
-        f.rt.Scenes.LoadImmediately("Splash");
-        f.Frames(1);
+        f.Rt.Log.LineWritten += l => { lock (handledOn) handledOn.Add((l.Text, Environment.CurrentManagedThreadId)); };
+        f.Rt.Scenes.LoadImmediately("Splash");
+        f.Step(1);
         Assert.True(scheduler.AllDone.Wait(TimeSpan.FromMinutes(2)), "expected the networks' callbacks from their worker threads; none had arrived after 2 min (a hang)");
         Assert.DoesNotContain(main, scheduler.Threads);
         Assert.False(f.M.isLoaded_Interstitial_FB); // not touched from the worker
-        f.Frames(2);
+        f.Step(2);
         Assert.True(f.M.isLoaded_Interstitial_FB);
         var loaded = handledOn.Where(h => h.line is "Interstitial ad loaded." or "HandleAdLoaded event received" or "Unity video Ad is ready" or "Applovin interstitial ad was successfully loaded.").ToList();
         Assert.Equal(4, loaded.Count);

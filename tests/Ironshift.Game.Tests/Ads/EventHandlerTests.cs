@@ -30,7 +30,7 @@ public class EventHandlerTests
         foreach (var logging in new[] { true, false })
         {
             using var f = new AdsFixture(AdsFixture.TestContent with { debugLogEnable = logging });
-            var receiver = f.rt.Scenes.Find("ApplovinCustomEvents")!;
+            var receiver = f.Rt.Scenes.Find("ApplovinCustomEvents")!;
             int p = f.Calls.Count("AppLovin.PreloadInterstitial"), r = f.Calls.Count("AppLovin.LoadRewardedInterstitial");
             int before = f.AdLines().Count;
             Assert.Equal(1, receiver.SendMessage("onAppLovinEventReceived", text));
@@ -45,13 +45,13 @@ public class EventHandlerTests
     public void A_closed_AppLovin_interstitial_is_preloaded_again_through_the_real_message_path()
     {
         using var f = new AdsFixture(fill: ["applovin"]);
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.True(f.ads.AppLovin.HasPreloadedInterstitial());
         f.M.ShowAppLovin();
         Assert.Equal("AppLovin", f.Showing);
         f.CloseAd();
         Assert.Contains("Applovin interstitial was closed", f.AdLines());
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.True(f.ads.AppLovin.HasPreloadedInterstitial());
     }
 
@@ -63,16 +63,16 @@ public class EventHandlerTests
     public void Every_Unity_show_result_starts_Unity_Ads_again(int result, string? line, LogLevel level)
     {
         using var f = new AdsFixture();
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.UnityBannerLoaded = true;
         int inits = f.Calls.StartingWith("UnityAds.Initialize").Count;
-        var listener = f.rt.Scenes.Find("UnityAdsEventListener")!.GetComponent<UnityAdsEventListener>()!;
-        int before = f.rt.Log.Lines.Count;
+        var listener = f.Rt.Scenes.Find("UnityAdsEventListener")!.GetComponent<UnityAdsEventListener>()!;
+        int before = f.Rt.Log.Lines.Count;
         listener.OnUnityAdsDidFinish("video", (ShowResult)result);
         Assert.Equal(inits, f.Calls.StartingWith("UnityAds.Initialize").Count); // nothing before the main thread runs it
-        f.Frames(1);
+        f.Step(1);
         Assert.Equal(inits + 1, f.Calls.StartingWith("UnityAds.Initialize").Count);
-        var written = f.rt.Log.Lines.Skip(before).Where(l => !l.Text.StartsWith("instance", StringComparison.Ordinal)).ToList();
+        var written = f.Rt.Log.Lines.Skip(before).Where(l => !l.Text.StartsWith("instance", StringComparison.Ordinal)).ToList();
         if (line != null) Assert.Equal(new LogLine(level, line), written[0]);
         Assert.Equal("InitUnityAd At AdsManager", written[^1].Text);
         Assert.Equal(result != 0, f.M.UnityBannerLoaded);
@@ -82,14 +82,14 @@ public class EventHandlerTests
     public void A_skipped_Unity_video_grants_nothing_and_the_placement_refills()
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { EnableFaceBook_Banner = false, EnableAdmob_Banner = false, EnableUnity_Banner = false });
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.ShowUnityAd();
         Assert.Equal("Unity Ads", f.Showing);
         Assert.False(f.ads.UnityAds.IsReady("video"));
         f.CloseAd(1.1f);
         Assert.Contains("Skipped unity ad : video with result : Skipped", f.AdLines());
         Assert.Contains("OnUnityAdsDidStart : video", f.AdLines());
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.True(f.ads.UnityAds.IsReady("video"));
     }
 
@@ -103,10 +103,10 @@ public class EventHandlerTests
         foreach (var logging in new[] { true, false })
         {
             using var f = new AdsFixture(AdsFixture.TestContent with { debugLogEnable = logging, Enable_UnityAdNetwork = false });
-            var listener = f.rt.Scenes.Find("UnityAdsEventListener")!.GetComponent<UnityAdsEventListener>()!;
+            var listener = f.Rt.Scenes.Find("UnityAdsEventListener")!.GetComponent<UnityAdsEventListener>()!;
             int before = f.AdLines().Count;
             listener.OnUnityAdsReady(placement);
-            f.Frames(1);
+            f.Step(1);
             Assert.Equal(bannerFlag, f.M.UnityBannerLoaded);
             Assert.Equal(logging && line != null ? [line] : Array.Empty<string>(), f.AdLines().Skip(before));
         }
@@ -116,13 +116,13 @@ public class EventHandlerTests
     public void A_closed_Audience_Network_interstitial_is_disposed_and_the_next_one_loads()
     {
         using var f = new AdsFixture(fill: ["fb"]);
-        f.Seconds(1);
+        f.StepSeconds(1);
         var shown = AdsManager.interstitialAd_FB!;
         f.M.ShowInterstitial_FB();
         Assert.Equal("Audience Network", f.Showing);
-        f.Seconds(1.1f);
+        f.StepSeconds(1.1f);
         f.ads.Overlay.TryClose();
-        f.Frames(3);
+        f.Step(3);
         Assert.True(f.M.didClose);
         Assert.True(shown.IsDisposed);
         var next = AdsManager.interstitialAd_FB!;
@@ -130,7 +130,7 @@ public class EventHandlerTests
         Assert.False(f.M.isLoaded_Interstitial_FB);
         Assert.Contains("Interstitial ad did close.", f.AdLines());
         Assert.DoesNotContain("Interstitial activity destroyed without being closed first.", f.AdLines());
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.True(f.M.isLoaded_Interstitial_FB);
         Assert.False(f.M.didClose);
         Assert.True(next.IsValid());
@@ -140,12 +140,12 @@ public class EventHandlerTests
     public void Activity_destroyed_without_a_close_says_the_game_should_resume()
     {
         using var f = new AdsFixture();
-        f.Seconds(1);
+        f.StepSeconds(1);
         AdsManager.interstitialAd_FB!.InterstitialAdActivityDestroyed!();
         AdsManager.rewardedVideoAd_FB = null;
         f.M.LoadRewardedVideo_FB();
         AdsManager.rewardedVideoAd_FB!.RewardedVideoAdActivityDestroyed!();
-        f.Frames(1);
+        f.Step(1);
         Assert.Equal(new[] { "Interstitial activity destroyed without being closed first.", "Game should resume.",
             "Rewarded video activity destroyed without being closed first.", "Game should resume. User should not get a reward." },
             f.AdLines().Where(l => l.Contains("destroyed") || l.StartsWith("Game should", StringComparison.Ordinal)));
@@ -155,11 +155,11 @@ public class EventHandlerTests
     public void The_Audience_Network_rewarded_load_reports_validity_and_failures()
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { RewardedVideoActive = true }, fill: ["admob"]);
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.Contains("RewardedVideo ad failed to load with error: No fill", f.AdLines());
         Assert.Contains("RewardedVideo ad failed to load. Check console for details.", f.AdLines());
         using var g = new AdsFixture(AdsFixture.TestContent with { RewardedVideoActive = true });
-        g.Seconds(1);
+        g.StepSeconds(1);
         Assert.Contains("Ad loaded and is valid. Click show to present!", g.AdLines());
         Assert.True(g.M.isLoaded_RewardAd_FB);
     }
@@ -169,7 +169,7 @@ public class EventHandlerTests
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { EnableFaceBook_Banner = false, Enable_UnityAdNetwork = false }, fill: ["fb"]);
         f.M.AdmobBannerLoaded = true;
-        f.Seconds(2);
+        f.StepSeconds(2);
         Assert.False(f.M.AdmobBannerLoaded);
         Assert.Contains("HandleFailedToReceiveAd event received with message: No fill", f.AdLines());
         Assert.Empty(f.ads.Overlay.Banners);
@@ -179,7 +179,7 @@ public class EventHandlerTests
     public void AdMob_interstitial_handlers_only_log()
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { EnableFaceBook_Banner = false, EnableAdmob_Banner = false, EnableUnity_Banner = false }, fill: ["admob"]);
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.ShowInterstitial_Admob();
         f.CloseAd();
         var lines = f.AdLines();

@@ -49,7 +49,7 @@ public class PlacementTests
     {
         var fill = ready.Split(',', StringSplitOptions.RemoveEmptyEntries);
         using var f = new AdsFixture(AdsFixture.TestContent with { EnableFaceBook_Banner = false, EnableAdmob_Banner = false, EnableUnity_Banner = false }, fill: fill);
-        f.Seconds(1);
+        f.StepSeconds(1);
         foreach (var n in off.Split(',', StringSplitOptions.RemoveEmptyEntries)) Switch(f.M, n, false);
         int before = f.Calls.All.Count;
         Enter(f.M, entry);
@@ -93,7 +93,7 @@ public class PlacementTests
     public void In_the_editor_AppLovin_shows_nothing_and_does_not_fall_back()
     {
         using var f = new AdsFixture(editor: true);
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.ShowAppLovin();
         f.M.Enable_AdmobAdNetwork = true;
         Assert.Null(f.Showing);
@@ -104,11 +104,11 @@ public class PlacementTests
     public void Two_Audience_Network_attempts_with_nothing_loaded_first_load_then_show()
     {
         using var f = new AdsFixture(fill: ["fb"], configure: m => m.Enable_FaceBookAdNetwork = false);
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.Enable_FaceBookAdNetwork = true;
         f.M.ShowInterstitial_FB();
         Assert.Null(f.Showing);
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.ShowInterstitial_FB();
         Assert.Equal("Audience Network", f.Showing);
         Assert.False(f.M.isLoaded_Interstitial_FB);
@@ -128,7 +128,7 @@ public class PlacementTests
             (string? shown, List<string> calls, List<string> lines) Do(Action<AdsManager> act)
             {
                 using var f = new AdsFixture(AdsFixture.TestContent with { EnableFaceBook_Banner = false, EnableAdmob_Banner = false, EnableUnity_Banner = false }, fill: ready.Split(',', StringSplitOptions.RemoveEmptyEntries));
-                f.Seconds(1);
+                f.StepSeconds(1);
                 int calls = f.Calls.All.Count, lines = f.AdLines().Count;
                 act(f.M);
                 return (f.Showing, f.Calls.All.Skip(calls).ToList(), f.AdLines().Skip(lines).ToList());
@@ -162,7 +162,7 @@ public class PlacementTests
             EnableFaceBook_Banner = fbBanner, EnableAdmob_Banner = admobBanner, EnableUnity_Banner = unityBanner,
             Enable_FaceBookAdNetwork = fbOn, Enable_UnityAdNetwork = unityOn,
         }, fill: fill.ToArray());
-        f.Seconds(4);
+        f.StepSeconds(4);
         var strips = f.ads.Overlay.Banners.ToList();
         if (expected == null) Assert.Empty(strips);
         else Assert.Equal(expected, Assert.Single(strips).Network);
@@ -173,7 +173,7 @@ public class PlacementTests
     public void Banners_sit_at_their_configured_positions()
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { FB_BannerAdViewPosition = FbAdPosition.BOTTOM });
-        f.Seconds(2);
+        f.StepSeconds(2);
         Assert.Equal(new BannerStrip("Audience Network", "fb-banner", BannerAnchor.BottomCenter), Assert.Single(f.ads.Overlay.Banners));
         Assert.True(f.M.FaceBookBannerLoaded);
         f.M.HideBanner();
@@ -182,7 +182,7 @@ public class PlacementTests
         f.M.EnableFaceBook_Banner = false;
         f.M.Admob_BannerPosition = AdMobAdPosition.TopRight;
         f.M.RequestBanner_Admob();
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.Equal(new BannerStrip("AdMob", "admob-banner", BannerAnchor.TopRight), Assert.Single(f.ads.Overlay.Banners));
     }
 
@@ -191,12 +191,12 @@ public class PlacementTests
     {
         var profiles = AdsFixture.Profiles(null, 0.5f) with { unityAds = new AdNetworkProfile { minLatency = 6, maxLatency = 6 } };
         using var f = new AdsFixture(AdsFixture.TestContent with { EnableFaceBook_Banner = false, EnableAdmob_Banner = false }, profiles: profiles);
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.Contains("Show_Unity_BannerWhenReady At Adsmanager", f.AdLines());
         f.M.HideBanner();
-        f.Seconds(4);
+        f.StepSeconds(4);
         Assert.Empty(f.ads.Overlay.Banners);
-        f.Seconds(1.6f);
+        f.StepSeconds(1.6f);
         Assert.Equal("Unity Ads", Assert.Single(f.ads.Overlay.Banners).Network);
         Assert.Equal(BannerAnchor.TopCenter, f.ads.Overlay.Banners.Single().Anchor);
         Assert.True(f.M.UnityBannerLoaded);
@@ -206,17 +206,17 @@ public class PlacementTests
     public void HideBanner_then_ShowBanner_loads_a_new_preferred_banner_half_a_second_later()
     {
         using var f = new AdsFixture();
-        f.Seconds(2);
+        f.StepSeconds(2);
         var old = AdsManager.adView_FBbanner!;
         f.M.HideBanner();
         Assert.True(old.IsDisposed);
         f.M.ShowBanner(0.5f);
-        f.Seconds(0.45f);
+        f.StepSeconds(0.45f);
         Assert.DoesNotContain("ShowBanner At Adsmanager", f.AdLines());
-        f.Seconds(0.1f);
+        f.StepSeconds(0.1f);
         Assert.Contains("ShowBanner At Adsmanager", f.AdLines());
         Assert.NotSame(old, AdsManager.adView_FBbanner);
-        f.Seconds(1);
+        f.StepSeconds(1);
         Assert.Equal("Audience Network", Assert.Single(f.ads.Overlay.Banners).Network);
     }
 
@@ -225,7 +225,7 @@ public class PlacementTests
     {
         using var f = new AdsFixture(AdsFixture.TestContent with { EnableFaceBook_Banner = false, EnableAdmob_Banner = false, EnableUnity_Banner = false },
             fill: ["admob", "unity", "applovin", "fb"]);
-        f.Seconds(1);
+        f.StepSeconds(1);
         int before = f.Calls.All.Count;
         Assert.False(f.M.Check_Admob_RewardAd()); // none requested yet
         Assert.True(f.M.CheckRewardedVideoIsAvailable()); // Unity's rewarded placement is ready
@@ -237,7 +237,7 @@ public class PlacementTests
         Assert.Equal(new[] { "AppLovin.InitializeSdk", "AppLovin.SetUnityAdListener ApplovinCustomEvents", "AppLovin.LoadRewardedInterstitial",
             "AdMob.CreateRewardedAd admob-reward", "AdMob.LoadAd rewarded admob-reward npa=0",
             "AudienceNetwork.CreateRewardedVideo fb-reward", "AudienceNetwork.LoadAd rewarded fb-reward" }, f.Calls.All.Skip(before));
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.ShowRewardedVideo();
         Assert.Equal("Audience Network", f.Showing);
         f.CloseAd(3.1f);
@@ -259,11 +259,11 @@ public class PlacementTests
     public void A_second_AdMob_rewarded_press_after_the_load_shows_it()
     {
         using var f = new AdsFixture();
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.ShowAdmob_RewardAd();
         Assert.Null(f.Showing);
         Assert.Contains("AdMob.LoadAd rewarded admob-reward npa=0", f.Calls.All);
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.ShowAdmob_RewardAd();
         Assert.Equal("AdMob", f.Showing);
         Assert.Equal(FullScreenKind.RewardedVideo, f.ads.Overlay.Current!.Kind);
@@ -273,15 +273,15 @@ public class PlacementTests
     public void DestroyAllAds_removes_banners_and_the_AdMob_interstitial_after_a_moment()
     {
         using var f = new AdsFixture();
-        f.Seconds(2);
+        f.StepSeconds(2);
         f.M.RequestBanner_Admob();
         f.M.Show_UnityBanner(true);
         f.M.FaceBookBannerLoaded = f.M.AdmobBannerLoaded = false;
-        f.Seconds(1);
+        f.StepSeconds(1);
         f.M.StartSequence(f.M.DestroyAllAds());
-        f.Seconds(0.1f);
+        f.StepSeconds(0.1f);
         Assert.NotEmpty(f.ads.Overlay.Banners);
-        f.Seconds(0.1f);
+        f.StepSeconds(0.1f);
         Assert.Empty(f.ads.Overlay.Banners);
         Assert.False(f.ads.UnityAds.Banner.isLoaded);
         Assert.False(AdsManager.admob_Interstitial!.IsLoaded());
@@ -294,12 +294,12 @@ public class PlacementTests
     {
         AdNetworkSettings.Offline = true;
         using var f = new AdsFixture(RewardedOn(), consent: 0);
-        f.Seconds(4);
+        f.StepSeconds(4);
         Assert.Equal("Next", f.Scene);
         foreach (var e in new[] { "Admob", "AppLovin", "ChartBoost", "Unity", "FB" }) Enter(f.M, e);
         f.M.ShowRewardedVideo();
         f.M.ShowBanner(0);
-        f.Seconds(3);
+        f.StepSeconds(3);
         Assert.Null(f.Showing);
         Assert.Empty(f.ads.Overlay.Banners);
         Assert.Contains("Interstitial ad failed to load with error: Network error: no connection", f.AdLines());

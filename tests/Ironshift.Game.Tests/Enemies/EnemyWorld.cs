@@ -7,17 +7,17 @@ using Ironshift.Game.State;
 
 namespace Ironshift.Game.Tests.Enemies;
 
-/// <summary>Flat ground, a stand-in player tagged "Player" and whatever robots a test places, stepped at 1/60 s.</summary>
-public sealed class EnemyWorld : IDisposable
+/// <summary>The harness on flat ground with a stand-in player tagged "Player" and whatever robots a test places.</summary>
+public sealed class EnemyWorld : Harness
 {
-    public Runtime Rt { get; } = new(new RuntimeOptions { Seed = 3 });
-    public Scene Scene => Rt.Scenes.ActiveScene;
+    public Scene Scene => ActiveScene;
     public SceneObject Player { get; private set; } = null!;
 
-    public EnemyWorld()
+    public EnemyWorld() : base(seed: 3)
     {
         Constants.ResetToInitial();
-        Rt.Scenes.AddExtra("T", s =>
+        OnDispose(Constants.ResetToInitial);
+        LoadScene("T", s =>
         {
             var ground = new SceneObject("Ground");
             ground.transform.position = new Vector3(0, -0.5f, 0);
@@ -29,7 +29,6 @@ public sealed class EnemyWorld : IDisposable
             Player.Add<Kit.Character.PlayerCharacter>(p => p.maxHealth = 1000);
             s.Add(Player);
         });
-        Rt.Scenes.LoadImmediately("T");
     }
 
     public static LevelEntry Tuning(int level = 5) => LevelContent.For(level);
@@ -47,7 +46,4 @@ public sealed class EnemyWorld : IDisposable
         m.transform.position = at;
         return Scene.Add(m);
     }
-
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Rt.Step(1f / 60f); }
-    public void Dispose() { Rt.Dispose(); Constants.ResetToInitial(); }
 }

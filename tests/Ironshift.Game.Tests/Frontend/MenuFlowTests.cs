@@ -49,9 +49,9 @@ public class MenuFlowTests
         Assert.True(w.InView(panel));
         int ads = w.AdRequests(AppLovin);
 
-        w.Key(Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(w.Shown("ExitPanel"));
-        w.Key(Key.Escape); // a second press leaves it open
+        w.Press(Key.Escape); // a second press leaves it open
         w.StepSeconds(0.6f);
         Assert.True(w.Shown("ExitPanel"));
         Assert.True(w.InView(panel));
@@ -142,7 +142,7 @@ public class MenuFlowTests
         w.Showroom.NextRobot();                                      // nor by a direct call: robot 1 is not owned
         w.Showroom.PrevRobot();
         w.Menu.BackRobotSelection();
-        w.Key(Key.Right); w.Key(Key.Enter);                          // nor by the keyboard
+        w.Press(Key.Right); w.Press(Key.Enter);                          // nor by the keyboard
         Assert.Equal(0, Constants.selectedRobots);
         w.StepSeconds(0.9f);                                         // the level panel is on its way in
         Assert.True(w.OutOfView("MainMenu"));                        // only the level panel came
@@ -232,27 +232,27 @@ public class MenuFlowTests
         using var w = new MenuWorld();
         w.StepSeconds(1.1f);
         var focus = w.Get<Ironshift.Game.Frontend.KeyboardFocus>("MenuCanvas");
-        w.Key(Key.Down);
+        w.Press(Key.Down);
         Assert.Equal("Play", focus.focused!.name);
-        w.Key(Key.Down);
+        w.Press(Key.Down);
         Assert.Equal("Options", focus.focused!.name);
-        w.Key(Key.Up);
-        w.Key(Key.Enter);
+        w.Press(Key.Up);
+        w.Press(Key.Enter);
         w.StepSeconds(0.6f);
         Assert.True(w.InView("RobotSelection"));
         Assert.Equal("Play", focus.focused!.name); // the showroom's Play, the panel's preferred control
         Assert.Equal("RobotSelection", focus.focused!.gameObject.transform.parent!.gameObject.name);
 
-        w.Key(Key.Escape);
+        w.Press(Key.Escape);
         Assert.Equal("No", focus.focused!.name); // the ring moves into the dialog
-        w.Key(Key.Enter);
+        w.Press(Key.Enter);
         Assert.False(w.Shown("ExitPanel")); // Enter pressed No
         Assert.Equal(0, w.Platform.QuitCount);
 
-        w.Key(Key.Enter); // the showroom's Play again
+        w.Press(Key.Enter); // the showroom's Play again
         w.StepSeconds(1.6f);
         Assert.True(w.InView("LevelSelection"));
-        w.Key(Key.Enter);
+        w.Press(Key.Enter);
         Assert.True(w.Shown("Loading"));
     }
 

@@ -13,20 +13,20 @@ namespace Ironshift.Game.Tests.Frontend;
 
 /// <summary>
 /// The menu scene with a bare robot and no district, the ad manager's stand-ins behind it, and a
-/// "GamePlay" that only counts how often it is built; stepped at 1/60 s.
+/// "GamePlay" that only counts how often it is built, on the harness.
 /// </summary>
-public sealed class MenuWorld : IDisposable
+public sealed class MenuWorld : Harness
 {
-    public Runtime Rt { get; }
-    public HeadlessPlatform Platform { get; } = new();
+    public HeadlessPlatform Platform => Headless!;
     public int GamePlayBuilds { get; private set; }
 
     /// <param name="stored">Stored settings as they are before the menu opens (consent is always answered).</param>
     /// <param name="adsFill">Networks that have ads to show; by default none, so no ad covers the menu.</param>
     public MenuWorld(Action<Ironshift.Engine.Settings>? stored = null, bool resetState = true, string[]? adsFill = null)
+        : base(platform: new HeadlessPlatform())
     {
         if (resetState) Constants.ResetToInitial();
-        Rt = new Runtime(new RuntimeOptions { Seed = 1, Platform = Platform });
+        OnDispose(() => { Constants.ResetToInitial(); AdNetworkSettings.Offline = false; });
         Rt.Settings.SetInt("GDPRPolicy", 1);
         stored?.Invoke(Rt.Settings);
         var profiles = AdsFixture.Profiles(adsFill ?? Array.Empty<string>(), 0.5f);
@@ -39,7 +39,7 @@ public sealed class MenuWorld : IDisposable
         Step();
     }
 
-    public string Scene => Rt.Scenes.ActiveScene.name;
+    public string Scene => SceneName;
     public MenuUIManager Menu => Get<MenuUIManager>("MenuUIManager");
     public RobotSelection Showroom => Get<RobotSelection>("RobotSelection");
     public LevelSelection Levels => Get<LevelSelection>("LevelSelection");
@@ -53,32 +53,10 @@ public sealed class MenuWorld : IDisposable
     public bool Shown(string tail) => TryFind(tail) != null;
 
     /// <summary>Clicks a control as the pointer would (press, a frame, release, a frame); fails when it cannot be pressed.</summary>
-    public void Click(string tail)
-    {
-        var s = Get<Selectable>(tail);
-        var why = s.ScriptPress();
-        if (why != null) throw new InvalidOperationException($"'{tail}' cannot be clicked: {why}");
-        Step();
-        s.ScriptRelease();
-        Step();
-    }
+    public void Click(string tail) => Click(Get<Selectable>(tail), tail);
 
-    /// <summary>Why the control cannot be pressed, or null when it can.</summary>
-    public string? Refusal(string tail)
-    {
-        var s = Get<Selectable>(tail);
-        var why = s.ScriptPress();
-        if (why == null) { Step(); s.ScriptRelease(); Step(); }
-        return why;
-    }
-
-    public void Key(Ironshift.Engine.Input.Key k)
-    {
-        Rt.Input.SetKey(k, true);
-        Step();
-        Rt.Input.SetKey(k, false);
-        Step();
-    }
+    /// <summary>Why the control cannot be pressed, or null when it can (and then it was).</summary>
+    public string? Refusal(string tail) => TryClick(Get<Selectable>(tail));
 
     /// <summary>True when the panel is fully in view (the last slide into view has ended).</summary>
     public bool InView(string panel)
@@ -91,14 +69,4 @@ public sealed class MenuWorld : IDisposable
 
     /// <summary>How often the ad manager was asked for an interstitial through the chain that starts at <paramref name="entry"/>.</summary>
     public int AdRequests(string entry) => Rt.Log.Lines.Count(l => l.Text == entry + " At Adsmanager" || l.Text == entry + " Interstitial At Adsmanager");
-
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Rt.Step(1f / 60f); }
-    public void StepSeconds(float s) => Step((int)MathF.Round(s * 60f));
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        Constants.ResetToInitial();
-        AdNetworkSettings.Offline = false;
-    }
 }

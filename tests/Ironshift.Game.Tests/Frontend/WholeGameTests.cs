@@ -13,44 +13,37 @@ namespace Ironshift.Game.Tests.Frontend;
 /// <summary>The game as a player meets it, from a first launch: every scene of the build list in turn.</summary>
 public class WholeGameTests
 {
-    sealed class Game : IDisposable
+    sealed class Game : Harness
     {
-        public readonly Runtime Rt;
-
-        public Game()
+        public Game() : base(seed: 3)
         {
             Constants.ResetToInitial();
             AdNetworkSettings.Offline = true; // no ad covers the screens this run walks through
             MenuScene.Using = MenuScene.Parts.Plain;
             GamePlayScene.Parts = GamePlayParts.Plain;
-            Rt = new Runtime(new RuntimeOptions { Seed = 3 });
+            OnDispose(() =>
+            {
+                MenuScene.Using = MenuScene.Parts.Game;
+                GamePlayScene.Parts = GamePlayParts.Game;
+                AdNetworkSettings.Offline = false;
+                Constants.ResetToInitial();
+            });
             GameScenes.Register(Rt);
             Rt.Scenes.LoadImmediately(GameScenes.StartScene(Rt));
             Step();
         }
 
-        public string Scene => Rt.Scenes.ActiveScene.name;
+        public string Scene => SceneName;
 
         public SceneObject? TryFind(string tail) =>
             Rt.Scenes.ActiveObjects().FirstOrDefault(o => o.Path.EndsWith("/" + tail, StringComparison.Ordinal) || o.name == tail);
 
-        public void Click(string tail)
-        {
-            var s = (TryFind(tail) ?? throw new InvalidOperationException($"no active '{tail}' in {Scene}")).GetComponent<Selectable>()!;
-            var why = s.ScriptPress();
-            Assert.True(why == null, $"'{tail}' cannot be clicked: {why}");
-            Step();
-            s.ScriptRelease();
-            Step();
-        }
-
-        public void Step(int n = 1) { for (int i = 0; i < n; i++) Rt.Step(1f / 60f); }
-        public void Seconds(float s) => Step((int)MathF.Round(s * 60f));
+        public void Click(string tail) =>
+            Click((TryFind(tail) ?? throw new InvalidOperationException($"no active '{tail}' in {Scene}")).GetComponent<Selectable>()!, tail);
 
         public void Until(string scene, float seconds = 10f)
         {
-            for (int i = 0; i < seconds * 60 && Scene != scene; i++) Step();
-            Assert.Equal(scene, Scene);
+            StepUntil(() => Scene == scene, (int)MathF.Ceiling(seconds * 60), $"scene '{scene}'");
             Step(2); // its components have started
         }
 
@@ -72,19 +65,11 @@ public class WholeGameTests
                     // nothing standing: the next robot waits out of view, so look round for it
                     if (shooter == null && Rt.Scenes.Find("Main Camera")?.GetComponent<Ironshift.Kit.Character.ThirdPersonCamera>() is { } cam) cam.horizontalAngle += 90f;
                 }
-                Seconds(1f);
+                StepSeconds(1f);
             }
             Assert.Equal(Constants.totalEnemies, Constants.killCounter);
         }
 
-        public void Dispose()
-        {
-            Rt.Dispose();
-            MenuScene.Using = MenuScene.Parts.Game;
-            GamePlayScene.Parts = GamePlayParts.Game;
-            AdNetworkSettings.Offline = false;
-            Constants.ResetToInitial();
-        }
     }
 
     [Fact]
@@ -98,22 +83,22 @@ public class WholeGameTests
         Assert.Equal(1, store.GetInt(SettingsKeys.GDPRPolicy));
         Assert.Equal(0, store.GetInt(Constants.totalCoins));
 
-        g.Seconds(1.1f);
+        g.StepSeconds(1.1f);
         g.Click("MainMenu/Play");
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         Assert.Equal(0, Constants.selectedRobots);
         g.Click("RobotSelection/Play");
-        g.Seconds(1.6f);
+        g.StepSeconds(1.6f);
         Assert.Equal(1, Constants.level);
         Assert.NotNull(g.TryFind("LevelSelection/Level2/Lock"));
         g.Click("LevelSelection/Play");
         g.Until("GamePlay");
 
-        g.Seconds(2.2f);
+        g.StepSeconds(2.2f);
         g.Click("ObjectiveDialogue/OK");
-        g.Seconds(1f);
+        g.StepSeconds(1f);
         g.DestroyEveryEnemy();
-        g.Seconds(2.5f);
+        g.StepSeconds(2.5f);
         Assert.NotNull(g.TryFind("GameCompletedDialogue"));
         int coins = store.GetInt(Constants.totalCoins);
         Assert.InRange(coins, 500 * Constants.totalEnemies + 500, 500 * Constants.totalEnemies + 999);
@@ -124,9 +109,9 @@ public class WholeGameTests
         Assert.Equal(1f, g.Rt.Time.timeScale);
         Assert.Equal(2, Constants.level); // the newly unlocked level is preselected
 
-        g.Seconds(1.1f);
+        g.StepSeconds(1.1f);
         g.Click("MainMenu/Play");
-        g.Seconds(0.6f);
+        g.StepSeconds(0.6f);
         int price = Ironshift.Game.Content.RobotContent.Prices()[1];
         g.Click("RobotSelection/Next");
         Assert.True(coins >= price, $"one won mission paid {coins} coins, the first robot costs {price}");
@@ -135,7 +120,7 @@ public class WholeGameTests
         Assert.Equal(coins - price, store.GetInt(Constants.totalCoins));
         Assert.NotNull(g.TryFind("RobotSelection/Play"));
         g.Click("RobotSelection/Play");
-        g.Seconds(1.6f);
+        g.StepSeconds(1.6f);
         Assert.Null(g.TryFind("LevelSelection/Level2/Lock"));
         Assert.NotNull(g.TryFind("LevelSelection/Level3/Lock"));
         Assert.Equal(1, Constants.selectedRobots); // the bought robot goes into the next mission

@@ -131,34 +131,34 @@ public class GameUIControllerTests
     public void Pausing_freezes_the_mission_and_requests_the_Chartboost_chain_only_when_adShow_reads_one(int? adShow, bool requested)
     {
         using var f = new AdsFixture();
-        f.Seconds(3.5f); // the splash has moved on
-        f.rt.Scenes.AddExtra(GamePlayScene.Name, s => GamePlayScene.Build(s, GamePlayParts.Plain));
-        f.rt.Scenes.Load(GamePlayScene.Name);
-        f.Frames(2);
+        f.StepSeconds(3.5f); // the splash has moved on
+        f.Rt.Scenes.AddExtra(GamePlayScene.Name, s => GamePlayScene.Build(s, GamePlayParts.Plain));
+        f.Rt.Scenes.Load(GamePlayScene.Name);
+        f.Step(2);
         var hud = GameUIController.instance!;
         hud.CancelCall(nameof(GameUIController.ShowObjective));
-        if (adShow is int v) f.rt.Settings.SetInt(Constants.adShow, v); else f.rt.Settings.DeleteKey(Constants.adShow);
-        f.rt.Log.Clear();
-        f.rt.Input.SetKey(Key.Escape, true);
-        f.Frames(1);
-        f.rt.Input.SetKey(Key.Escape, false);
-        f.Frames(1);
+        if (adShow is int v) f.Rt.Settings.SetInt(Constants.adShow, v); else f.Rt.Settings.DeleteKey(Constants.adShow);
+        f.Rt.Log.Clear();
+        f.Rt.Input.SetKey(Key.Escape, true);
+        f.Step(1);
+        f.Rt.Input.SetKey(Key.Escape, false);
+        f.Step(1);
         Assert.True(hud.GamePausedDialogue.activeSelf);
         Assert.True(Constants.GamePaused);
-        Assert.Equal(0f, f.rt.Time.timeScale);
+        Assert.Equal(0f, f.Rt.Time.timeScale);
         Assert.Equal(requested, f.AdLines().Contains("ShowChartBoost At Adsmanager"));
         if (!requested) Assert.DoesNotContain(f.AdLines(), l => l.StartsWith("Show", StringComparison.Ordinal));
 
         hud.Resume();
         Assert.False(hud.GamePausedDialogue.activeSelf);
-        Assert.Equal(1f, f.rt.Time.timeScale);
+        Assert.Equal(1f, f.Rt.Time.timeScale);
 
         // Losing the window's focus pauses the same way, but the player did not ask: no interstitial.
-        f.rt.Log.Clear();
-        Assert.True(Ironshift.Game.Options.WindowFocus.Lost(f.rt));
-        f.Frames(1);
+        f.Rt.Log.Clear();
+        Assert.True(Ironshift.Game.Options.WindowFocus.Lost(f.Rt));
+        f.Step(1);
         Assert.True(hud.GamePausedDialogue.activeSelf);
-        Assert.Equal(0f, f.rt.Time.timeScale);
+        Assert.Equal(0f, f.Rt.Time.timeScale);
         Assert.DoesNotContain(f.AdLines(), l => l.StartsWith("Show", StringComparison.Ordinal));
         hud.Resume();
         Constants.ResetToInitial();

@@ -5,22 +5,21 @@ using Ironshift.Game.State;
 
 namespace Ironshift.Game.Tests.Mission;
 
-/// <summary>The gameplay scene on plain ground with stand-in looks, stepped at 1/60 s.</summary>
-public sealed class MissionWorld : IDisposable
+/// <summary>The harness on the gameplay scene, on plain ground with stand-in looks unless told otherwise.</summary>
+public sealed class MissionWorld : Harness
 {
-    public Runtime Rt { get; }
-
     /// <param name="objective">
     /// False runs the first frame and takes the objective off the schedule, so that the mission runs on
     /// without stopping after 2 s. True leaves the scene loaded but not yet started (set fields, then step).
     /// </param>
-    public MissionWorld(int level, int robot, int seed = 1, GamePlayParts? parts = null, bool objective = false, RuntimeOptions? options = null)
+    public MissionWorld(int level, int robot, int seed = DefaultSeed, GamePlayParts? parts = null, bool objective = false, RuntimeOptions? options = null)
+        : base(options ?? new RuntimeOptions { Seed = seed })
     {
         Constants.ResetToInitial();
         Constants.level = level;
         Constants.selectedRobots = robot;
         GameRules.Install();
-        Rt = new Runtime(options ?? new RuntimeOptions { Seed = seed });
+        OnDispose(Constants.ResetToInitial);
         var p = parts ?? GamePlayParts.Plain;
         Rt.Scenes.AddExtra(GamePlayScene.Name, s => GamePlayScene.Build(s, p));
         Rt.Scenes.AddExtra(GameUIController.MenuScene, _ => { });
@@ -36,21 +35,13 @@ public sealed class MissionWorld : IDisposable
 
     public GameUIController Hud => Get<GameUIController>("GameUI");
     public TimeManager Timer => Get<TimeManager>("GameUI");
-    public string Scene => Rt.Scenes.ActiveScene.name;
+    public string Scene => SceneName;
 
     public SceneObject Find(string path) => Rt.Scenes.Find(path) ?? throw new InvalidOperationException($"no active '{path}'");
     public T Get<T>(string path) where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}");
 
     /// <summary>Clicks the control at <paramref name="path"/> as the pointer would, and lets the click arrive.</summary>
-    public void Click(string path)
-    {
-        var control = Get<Ironshift.Engine.UI.Selectable>(path);
-        var refused = control.ScriptPress();
-        Assert.True(refused == null, $"{path}: {refused}");
-        Step();
-        control.ScriptRelease();
-        Step();
-    }
+    public void Click(string path) => Click(Get<Ironshift.Engine.UI.Selectable>(path), path);
 
     /// <summary>The object at <paramref name="path"/> from a root of the scene, shown or not.</summary>
     public SceneObject FindAny(string path)
@@ -69,8 +60,4 @@ public sealed class MissionWorld : IDisposable
 
     /// <summary>The text of the text widget at <paramref name="path"/>, shown or not.</summary>
     public string TextAt(string path) => FindAny(path).GetComponent<Ironshift.Engine.UI.Text>()!.text;
-
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Rt.Step(1f / 60f); }
-    public void StepSeconds(float s) => Step((int)MathF.Round(s * 60f));
-    public void Dispose() { Rt.Dispose(); Constants.ResetToInitial(); }
 }

@@ -173,16 +173,16 @@ public class OutcomeTests
         foreach (bool win in new[] { true, false })
         {
             using var f = new AdsFixture();
-            f.Seconds(3.5f); // the splash has moved on
-            f.rt.Scenes.AddExtra(GamePlayScene.Name, s => GamePlayScene.Build(s, GamePlayParts.Plain));
-            f.rt.Scenes.Load(GamePlayScene.Name);
-            f.Frames(2);
+            f.StepSeconds(3.5f); // the splash has moved on
+            f.Rt.Scenes.AddExtra(GamePlayScene.Name, s => GamePlayScene.Build(s, GamePlayParts.Plain));
+            f.Rt.Scenes.Load(GamePlayScene.Name);
+            f.Step(2);
             var hud = GameUIController.instance!;
             hud.CancelCall(nameof(GameUIController.ShowObjective));
-            if (adShow is int v) f.rt.Settings.SetInt(Constants.adShow, v); else f.rt.Settings.DeleteKey(Constants.adShow);
-            f.rt.Log.Clear();
+            if (adShow is int v) f.Rt.Settings.SetInt(Constants.adShow, v); else f.Rt.Settings.DeleteKey(Constants.adShow);
+            f.Rt.Log.Clear();
             if (win) hud.GameCompleted(); else hud.GameFailed();
-            f.Seconds(2.2f);
+            f.StepSeconds(2.2f);
             Assert.Equal(requested ? 1 : 0, f.AdLines().Count(l => l == "Show Unity Ad At Adsmanager"));
             Assert.DoesNotContain("ShowChartBoost At Adsmanager", f.AdLines());
             Constants.ResetToInitial();
@@ -244,25 +244,25 @@ public class OutcomeTests
     public void Rating_from_the_dialog_opens_the_page_remembers_it_and_closes_cancel_only_closes()
     {
         using var f = new AdsFixture();
-        f.Seconds(3.5f); // the splash has moved on
-        f.rt.Scenes.AddExtra(GamePlayScene.Name, s => GamePlayScene.Build(s, GamePlayParts.Plain));
+        f.StepSeconds(3.5f); // the splash has moved on
+        f.Rt.Scenes.AddExtra(GamePlayScene.Name, s => GamePlayScene.Build(s, GamePlayParts.Plain));
         Constants.level = 1;
-        f.rt.Scenes.Load(GamePlayScene.Name);
-        f.Frames(2);
+        f.Rt.Scenes.Load(GamePlayScene.Name);
+        f.Step(2);
         var hud = GameUIController.instance!;
         hud.CancelCall(nameof(GameUIController.ShowObjective));
-        f.rt.Settings.DeleteKey(Constants.adShow); // no ad over the dialogs
+        f.Rt.Settings.DeleteKey(Constants.adShow); // no ad over the dialogs
         hud.GameCompleted();
-        f.Seconds(2.2f);
+        f.StepSeconds(2.2f);
         Assert.True(hud.rateUsDialgue.activeSelf);
         hud.CancelRateUsDialogue();
         Assert.False(hud.rateUsDialgue.activeSelf);
-        Assert.Equal(0, f.rt.Settings.GetInt(Constants.rateUs));
+        Assert.Equal(0, f.Rt.Settings.GetInt(Constants.rateUs));
         hud.rateUsDialgue.SetActive(true);
         hud.RateUsDialogue();
         Assert.False(hud.rateUsDialgue.activeSelf);
-        Assert.Equal(1, f.rt.Settings.GetInt(Constants.rateUs));
-        Assert.Equal(new[] { "https://example.com/rate" }, f.platform.OpenedUrls);
+        Assert.Equal(1, f.Rt.Settings.GetInt(Constants.rateUs));
+        Assert.Equal(new[] { "https://example.com/rate" }, f.Platform.OpenedUrls);
         Constants.ResetToInitial();
     }
 

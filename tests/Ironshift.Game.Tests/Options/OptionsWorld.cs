@@ -6,22 +6,35 @@ using Ironshift.Game.State;
 
 namespace Ironshift.Game.Tests.Options;
 
-/// <summary>The options screen in a runtime whose settings live in a folder of its own; a new world on the same folder is the next start.</summary>
-public sealed class OptionsWorld : IDisposable
+/// <summary>The harness on the options screen, its settings in a folder of its own; a new world on the same folder is the next start.</summary>
+public sealed class OptionsWorld : Harness
 {
-    public Runtime Rt { get; }
     public string DataDir { get; }
 
-    public OptionsWorld(string? dataDir = null, string? settingsJson = null)
+    public OptionsWorld(string? dataDir = null, string? settingsJson = null) : this(Prepare(dataDir, settingsJson)) { }
+
+    OptionsWorld(string dataDir) : base(new RuntimeOptions { DataDir = dataDir })
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ironshift-options-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        if (settingsJson != null) File.WriteAllText(Path.Combine(DataDir, Settings.FileName), settingsJson);
+        DataDir = dataDir;
         Constants.ResetToInitial();
-        Rt = new Runtime(new RuntimeOptions { DataDir = DataDir });
+        OnDispose(() =>
+        {
+            if (handedOver) return;
+            Constants.ResetToInitial();
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        });
         GameScenes.Register(Rt);
         Rt.Scenes.LoadImmediately(OptionsScene.Name);
         Step();
+    }
+
+    /// <summary>The folder, made, with the settings file a start finds in it.</summary>
+    static string Prepare(string? dataDir, string? settingsJson)
+    {
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ironshift-options-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (settingsJson != null) File.WriteAllText(Path.Combine(dir, Settings.FileName), settingsJson);
+        return dir;
     }
 
     public OptionsMenu Menu => Rt.Scenes.Find(OptionsScreen.CanvasName)!.GetComponent<OptionsMenu>()!;
@@ -32,39 +45,11 @@ public sealed class OptionsWorld : IDisposable
         (ScriptRunner.FindTarget(Rt, tail, out var problem) ?? throw new InvalidOperationException(problem)).GetComponent<T>()
         ?? throw new InvalidOperationException($"'{tail}' has no {typeof(T).Name}");
 
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Rt.Step(1f / 60f); }
-
     /// <summary>Clicks a control as the pointer would (press, a frame, release, a frame).</summary>
-    public void Click(string path)
-    {
-        var control = ScriptRunner.FindTarget(Rt, path, out var problem)?.GetComponent<IScriptControl>()
-                      ?? throw new InvalidOperationException(problem ?? $"'{path}' is not a control");
-        var refusal = control.ScriptPress();
-        if (refusal != null) throw new InvalidOperationException($"'{path}': {refusal}");
-        Step();
-        control.ScriptRelease();
-        Step();
-    }
-
-    /// <summary>Presses a key for one frame.</summary>
-    public void Press(Ironshift.Engine.Input.Key k)
-    {
-        Rt.Input.SetKey(k, true);
-        Step();
-        Rt.Input.SetKey(k, false);
-        Step();
-    }
+    public void Click(string path) => Click(Control(path), path);
 
     /// <summary>Closes this start (writing the settings) and begins the next on the same folder.</summary>
-    public OptionsWorld Restart() { Rt.Dispose(); handedOver = true; return new OptionsWorld(DataDir); }
+    public OptionsWorld Restart() { handedOver = true; Dispose(); return new OptionsWorld(DataDir); }
 
     bool handedOver;
-
-    public void Dispose()
-    {
-        if (handedOver) return;
-        Rt.Dispose();
-        Constants.ResetToInitial();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
 }

@@ -26,33 +26,28 @@ public class UiScaleTests
         return d;
     }
 
-    sealed class World : IDisposable
+    sealed class World : Harness
     {
-        public readonly Runtime Rt;
-        public World(int w, int h, int percent, string scene, int level = 1)
+        public World(int w, int h, int percent, string scene, int level = 1) : base(platform: new Ironshift.Engine.Platform.HeadlessPlatform { ScreenSize = new Vector2(w, h) })
         {
             Constants.ResetToInitial();
             Constants.level = level;
             AdNetworkSettings.Offline = true;
             MenuScene.Using = MenuScene.Parts.Plain;
             GamePlayScene.Parts = GamePlayParts.Plain;
-            Rt = new Runtime(new RuntimeOptions { Seed = 1 });
-            ((Ironshift.Engine.Platform.HeadlessPlatform)Rt.Platform).ScreenSize = new Vector2(w, h);
+            OnDispose(() =>
+            {
+                MenuScene.Using = MenuScene.Parts.Game;
+                GamePlayScene.Parts = GamePlayParts.Game;
+                AdNetworkSettings.Offline = false;
+                Constants.ResetToInitial();
+            });
             GameOptions.UiScale.Write(Rt.Settings, percent);
             GameScenes.Register(Rt);
             Rt.Scenes.LoadImmediately(scene);
             Step(3);
         }
-        public void Step(int n = 1) { for (int i = 0; i < n; i++) Rt.Step(1f / 60f); }
         public SceneObject? Find(string tail) => Rt.Scenes.ActiveObjects().FirstOrDefault(o => o.Path.EndsWith("/" + tail, StringComparison.Ordinal) || o.name == tail);
-        public void Dispose()
-        {
-            Rt.Dispose();
-            MenuScene.Using = MenuScene.Parts.Game;
-            GamePlayScene.Parts = GamePlayParts.Game;
-            AdNetworkSettings.Offline = false;
-            Constants.ResetToInitial();
-        }
     }
 
     /// <summary>The blocks drawn now (under <paramref name="within"/> only, when given) and what is wrong with them.</summary>

@@ -10,19 +10,17 @@ using Ironshift.Game.Traffic;
 namespace Ironshift.Game.Tests.Traffic;
 
 /// <summary>One traffic car (the game's own, with its looks) driving a long straight road, and whatever walks or drives into it.</summary>
-sealed class TrafficWorld : IDisposable
-{
-    public Runtime Rt { get; } = new(new RuntimeOptions { Seed = 3 });
-    public SceneObject Car { get; private set; } = null!;
+sealed class TrafficWorld : Harness
+{    public SceneObject Car { get; private set; } = null!;
     public PathFollower Follower => Car.GetComponent<PathFollower>()!;
     public TrafficHandler Handler => Car.GetComponent<TrafficHandler>()!;
     public SplinePath Path { get; } = new(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, -400) }, closed: false);
     public Template Blast { get; } = new("Blast", () => new SceneObject("Blast"));
 
     /// <param name="ground">A floor under the road; without it a blown-up car flies freely.</param>
-    public TrafficWorld(bool ground = true)
+    public TrafficWorld(bool ground = true) : base(seed: 3)
     {
-        Rt.Scenes.AddExtra("T", s =>
+        LoadScene("T", s =>
         {
             if (ground)
             {
@@ -34,7 +32,6 @@ sealed class TrafficWorld : IDisposable
             Car = GamePlayTraffic.BuildCar(TrafficCarArt.Model.Saloon, 0, Path, 0f, 10f, 9f, Blast);
             s.Add(Car);
         });
-        Rt.Scenes.LoadImmediately("T");
     }
 
     /// <summary>A box tagged <paramref name="tag"/> standing at <paramref name="at"/>, facing along <paramref name="forward"/>.</summary>
@@ -50,10 +47,6 @@ sealed class TrafficWorld : IDisposable
 
     public IEnumerable<SpinningPart> Wheels => Car.GetComponentsInChildren<SpinningPart>();
     public int Blasts => Rt.Scenes.FindAll(o => o.name == "Blast").Count;
-
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Rt.Step(1f / 60f); }
-    public void StepSeconds(float s) => Step((int)MathF.Round(s * 60f));
-    public void Dispose() => Rt.Dispose();
 }
 
 public class TrafficHandlerTests

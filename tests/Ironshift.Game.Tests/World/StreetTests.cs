@@ -10,10 +10,9 @@ using Ironshift.Game.World;
 
 namespace Ironshift.Game.Tests.World;
 
-/// <summary>The street built once into a loaded scene, shared by the tests of this class.</summary>
-public sealed class StreetWorld : IDisposable
+/// <summary>The harness on the street, built once into a loaded scene and shared by the tests of this class.</summary>
+public sealed class StreetWorld : Harness
 {
-    public Runtime Rt { get; }
     public SceneObject Root { get; private set; } = null!;
     public StreetLayout Layout { get; } = StreetLayout.Generate(7);
     public PhysicsWorld Physics => Rt.Service<PhysicsWorld>();
@@ -21,13 +20,9 @@ public sealed class StreetWorld : IDisposable
 
     public StreetWorld()
     {
-        Rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        Rt.Scenes.AddExtra("T", s => Root = StreetBuilder.Build(s));
-        Rt.Scenes.LoadImmediately("T");
-        Rt.Step(1 / 60f);
+        LoadScene("T", s => Root = StreetBuilder.Build(s));
+        Step();
     }
-
-    public void Dispose() => Rt.Dispose();
 }
 
 public class StreetTests : IClassFixture<StreetWorld>

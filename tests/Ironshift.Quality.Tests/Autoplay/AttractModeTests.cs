@@ -17,7 +17,7 @@ public class AttractModeTests
         game.Rt.Settings.SetInt("GDPRPolicy", 1);
         game.Rt.Settings.SetInt("totalCoins", 5000);
         var attract = new AttractMode(game.Rt, game.Bot, playNow: false);
-        void Frame(bool input) { attract.BeforeFrame(input); game.Rt.Step(InProcessGame.Frame); }
+        void Frame(bool input) => game.StepWith(attract, input);
 
         for (int i = 0; i < 60 * 10 && game.Scene != "Menu"; i++) Frame(false);
         Assert.Equal("Menu", game.Scene);

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Ironshift.Desktop.Tests;
+using Ironshift.Testing;
 using Ironshift.Faults;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Ironshift.Desktop.Tests;
+namespace Ironshift.Testing;
 
 /// <summary>Reads 8-bit RGB/RGBA PNG files (what the game's screenshots are) into pixels.</summary>
 public sealed class Png

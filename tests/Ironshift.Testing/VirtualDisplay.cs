@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Ironshift.Desktop.Tests;
+namespace Ironshift.Testing;
 
 /// <summary>
 /// The display the window tests of one test project draw on: an Xvfb (1280×720×24) of this project's
@@ -87,6 +87,3 @@ public sealed class VirtualDisplay : IDisposable
         sessionLock?.Dispose();
     }
 }
-
-[CollectionDefinition("display")]
-public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay> { }
