@@ -97,16 +97,16 @@ public class LayoutTests
             button = o.GetComponent<RectTransform>()!;
             s.Add(c);
         });
-        f.platform.ScreenSize = new Vector2(w, h);
+        f.Platform.ScreenSize = new Vector2(w, h);
         f.Ui.uiScale = uiScale;
         f.Ui.Layout();
-        var canvas = button.canvas!.RectFor(f.platform.ScreenSize);
+        var canvas = button.canvas!.RectFor(f.Platform.ScreenSize);
         var expected = compact ? new Rect(canvas.width - 210, canvas.height - 60, 200, 50) : new Rect(100, 100, 300, 60);
         Assert.Equal(expected.x, button.rect.x, 2);
         Assert.Equal(expected.y, button.rect.y, 2);
         Assert.Equal(expected.size, button.rect.size);
         // and back as built once there is room again
-        f.platform.ScreenSize = new Vector2(1920, 1080);
+        f.Platform.ScreenSize = new Vector2(1920, 1080);
         f.Ui.uiScale = 1f;
         f.Ui.Layout();
         Assert.Equal(new Rect(100, 100, 300, 60), button.rect);
@@ -146,10 +146,10 @@ public class LayoutTests
         Assert.True(l.view.canScroll);
         Assert.Equal(396, l.view.contentHeight);
 
-        l.f.rt.Input.pointerPosition = new Vector2(200, 150);
-        l.f.rt.Input.scroll = -2; // two notches down
+        l.f.Rt.Input.pointerPosition = new Vector2(200, 150);
+        l.f.Rt.Input.scroll = -2; // two notches down
         l.f.Step();
-        l.f.rt.Input.scroll = 0;
+        l.f.Rt.Input.scroll = 0;
         Assert.Equal(new[] { "Row2", "Row3", "Row4" }, l.Shown());
         Assert.Equal(new Rect(100, 100, 300, 36), l.rows[2].rectTransform!.rect); // moved up to the view's top
 

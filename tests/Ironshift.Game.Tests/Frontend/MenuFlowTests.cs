@@ -274,12 +274,12 @@ public class MenuFlowTests
         w.Click("LevelSelection/Level2"); // a click on a row out of view brings it in
         Assert.Equal(2, Constants.level);
         Assert.True(Shows(2) && !Shows(7));
-        w.Key(Key.Left); // the keyboard takes over from the pointer on Level2
-        w.Key(Key.Down); // nothing below on the screen: the list moves a row and the focus goes down
+        w.Press(Key.Left); // the keyboard takes over from the pointer on Level2
+        w.Press(Key.Down); // nothing below on the screen: the list moves a row and the focus goes down
         Assert.True(Shows(7) && !Shows(2));
         Assert.StartsWith("Level", focus.focused!.name);
         Assert.True(ui.IsShown(focus.focused));
-        w.Key(Key.Up);
+        w.Press(Key.Up);
         Assert.True(Shows(2));
         Assert.StartsWith("Level", focus.focused!.name);
     }
