@@ -128,18 +128,30 @@ public sealed class OcclusionBuffer
             float cx = ey > 0 ? 1f : 0f, cy = ex < 0 ? 1f : 0f;
             edges[i] = new Vector3(-ey, ex, -ey * (cx - a.X) + ex * (cy - a.Y));
         }
+        var edgeList = edges[..h];
         for (int y = y0; y <= y1; y++)
         {
             int row = y * width;
-            for (int x = x0; x <= x1; x++)
+            // the outline is convex, so each row's inside pixels are one run: solve the edges for its
+            // ends, then settle each end on the exact per-pixel test
+            float lo0 = x0, hi0 = x1;
+            bool empty = false;
+            for (int i = 0; i < h; i++)
             {
-                bool inside = true;
-                for (int i = 0; i < h; i++)
-                {
-                    var e = edges[i];
-                    if (e.X * x + e.Y * y + e.Z < 0) { inside = false; break; }
-                }
-                if (!inside) continue;
+                var e = edgeList[i];
+                float rest = e.Y * y + e.Z;
+                if (e.X > 0) lo0 = MathF.Max(lo0, -rest / e.X);
+                else if (e.X < 0) hi0 = MathF.Min(hi0, -rest / e.X);
+                else if (rest < 0) { empty = true; break; }
+            }
+            if (empty || lo0 > hi0 + 1f) continue;
+            int xl = Math.Clamp((int)MathF.Ceiling(lo0), x0, x1), xr = Math.Clamp((int)MathF.Floor(hi0), x0, x1);
+            while (xl > x0 && Inside(edgeList, xl - 1, y)) xl--;
+            while (xl <= xr && !Inside(edgeList, xl, y)) xl++;
+            while (xr < x1 && xr >= xl && Inside(edgeList, xr + 1, y)) xr++;
+            while (xr >= xl && !Inside(edgeList, xr, y)) xr--;
+            for (int x = xl; x <= xr; x++)
+            {
                 // the surface's depth over the pixel: where a ray enters a box is the farthest of its
                 // front planes, so 1/depth is the least of theirs; take its least over the pixel (the
                 // farthest surface point) to write, and its greatest to make sure all of it is beyond the near plane
@@ -155,6 +167,17 @@ public sealed class OcclusionBuffer
                 if (lo > near[row + x]) near[row + x] = lo;
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Inside(ReadOnlySpan<Vector3> edges, int x, int y)
+    {
+        for (int i = 0; i < edges.Length; i++)
+        {
+            var e = edges[i];
+            if (e.X * x + e.Y * y + e.Z < 0) return false;
+        }
+        return true;
     }
 
     static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;

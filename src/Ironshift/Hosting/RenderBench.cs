@@ -36,7 +36,8 @@ static partial class RenderBench
             $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame, {MainMsPerFrame:0.00} ms on the main thread | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames | " +
             $"main thread per frame: simulation {Split.Simulation:0.00}, 3D {Split.Scene:0.00}, UI {Split.Ui:0.00}, present {Split.Present:0.00} ms; " +
             $"simulation alone {Split.SimulationAlone:0.00} ms at the same frame time, {Split.SimulationAlone60:0.00} ms at 1/60 s; " +
-            $"allocated per frame: simulation {Split.SimulationBytes:0} B, 3D {Split.SceneBytes:0} B, UI {Split.UiBytes:0} B");
+            $"allocated per frame: simulation {Split.SimulationBytes:0} B, 3D {Split.SceneBytes:0} B, UI {Split.UiBytes:0} B; " +
+            $"wall time per frame (the rest of the processor time is waiting for the rasteriser): simulation {Split.SimulationWall:0.00}, 3D {Split.SceneWall:0.00}, UI {Split.UiWall:0.00}, present {Split.PresentWall:0.00} ms");
     }
 
     /// <summary>
@@ -44,7 +45,7 @@ static partial class RenderBench
     /// (nothing drawn between steps) at the measured frame time and at 1/60 s.
     /// </summary>
     public readonly record struct MainThread(double Simulation, double Scene, double Ui, double Present, double SimulationAlone, double SimulationAlone60,
-        double SimulationBytes, double SceneBytes, double UiBytes);
+        double SimulationBytes, double SceneBytes, double UiBytes, double SimulationWall = 0, double SceneWall = 0, double UiWall = 0, double PresentWall = 0);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Run(Runtime rt, SceneRenderer renderer, UiRenderer ui, double seconds, string sceneLabel, Action? screenshot = null)
@@ -79,22 +80,29 @@ static partial class RenderBench
         long start = Stopwatch.GetTimestamp(), last = start, end = start + (long)(seconds * Stopwatch.Frequency);
         double simMs = 0, sceneMs = 0, uiMs = 0, presentMs = 0;
         long simBytes = 0, sceneBytes = 0, uiBytes = 0;
+        long simWall = 0, sceneWall = 0, uiWall = 0, presentWall = 0;
         while (last < end && !Raylib.WindowShouldClose())
         {
             double c0 = ThreadCpuMs();
+            long w0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             rt.Step(Raylib.GetFrameTime());
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             double c1 = ThreadCpuMs();
+            long w1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Draw(rt);
             double c2 = ThreadCpuMs();
+            long w2 = Stopwatch.GetTimestamp();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(rt);
             long a3 = GC.GetAllocatedBytesForCurrentThread();
             double c3 = ThreadCpuMs();
+            long w3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             double c4 = ThreadCpuMs();
+            long w4 = Stopwatch.GetTimestamp();
+            simWall += w1 - w0; sceneWall += w2 - w1; uiWall += w3 - w2; presentWall += w4 - w3;
             simMs += c1 - c0; sceneMs += c2 - c1; uiMs += c3 - c2; presentMs += c4 - c3;
             simBytes += a1 - a0; sceneBytes += a2 - a1; uiBytes += a3 - a2;
             long now = Stopwatch.GetTimestamp();
@@ -133,8 +141,11 @@ static partial class RenderBench
         double median = n > 0 ? sorted[n / 2] : 0, p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
         return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0, n > 0 && mainMs >= 0 ? mainMs / n : 0,
             resident, managed, draws, tris, renderer.ViewWidth, renderer.ViewHeight,
-            n > 0 ? new MainThread(simMs / n, sceneMs / n, uiMs / n, presentMs / n, alone, alone60, simBytes / (double)n, sceneBytes / (double)n, uiBytes / (double)n) : default);
+            n > 0 ? new MainThread(simMs / n, sceneMs / n, uiMs / n, presentMs / n, alone, alone60, simBytes / (double)n, sceneBytes / (double)n, uiBytes / (double)n,
+                Ms(simWall) / n, Ms(sceneWall) / n, Ms(uiWall) / n, Ms(presentWall) / n) : default);
     }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Main-thread milliseconds per step of the simulation alone, stepped by <paramref name="dt"/> for about <paramref name="seconds"/> of wall time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

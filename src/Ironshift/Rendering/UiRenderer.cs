@@ -20,6 +20,7 @@ public sealed class UiRenderer : IDisposable
     readonly List<Texture2D> owned = new();
     readonly List<TextLine> scratchLines = new();
     readonly Log? log;
+    readonly RoundedShapes rounded = new();
 
     public UiRenderer(Log? log = null)
     {
@@ -76,25 +77,23 @@ public sealed class UiRenderer : IDisposable
         else if (radius <= 0.5f) Raylib.DrawRectangleRec(Ray(shown), color);
         else
         {
-            // A partial fill keeps the whole shape's rounded ends: draw the full shape, clipped to the filled part.
+            // a partial fill keeps the whole shape's rounded ends: the full shape, cut to the filled part
             bool clip = shown.width < r.width - 0.01f;
-            if (clip) Raylib.BeginScissorMode((int)MathF.Floor(shown.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(shown.width), (int)MathF.Ceiling(r.height) + 1);
-            Raylib.DrawRectangleRounded(Ray(r), Roundness(radius, r), Segments(radius), color);
-            if (clip) Raylib.EndScissorMode();
+            rounded.Fill(Ray(r), radius, OutlineWidth(img, n), color, clip ? shown.x : float.NegativeInfinity, clip ? shown.x + shown.width : float.PositiveInfinity);
         }
 
         if (img.outlineWidth > 0 && img.outlineColor.a > 0)
         {
             float w = img.outlineWidth * n.scale * n.pixelsPerUnit;
             var oc = ToRay(img.outlineColor with { a = img.outlineColor.a * n.alpha * img.stateTint.a });
-            var inner = new Rect(r.x + w * 0.5f, r.y + w * 0.5f, r.width - w, r.height - w);
             if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(Ray(r), w, oc);
-            else Raylib.DrawRectangleRoundedLinesEx(Ray(inner), Roundness(MathF.Max(0, radius - w * 0.5f), inner), Segments(radius), w, oc);
+            else rounded.Outline(Ray(r), radius, w, oc);
         }
     }
 
-    static float Roundness(float radius, Rect r) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.width, r.height)), 0f, 1f);
-    static int Segments(float radius) => Math.Clamp((int)(radius / 2f) + 4, 6, 16);
+    /// <summary>The outline's width in pixels (0 without one): a shape and its outline share a mask.</summary>
+    static float OutlineWidth(Image img, UiNode n) => img.outlineWidth > 0 && img.outlineColor.a > 0 ? img.outlineWidth * n.scale * n.pixelsPerUnit : 0;
+
 
     Texture2D? Texture(string name)
     {
@@ -186,6 +185,7 @@ public sealed class UiRenderer : IDisposable
     {
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
+        rounded.Dispose();
         fonts.Dispose();
     }
 }
