@@ -27,17 +27,11 @@ public sealed class Canvas : Component
     /// <summary>
     /// The player's interface size (1 is as designed), from <see cref="UiSystem.uiScale"/> at each
     /// layout: it multiplies the scale, so at 1.5 a 1280×720 window holds a canvas of 853×480
-    /// reference units and everything on it is drawn half as large again.
+    /// reference units and everything on it is drawn half as large again. The size always applies
+    /// in full: a screen that needs more room than is left arranges itself more compactly
+    /// (<see cref="CompactPlacement"/>, <see cref="ScrollView"/>).
     /// </summary>
     public float uiScale { get; internal set; } = 1f;
-
-    /// <summary>
-    /// The room (reference units) this canvas's layout needs to keep its parts apart; zero for none.
-    /// An interface size above 1 enlarges the canvas only as far as the window still holds this much
-    /// room, so a larger size never makes panels run into each other or off the screen; a size
-    /// below 1 always applies.
-    /// </summary>
-    public Vector2 minimumSize { get; set; }
 
     /// <summary>Pixels per reference unit for a window of <paramref name="screen"/> pixels.</summary>
     public float ScaleFor(Vector2 screen)
@@ -45,10 +39,7 @@ public sealed class Canvas : Component
         var r = referenceResolution;
         if (r.X <= 0 || r.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
         float fit = MathF.Min(screen.X / r.X, screen.Y / r.Y);
-        float s = fit * uiScale;
-        if (uiScale > 1f && minimumSize.X > 0 && minimumSize.Y > 0)
-            s = MathF.Max(fit, MathF.Min(s, MathF.Min(screen.X / minimumSize.X, screen.Y / minimumSize.Y)));
-        return s;
+        return fit * uiScale;
     }
 
     /// <summary>The canvas's own rectangle in reference units for a window of <paramref name="screen"/> pixels.</summary>

@@ -43,10 +43,14 @@ public readonly record struct TextLine(int start, int length, float width);
 
 public static class TextLayout
 {
+    const char Separator = '\u00B7';
+
     /// <summary>
     /// Breaks <paramref name="text"/> into lines: at every newline, and with <paramref name="wrap"/>
     /// at the last space that keeps a line within <paramref name="maxWidth"/> (a word longer than a
-    /// line is broken between letters). Spaces at a wrapped line's end are dropped.
+    /// line is broken between letters). Spaces at a wrapped line's end are dropped, and so is a
+    /// middle dot (·) that separates items where the line breaks: a list of items never starts a
+    /// line with its separator or ends one with it.
     /// </summary>
     public static void Layout(string text, float fontSize, float maxWidth, bool wrap, bool bold, IFontMetrics metrics, List<TextLine> into)
     {
@@ -85,8 +89,15 @@ public static class TextLayout
             else if (lastSpace > lineStart) { lineEnd = lastSpace; next = lastSpace + 1; }
             else { lineEnd = j; next = j; }
             while (lineEnd > lineStart && text[lineEnd - 1] == ' ') lineEnd--;
+            if (next < end && lineEnd - lineStart > 1 && text[lineEnd - 1] == Separator)
+            {
+                lineEnd--;
+                while (lineEnd > lineStart && text[lineEnd - 1] == ' ') lineEnd--;
+            }
             into.Add(new TextLine(lineStart, lineEnd - lineStart, m.Width(text.AsSpan(lineStart, lineEnd - lineStart), size, bold)));
             while (next < end && text[next] == ' ') next++;
+            if (next < end - 1 && text[next] == Separator && text[next + 1] == ' ')
+                for (next++; next < end && text[next] == ' '; next++) { }
             lineStart = next;
         }
     }

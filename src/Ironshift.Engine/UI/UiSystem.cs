@@ -37,6 +37,7 @@ public sealed class UiSystem : EngineSystem
     readonly List<Canvas> canvases = new();
     readonly List<UiNode> nodes = new();
     readonly List<Selectable> selectables = new();
+    readonly List<ScrollView> scrollViews = new();
     readonly List<(Vector2 pixel, bool down)> injected = new();
     long registrations, stamp;
     int topBlockerIndex = -1;
@@ -77,6 +78,7 @@ public sealed class UiSystem : EngineSystem
         stamp++;
         nodes.Clear();
         selectables.Clear();
+        scrollViews.Clear();
         topBlockerIndex = -1;
         topBlocker = null;
         var screen = runtime.Platform.ScreenSize;
@@ -93,9 +95,12 @@ public sealed class UiSystem : EngineSystem
             var c = canvases[i];
             if (!c.isActiveAndEnabled || IsNested(c)) continue;
             c.uiScale = scaleSetting;
+            canvasRect = c.RectFor(screen);
             Visit(c.gameObject, c.RectFor(screen), 1f, 1f, true, true, null, c, c.ScaleFor(screen), true);
         }
     }
+
+    Rect canvasRect;
 
     static bool Before(Canvas a, Canvas b) => a.sortOrder != b.sortOrder ? a.sortOrder < b.sortOrder : a.registrationOrder < b.registrationOrder;
 
@@ -120,7 +125,13 @@ public sealed class UiSystem : EngineSystem
         var rt = o.GetComponent<RectTransform>();
         if (rt != null)
         {
-            if (!root) rect = rt.Resolve(parentRect, parentScale, out scale);
+            if (!root)
+            {
+                var adjusters = o.Components;
+                for (int i = 0; i < adjusters.Count; i++)
+                    if (adjusters[i] is ILayoutAdjuster a && adjusters[i].enabled) a.BeforeLayout(parentRect, canvasRect);
+                rect = rt.Resolve(parentRect, parentScale, out scale);
+            }
             rt.rect = rect; rt.lossyScale = scale; rt.canvas = canvas; rt.layoutFrame = stamp;
         }
         var group = o.GetComponent<CanvasGroup>();
@@ -152,6 +163,23 @@ public sealed class UiSystem : EngineSystem
             if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed)
                 nodes.Add(new UiNode(g, null, rect, ppu, scale, alpha, g.raycastTarget && groupRaycast, owner));
         var tr = o.transform;
+        var list = o.GetComponent<ScrollView>();
+        if (list != null && list.enabled)
+        {
+            // the rows move up by the list's offset; a row that does not lie wholly in the view is left out
+            var moved = list.Measure(rect, scale, canvasRect);
+            list.nodeIndex = nodes.Count;
+            list.layoutStamp = stamp;
+            list.pixelsPerUnit = ppu;
+            scrollViews.Add(list);
+            for (int i = 0; i < tr.childCount; i++)
+            {
+                var row = tr.GetChild(i);
+                if (!list.Moves(row)) Visit(row.gameObject, rect, scale, alpha, groupInteractable, groupRaycast, owner, canvas, ppu, false);
+                else if (list.Shows(row)) Visit(row.gameObject, moved, scale, alpha, groupInteractable, groupRaycast, owner, canvas, ppu, false);
+            }
+            return;
+        }
         for (int i = 0; i < tr.childCount; i++)
             Visit(tr.GetChild(i).gameObject, rect, scale, alpha, groupInteractable, groupRaycast, owner, canvas, ppu, false);
     }
@@ -174,6 +202,9 @@ public sealed class UiSystem : EngineSystem
         }
         return null;
     }
+
+    /// <summary>True when the last layout pass laid the control out: it is on a shown canvas and not in a row a list has scrolled away.</summary>
+    public bool IsShown(Selectable s) => s.layoutStamp == stamp;
 
     /// <summary>True when an open dialog lies over the control (laid out in the last pass).</summary>
     public bool IsBlocked(Selectable s) => s.layoutStamp == stamp && s.nodeIndex < topBlockerIndex;
@@ -215,8 +246,22 @@ public sealed class UiSystem : EngineSystem
         pointerOverUi = top != null;
         if (pressed != null && input.GetKey(Key.MouseLeft)) pressed.OnPointerDrag(ptr / pressed.pixelsPerUnit);
 
+        if (input.scroll != 0 && !input.pointerCaptured) Scroll(ptr, input.scroll);
         if (input.AnyKeyDown) RouteShortcuts(input);
         UpdateLooks();
+    }
+
+    /// <summary>The wheel moves the topmost list under the pointer that no dialog covers, a row a notch.</summary>
+    void Scroll(Vector2 pixel, float notches)
+    {
+        for (int i = scrollViews.Count - 1; i >= 0; i--)
+        {
+            var v = scrollViews[i];
+            if (v.nodeIndex < topBlockerIndex || !v.viewport.Contains(pixel / v.pixelsPerUnit)) continue;
+            v.ScrollRows(notches > 0 ? -Math.Max(1, (int)MathF.Round(notches)) : Math.Max(1, (int)MathF.Round(-notches)));
+            Layout();
+            return;
+        }
     }
 
     void PointerDown(Vector2 pixel)
@@ -278,6 +323,8 @@ public sealed class UiSystem : EngineSystem
     internal string? ScriptPress(Selectable s)
     {
         Layout();
+        if (s.isActiveAndEnabled && s.layoutStamp != stamp && s.GetComponentInParent<ScrollView>() is { } list && list.Reveal(s.gameObject))
+            Layout(); // a control in a row scrolled out of view: bring the row in first
         if (!s.isActiveAndEnabled) return "it is hidden";
         if (s.layoutStamp != stamp) return "it is not on a canvas that is shown";
         if (!s.IsInteractable()) return "it is not interactable";

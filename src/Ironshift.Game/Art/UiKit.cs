@@ -36,6 +36,21 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>
+    /// Where <paramref name="o"/> goes instead while its canvas is smaller than <paramref name="below"/>
+    /// reference units (a larger interface size or a small window), anchored as <see cref="Node"/> places it.
+    /// </summary>
+    public static SceneObject Compact(SceneObject o, Vector2 below, float anchorX, float anchorY, Vector2 position, Vector2 size) =>
+        Compact(o, below, CompactPlacement.Placement.At(anchorX, anchorY, position, size));
+
+    public static SceneObject Compact(SceneObject o, Vector2 below, CompactPlacement.Placement placement)
+    {
+        var c = o.GetComponent<CompactPlacement>() ?? o.Add<CompactPlacement>();
+        c.below = below;
+        c.compact = placement;
+        return o;
+    }
+
     public static Text Label(SceneObject parent, string name, string text, float ax, float ay, Vector2 at, Vector2 size, float fontSize,
         bool bold = false, Color? color = null, TextAnchor align = TextAnchor.UpperLeft, bool wrap = false)
     {

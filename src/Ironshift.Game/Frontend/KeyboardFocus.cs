@@ -56,7 +56,7 @@ public sealed class KeyboardFocus : Behaviour
         if (dir != Vector2.Zero)
         {
             ringShown = true;
-            focused = focused == null ? Default(ui) : Nearest(focused, dir, ui) ?? focused;
+            focused = focused == null ? Default(ui) : Move(focused, dir, ui) ?? focused;
         }
         else if (input.GetKeyDown(Key.Enter))
         {
@@ -78,7 +78,7 @@ public sealed class KeyboardFocus : Behaviour
 
     bool CanFocus(Selectable s, UiSystem ui)
     {
-        if (s.IsDestroyed || !s.isActiveAndEnabled || !s.IsInteractable() || ui.IsBlocked(s)) return false;
+        if (s.IsDestroyed || !s.isActiveAndEnabled || !s.IsInteractable() || !ui.IsShown(s) || ui.IsBlocked(s)) return false;
         if (s is not (Button or Toggle)) return false;
         var rt = s.rectTransform;
         if (rt?.canvas == null) return false;
@@ -95,15 +95,34 @@ public sealed class KeyboardFocus : Behaviour
         return null;
     }
 
-    /// <summary>The closest control whose centre lies in <paramref name="dir"/>, favouring ones straight ahead.</summary>
-    Selectable? Nearest(Selectable from, Vector2 dir, UiSystem ui)
+    /// <summary>
+    /// Where an arrow takes the focus from <paramref name="from"/>. Up and down in a list that
+    /// scrolls stay in the list while it has rows that way: to the next row shown, or, when none is
+    /// shown, the list moves a row and the focus goes into it. Otherwise the nearest control that way.
+    /// </summary>
+    Selectable? Move(Selectable from, Vector2 dir, UiSystem ui)
     {
-        var o = from.rectTransform!.rect.center;
+        var at = from.rectTransform!.rect.center;
+        if (dir.Y != 0 && from.GetComponentInParent<ScrollView>() is { canScroll: true } list && list.Holds(from.gameObject))
+        {
+            var next = Nearest(at, dir, from, ui, list);
+            if (next != null) return next;
+            float before = list.offset;
+            list.ScrollRows(dir.Y > 0 ? 1 : -1);
+            ui.Layout();
+            if (list.offset != before && Nearest(at - new Vector2(0, list.offset - before), dir, from, ui, list) is { } moved) return moved;
+        }
+        return Nearest(at, dir, from, ui, null);
+    }
+
+    /// <summary>The closest control whose centre lies in <paramref name="dir"/> from <paramref name="o"/>, favouring ones straight ahead; only those in <paramref name="within"/> when given.</summary>
+    Selectable? Nearest(Vector2 o, Vector2 dir, Selectable from, UiSystem ui, ScrollView? within)
+    {
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in controls)
         {
-            if (c == from || !CanFocus(c, ui)) continue;
+            if (c == from || !CanFocus(c, ui) || (within != null && !within.Holds(c.gameObject))) continue;
             var d = c.rectTransform!.rect.center - o;
             float ahead = Vector2.Dot(d, dir);
             if (ahead <= 1f) continue;

@@ -46,6 +46,23 @@ public sealed class LevelSelection : Behaviour
         Constants.level = Math.Clamp(lastunlock, 1, Math.Max(1, Math.Min(levels.Length, hover.Length)));
         if (Constants.level - 1 < hover.Length) hover[Constants.level - 1].SetActive(true);
         Log.Info(Constants.level.ToString(CultureInfo.InvariantCulture));
+        revealChosen = true;
+    }
+
+    bool revealChosen;
+    float viewHeight;
+
+    /// <summary>
+    /// Where the levels scroll (a compact screen), the chosen one is scrolled into view when it is
+    /// chosen and when the view changes size (the interface size or the window changed).
+    /// </summary>
+    protected override void Update()
+    {
+        int i = Constants.level - 1;
+        var list = i >= 0 && i < levels.Length ? levels[i].GetComponentInParent<Ironshift.Engine.UI.ScrollView>() : null;
+        if (list == null) return;
+        if (list.viewport.height != viewHeight) { viewHeight = list.viewport.height; revealChosen = true; }
+        if (revealChosen && list.Reveal(levels[i])) revealChosen = false;
     }
 
     /// <summary>Chooses level <paramref name="lvl"/> (1-based); the button's lock keeps a locked level from calling this.</summary>
@@ -59,6 +76,7 @@ public sealed class LevelSelection : Behaviour
         hover[lvl - 1].SetActive(true);
         Constants.level = lvl;
         Log.Info(Constants.level.ToString(CultureInfo.InvariantCulture));
+        revealChosen = true;
     }
 
     /// <summary>Shows the loading screen and loads the mission 2.5 s later (the menu's own Play runs the loading bar instead).</summary>

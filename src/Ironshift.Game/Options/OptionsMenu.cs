@@ -67,6 +67,8 @@ public sealed class OptionsMenu : Behaviour
     /// <summary>The pages' roots and their tab buttons.</summary>
     public SceneObject? generalPage, controlsPage, accessPage;
     public Button? generalTab, controlsTab, accessTab;
+    /// <summary>The scroll bars of the three pages, in page order; each shows with its page.</summary>
+    public SceneObject[] pageTracks = [];
 
     /// <summary>The page shown: 0 General, 1 Controls, 2 Access.</summary>
     public int page { get; private set; }
@@ -77,6 +79,7 @@ public sealed class OptionsMenu : Behaviour
         generalPage?.SetActive(shown == 0);
         controlsPage?.SetActive(shown == 1);
         accessPage?.SetActive(shown == 2);
+        for (int i = 0; i < pageTracks.Length; i++) pageTracks[i].SetActive(i == shown);
         if (shown == 1) bindings?.Refresh(); else bindings?.CancelCapture();
         Highlight(generalTab, shown == 0);
         Highlight(controlsTab, shown == 1);

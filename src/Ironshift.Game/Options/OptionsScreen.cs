@@ -17,13 +17,38 @@ public static class OptionsScreen
     public const string CanvasName = "Options";
     public const int SortOrder = 80;
 
-    const float PanelW = 820, PanelH = 660, RowH = 36, LabelW = 300, ControlX = 330;
+    const float PanelW = 820, PanelH = 660, RowH = 36, LabelW = 300, ControlX = 330, Margin = 12;
+    /// <summary>The canvas size the whole panel needs, with its margin; on less the panel is as tall as the canvas and its pages scroll.</summary>
+    static readonly Vector2 Roomy = new(PanelW + 20, PanelH + 20);
+
+    /// <summary>A page of rows, between the tabs and the bottom buttons: it scrolls a row at a time when they do not all fit.</summary>
+    static SceneObject Page(SceneObject panel, string name)
+    {
+        var page = UiKit.Node(panel, name, 0, 0, new(32, 84), new(PanelW - 64, PanelH - 164));
+        UiKit.Compact(page, Roomy, new CompactPlacement.Placement(new(0, 0), new(0, 1), Vector2.Zero, new(32, 84), new(PanelW - 64, -164)));
+        page.Add<ScrollView>();
+        return page;
+    }
+
+    /// <summary>The scroll bar at the panel's right edge beside <paramref name="page"/>: shown while the page's rows do not all fit.</summary>
+    static SceneObject Track(SceneObject panel, SceneObject page)
+    {
+        var track = UiKit.Node(panel, page.name + "Scroll", 1, 0, new(-10, 84), new(10, PanelH - 164));
+        UiKit.Compact(track, Roomy, new CompactPlacement.Placement(new(1, 0), new(1, 1), new(1, 0), new(-10, 84), new(10, -164)));
+        track.Add<CanvasGroup>();
+        track.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.06f); i.cornerRadius = 5; });
+        var view = page.GetComponent<ScrollView>()!;
+        track.Add<ScrollBar>(b => { b.view = view; b.colors = UiKit.Looks(new Color(1, 1, 1, 0.06f)); });
+        var thumb = UiKit.Node(track, "Thumb", 0, 0, Vector2.Zero, Vector2.Zero);
+        thumb.Add<Image>(i => { i.color = new Color(UiKit.Accent.r, UiKit.Accent.g, UiKit.Accent.b, 0.85f); i.cornerRadius = 5; i.raycastTarget = false; });
+        view.thumb = thumb.GetComponent<RectTransform>();
+        return track;
+    }
 
     /// <summary>Adds the screen to <paramref name="scene"/> and returns its component.</summary>
     public static OptionsMenu AddTo(Scene scene)
     {
         var canvas = UiKit.Canvas(CanvasName, SortOrder);
-        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(PanelW + 20, PanelH + 20); // the panel, with a margin
         var menu = canvas.Add<OptionsMenu>();
         var dialog = UiKit.Node(canvas, "Dialog", 0, 0, Vector2.Zero, Vector2.Zero);
         dialog.GetComponent<RectTransform>()!.Stretch();
@@ -32,7 +57,9 @@ public static class OptionsScreen
         backdrop.GetComponent<RectTransform>()!.Stretch();
         backdrop.Add<Image>(i => i.color = new Color(0.02f, 0.03f, 0.05f, 0.72f));
 
-        var panel = UiKit.Node(dialog, "Panel", 0.5f, 0.5f, Vector2.Zero, new(PanelW, PanelH));
+        // On a canvas too low for the whole panel it takes the canvas's height, and its pages scroll.
+        var panel = UiKit.Compact(UiKit.Node(dialog, "Panel", 0.5f, 0.5f, Vector2.Zero, new(PanelW, PanelH)), Roomy,
+            new CompactPlacement.Placement(new(0.5f, 0), new(0.5f, 1), new(0.5f, 0.5f), Vector2.Zero, new(PanelW, -2 * Margin)));
         panel.Add<Image>(i => { i.color = new Color(0.07f, 0.09f, 0.13f, 0.97f); i.cornerRadius = 18; i.outlineWidth = 1.5f; i.outlineColor = new Color(1, 1, 1, 0.08f); });
         UiKit.Label(panel, "Title", "OPTIONS", 0, 0, new(32, 24), new(250, 40), 30, bold: true);
 
@@ -44,9 +71,10 @@ public static class OptionsScreen
         controlsTab.onClick.AddListener(menu.ShowControls);
         accessTab.onClick.AddListener(menu.ShowAccess);
 
-        var general = UiKit.Node(panel, "General", 0, 0, new(32, 84), new(PanelW - 64, PanelH - 164));
-        var controls = UiKit.Node(panel, "Controls", 0, 0, new(32, 84), new(PanelW - 64, PanelH - 164));
-        var access = UiKit.Node(panel, "Access", 0, 0, new(32, 84), new(PanelW - 64, PanelH - 164));
+        var general = Page(panel, "General");
+        var controls = Page(panel, "Controls");
+        var access = Page(panel, "Access");
+        var tracks = new[] { Track(panel, general), Track(panel, controls), Track(panel, access) };
 
         float y = 0;
         var page = general;
@@ -146,6 +174,7 @@ public static class OptionsScreen
         menu.controlsTab = controlsTab;
         menu.accessPage = access;
         menu.accessTab = accessTab;
+        menu.pageTracks = tracks;
         controls.SetActive(false);
         access.SetActive(false);
         dialog.SetActive(false);

@@ -81,7 +81,6 @@ public static class MenuScene
 
         var click = AudioSynth.Click();
         var canvas = UiKit.Canvas("MenuCanvas", 0);
-        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(1200, 700); // the main menu's column of buttons, the showroom's and the levels' rows
         var manager = new SceneObject("MenuUIManager");
         manager.Add<AudioSource>(a => a.playOnAwake = false);
         var menu = manager.Add<MenuUIManager>(m => { m.buttonSound = click; m.particles = burst; });
@@ -214,6 +213,18 @@ public static class MenuScene
     // ================================================================== the panels
 
     static readonly Color Danger = new(0.78f, 0.22f, 0.24f);
+
+    /// <summary>
+    /// The canvas size (reference units) the panels' roomy arrangement needs: the main menu's column
+    /// of buttons, the showroom's top and bottom rows, the two rows of levels. On less (a larger
+    /// interface size) each panel takes its compact arrangement.
+    /// </summary>
+    public static readonly Vector2 Roomy = new(1200, 700);
+    /// <summary>The main menu's side panel in the compact arrangement: its column of buttons and a margin.</summary>
+    const float CompactSide = 472;
+
+    static T Compact<T>(T c, float ax, float ay, Vector2 at, Vector2 size) where T : Component { UiKit.Compact(c.gameObject, Roomy, ax, ay, at, size); return c; }
+    static SceneObject Compact(SceneObject o, float ax, float ay, Vector2 at, Vector2 size) => UiKit.Compact(o, Roomy, ax, ay, at, size);
     /// <summary>An all but clear fill, for shapes drawn by their outline alone.</summary>
     static readonly Color Hairline = new(1f, 1f, 1f, 0.01f);
 
@@ -263,26 +274,31 @@ public static class MenuScene
         var side = UiKit.Node(p, "Side", 0, 0, Vector2.Zero, Vector2.Zero);
         var sr = side.GetComponent<RectTransform>()!;
         sr.anchorMin = Vector2.Zero; sr.anchorMax = new Vector2(0, 1); sr.pivot = Vector2.Zero; sr.sizeDelta = new Vector2(520, 0);
+        UiKit.Compact(side, Roomy, new CompactPlacement.Placement(Vector2.Zero, new(0, 1), Vector2.Zero, Vector2.Zero, new(CompactSide, 0)));
         side.Add<Image>(i => { i.color = new Color(0.03f, 0.05f, 0.09f, 0.72f); i.raycastTarget = false; });
         var edge = UiKit.Node(side, "Edge", 1, 0, Vector2.Zero, Vector2.Zero);
         var er = edge.GetComponent<RectTransform>()!;
         er.anchorMin = new Vector2(1, 0); er.anchorMax = Vector2.One; er.pivot = new Vector2(1, 0); er.sizeDelta = new Vector2(3, 0);
         edge.Add<Image>(i => { i.color = new Color(UiKit.Accent.r, UiKit.Accent.g, UiKit.Accent.b, 0.8f); i.raycastTarget = false; });
 
-        Text(p, "Title", "IRONSHIFT", 0, 0, new(64, 64), new(440, 84), 74, bold: true);
-        Box(p, "Stripe", 0, 0, new(68, 152), new(120, 6), UiKit.Accent, 3, outline: false);
-        Text(p, "Tagline", "Robot. Car. City.", 0, 0, new(68, 168), new(420, 32), 22, color: UiKit.Muted);
+        // Compact: the title block closer to the top, the smaller buttons two to a row, the version in the bottom right-hand corner.
+        const float cx = 40; // the compact column's left edge: the side panel is narrower, so the robot stands clear of it
+        Compact(Text(p, "Title", "IRONSHIFT", 0, 0, new(64, 64), new(440, 84), 74, bold: true), 0, 0, new(cx, 16), new(440, 84));
+        Compact(Box(p, "Stripe", 0, 0, new(68, 152), new(120, 6), UiKit.Accent, 3, outline: false), 0, 0, new(cx + 4, 104), new(120, 6));
+        Compact(Text(p, "Tagline", "Robot. Car. City.", 0, 0, new(68, 168), new(420, 32), 22, color: UiKit.Muted), 0, 0, new(cx + 4, 114), new(420, 32));
 
         const float x = 64, w = 392;
-        Wire(UiKit.Button(p, "Play", "PLAY", 0, 0, new(x, 236), new(w, 78), UiKit.Accent, fontSize: 32), menu.PlayMainMenu);
-        Wire(UiKit.Button(p, "Options", "Options", 0, 0, new(x, 334), new(w, 56), UiKit.Secondary, fontSize: 21), openOptions);
         const float half = (w - 12) / 2;
-        Wire(UiKit.Button(p, "RateUs", "Rate us", 0, 0, new(x, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.RateUs);
-        Wire(UiKit.Button(p, "MoreApps", "More games", 0, 0, new(x + half + 12, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.MoreApps);
-        Wire(UiKit.Button(p, "Privacy", "Privacy policy", 0, 0, new(x, 474), new(w, 56), UiKit.Secondary, fontSize: 21), menu.Privacy);
-        Wire(UiKit.Button(p, "Exit", "Exit", 0, 0, new(x, 560), new(w, 56), Danger, fontSize: 21), menu.ExitPressed);
-        Text(p, "Hint", "\u2191 \u2193  choose     Enter  select     Esc  exit", 0, 1, new(66, -40), new(440, 24), 15, color: UiKit.Muted);
-        Text(p, "Version", "", 0, 1, new(64, -14), new(392, 20), 13, color: UiKit.Muted, align: TextAnchor.UpperRight).SetLocalized("Version {0}", GameVersion.Current);
+        Compact(Wire(UiKit.Button(p, "Play", "PLAY", 0, 0, new(x, 236), new(w, 78), UiKit.Accent, fontSize: 32), menu.PlayMainMenu), 0, 0, new(cx, 158), new(w, 78));
+        Compact(Wire(UiKit.Button(p, "Options", "Options", 0, 0, new(x, 334), new(w, 56), UiKit.Secondary, fontSize: 21), openOptions), 0, 0, new(cx, 246), new(half, 56));
+        Compact(Wire(UiKit.Button(p, "RateUs", "Rate us", 0, 0, new(x, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.RateUs), 0, 0, new(cx + half + 12, 246), new(half, 56));
+        Compact(Wire(UiKit.Button(p, "MoreApps", "More games", 0, 0, new(x + half + 12, 404), new(half, 56), UiKit.Secondary, fontSize: 21), menu.MoreApps), 0, 0, new(cx, 312), new(half, 56));
+        Compact(Wire(UiKit.Button(p, "Privacy", "Privacy policy", 0, 0, new(x, 474), new(w, 56), UiKit.Secondary, fontSize: 21), menu.Privacy), 0, 0, new(cx + half + 12, 312), new(half, 56));
+        Compact(Wire(UiKit.Button(p, "Exit", "Exit", 0, 0, new(x, 560), new(w, 56), Danger, fontSize: 21), menu.ExitPressed), 0, 0, new(cx, 378), new(w, 56));
+        Compact(Text(p, "Hint", "\u2191 \u2193  choose     Enter  select     Esc  exit", 0, 1, new(66, -40), new(440, 24), 15, color: UiKit.Muted), 0, 1, new(cx + 2, -14), new(440, 24));
+        var version = Text(p, "Version", "", 0, 1, new(64, -14), new(392, 20), 13, color: UiKit.Muted, align: TextAnchor.UpperRight);
+        version.SetLocalized("Version {0}", GameVersion.Current);
+        Compact(version, 1, 1, new(-20, -14), new(392, 20));
         return p;
     }
 
@@ -295,37 +311,45 @@ public static class MenuScene
         // top: the name plate in the middle, the balance on the right
         // below the banner strip the menu shows along the top edge
         // a compact plate that ends above the robot's head on the stage
-        var plate = UiKit.Node(p, "NamePlate", 0.5f, 0, new(0, 72), new(520, 100));
+        // Compact: the plate is a card at the top left, clear of the robot, with the tagline on two lines;
+        // the strength on the right under the balance; the arrows either side of the price.
+        var plate = Compact(UiKit.Node(p, "NamePlate", 0.5f, 0, new(0, 72), new(520, 100)), 0, 0, new(16, 50), new(340, 114));
         plate.Add<Image>(i => { i.color = UiKit.Glass; i.cornerRadius = 18; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
-        var name = Text(plate, "Name", "", 0.5f, 0, new(0, 6), new(500, 46), 40, bold: true, align: TextAnchor.MiddleCenter);
-        var line = Text(plate, "Tagline", "", 0.5f, 0, new(0, 52), new(500, 24), 17, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
+        var name = Compact(Text(plate, "Name", "", 0.5f, 0, new(0, 6), new(500, 46), 40, bold: true, align: TextAnchor.MiddleCenter), 0.5f, 0, new(0, 6), new(320, 46));
+        var line = Compact(Text(plate, "Tagline", "", 0.5f, 0, new(0, 52), new(500, 24), 17, color: UiKit.Muted, align: TextAnchor.MiddleCenter), 0.5f, 0, new(0, 50), new(320, 44));
+        line.wrap = true;
         var dots = new Image[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var d = UiKit.Node(plate, "Dot" + i, 0.5f, 0, new((i - (names.Length - 1) / 2f) * 22f, 82), new(10, 10));
+            float dx = (i - (names.Length - 1) / 2f) * 22f;
+            var d = Compact(UiKit.Node(plate, "Dot" + i, 0.5f, 0, new(dx, 82), new(10, 10)), 0.5f, 0, new(dx, 98), new(10, 10));
             dots[i] = d.Add<Image>(x => { x.cornerRadius = 6; x.raycastTarget = false; });
         }
 
         // the balance stays in its corner over every panel: the showroom keeps it up to date
         var cash = CoinBadge.Balance(canvas);
+        var wallet = cash.transform.parent!.gameObject;
+        Compact(wallet, 1, 0, new(-12, 12), new(200, 60)); // clear of a banner along the top
+        Compact(cash, 0, 0.5f, new(62, 0), new(126, 40));
 
         // the arrows either side of the robot
-        Wire(UiKit.Button(p, "Prev", "\u2190", 0, 0.5f, new(210, 0), new(84, 84), UiKit.Secondary, fontSize: 40), selection.PrevRobot);
-        Wire(UiKit.Button(p, "Next", "\u2192", 1, 0.5f, new(-210, 0), new(84, 84), UiKit.Secondary, fontSize: 40), selection.NextRobot);
+        Compact(Wire(UiKit.Button(p, "Prev", "\u2190", 0, 0.5f, new(210, 0), new(84, 84), UiKit.Secondary, fontSize: 40), selection.PrevRobot), 0.5f, 1, new(-175, -130), new(76, 76));
+        Compact(Wire(UiKit.Button(p, "Next", "\u2192", 1, 0.5f, new(-210, 0), new(84, 84), UiKit.Secondary, fontSize: 40), selection.NextRobot), 0.5f, 1, new(175, -130), new(76, 76));
 
         // bottom: price badge and status, then Buy or Play; Back on the left, Fire on the right
         var priceText = CoinBadge.Price(p);
+        Compact(priceText.transform.parent!.gameObject, 0.5f, 1, new(0, -132), new(250, 50));
         // the status sits on a dark pill of its own: over the stage's bright ring bare letters do not read
-        var pill = UiKit.Node(p, "StatusPill", 0.5f, 1, new(0, -110), new(300, 28));
+        var pill = Compact(UiKit.Node(p, "StatusPill", 0.5f, 1, new(0, -110), new(300, 28)), 0.5f, 1, new(0, -100), new(300, 28));
         pill.Add<Image>(i => { i.color = new Color(0.03f, 0.05f, 0.09f, 0.85f); i.cornerRadius = 14; i.raycastTarget = false; });
-        var status = Text(p, "Status", "", 0.5f, 1, new(0, -112), new(420, 24), 16, bold: true, align: TextAnchor.MiddleCenter);
+        var status = Compact(Text(p, "Status", "", 0.5f, 1, new(0, -112), new(420, 24), 16, bold: true, align: TextAnchor.MiddleCenter), 0.5f, 1, new(0, -102), new(420, 24));
 
-        var play = Wire(UiKit.Button(p, "Play", "PLAY", 0.5f, 1, new(0, -26), new(320, 74), UiKit.Accent, fontSize: 30), menu.PlayRobotSelection);
-        var buy = Wire(UiKit.Button(p, "Buy", "BUY", 0.5f, 1, new(0, -26), new(320, 74), new Color(0.85f, 0.58f, 0.1f), fontSize: 30), selection.Buy);
+        var play = Compact(Wire(UiKit.Button(p, "Play", "PLAY", 0.5f, 1, new(0, -26), new(320, 74), UiKit.Accent, fontSize: 30), menu.PlayRobotSelection), 0.5f, 1, new(0, -16), new(320, 74));
+        var buy = Compact(Wire(UiKit.Button(p, "Buy", "BUY", 0.5f, 1, new(0, -26), new(320, 74), new Color(0.85f, 0.58f, 0.1f), fontSize: 30), selection.Buy), 0.5f, 1, new(0, -16), new(320, 74));
         buy.gameObject.SetActive(false);
-        Wire(UiKit.Button(p, "Back", "\u2190  Back", 0, 1, new(24, -26), new(200, 60), UiKit.Secondary, fontSize: 22), menu.BackRobotSelection);
+        Compact(Wire(UiKit.Button(p, "Back", "\u2190  Back", 0, 1, new(24, -26), new(200, 60), UiKit.Secondary, fontSize: 22), menu.BackRobotSelection), 0, 1, new(16, -16), new(200, 60));
 
-        var fire = UiKit.Node(p, "Fire", 1, 1, new(-24, -26), new(200, 74));
+        var fire = Compact(UiKit.Node(p, "Fire", 1, 1, new(-24, -26), new(200, 74)), 1, 1, new(-16, -16), new(200, 74));
         fire.Add<Image>(i => { i.color = Danger; i.cornerRadius = 37; i.outlineWidth = 2; i.outlineColor = new Color(1, 0.8f, 0.8f, 0.5f); });
         var hold = fire.Add<HoldButton>(h => { h.holdKey = Key.F; h.mode = Options.GameOptions.ShowroomFireMode; });
         hold.onDown.AddListener(selection.FireCheckDown);
@@ -352,7 +376,7 @@ public static class MenuScene
     /// <summary>The robot's strength as bars, on the left above Back.</summary>
     static void StatBars(SceneObject p)
     {
-        var box = UiKit.Node(p, "Stats", 0, 1, new(24, -104), new(290, 168));
+        var box = Compact(UiKit.Node(p, "Stats", 0, 1, new(24, -104), new(290, 168)), 1, 0, new(-12, 84), new(290, 168));
         box.Add<Image>(i => { i.color = UiKit.Glass; i.cornerRadius = 16; i.raycastTarget = false; i.outlineWidth = 1; i.outlineColor = new Color(1, 1, 1, 0.1f); });
         Text(box, "Title", "STRENGTH", 0, 0, new(16, 10), new(200, 22), 15, bold: true, color: UiKit.Muted);
         var rows = RobotStatBars.Rows;
@@ -370,6 +394,8 @@ public static class MenuScene
         box.Add<RobotStatBars>(b => { b.stats = RobotContent.Stats(); b.fills = fills; b.figures = figures; });
     }
 
+    const int TilesPerRow = 5;
+
     static (SceneObject panel, LevelSelection selection) LevelPanel(SceneObject canvas, MenuUIManager menu)
     {
         var p = Panel(canvas, "LevelSelection", new Vector2(0, 760), inView: false);
@@ -379,18 +405,38 @@ public static class MenuScene
         p.Add<AudioSource>(a => a.playOnAwake = false);
         var selection = p.Add<LevelSelection>();
 
-        Text(p, "Title", "SELECT A MISSION", 0.5f, 0, new(0, 80), new(700, 60), 46, bold: true, align: TextAnchor.MiddleCenter);
-        Text(p, "Subtitle", "Win a mission to unlock the next one.", 0.5f, 0, new(0, 136), new(700, 28), 19, color: UiKit.Muted, align: TextAnchor.MiddleCenter);
+        Compact(Text(p, "Title", "SELECT A MISSION", 0.5f, 0, new(0, 80), new(700, 60), 46, bold: true, align: TextAnchor.MiddleCenter), 0.5f, 0, new(0, 44), new(700, 56));
+        Compact(Text(p, "Subtitle", "Win a mission to unlock the next one.", 0.5f, 0, new(0, 136), new(700, 28), 19, color: UiKit.Muted, align: TextAnchor.MiddleCenter), 0.5f, 0, new(0, 98), new(700, 28));
 
+        // The tiles in rows of five; on a compact canvas the tiles are narrower and the rows scroll
+        // when they do not all fit between the title and the buttons.
         int count = LevelContent.Count;
+        int rowCount = (count + TilesPerRow - 1) / TilesPerRow;
+        const float rowPitch = 184, tileH = 160, listTop = 134, listBottom = 96;
+        float listH = (rowCount - 1) * rowPitch + tileH;
+        var area = UiKit.Node(p, "Levels", 0.5f, 0.5f, new(0, -162 + listH / 2), new(1000, listH));
+        UiKit.Compact(area, Roomy, new CompactPlacement.Placement(new(0.5f, 0), new(0.5f, 1), new(0.5f, 0), new(0, listTop), new(TilesPerRow * 162, -(listTop + listBottom))));
+        var view = p.Add<ScrollView>(v => v.area = area.GetComponent<RectTransform>());
+        var track = UiKit.Node(p, "LevelsScroll", 0.5f, 0.5f, new(508, -162 + listH / 2), new(8, listH));
+        UiKit.Compact(track, Roomy, new CompactPlacement.Placement(new(0.5f, 0), new(0.5f, 1), new(0.5f, 0), new(TilesPerRow * 81 + 14, listTop), new(8, -(listTop + listBottom))));
+        track.Add<CanvasGroup>();
+        track.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.08f); i.cornerRadius = 4; });
+        track.Add<ScrollBar>(b => { b.view = view; b.colors = UiKit.Looks(new Color(1, 1, 1, 0.08f)); });
+        var thumb = UiKit.Node(track, "Thumb", 0, 0, Vector2.Zero, Vector2.Zero);
+        thumb.Add<Image>(i => { i.color = new Color(0.45f, 0.85f, 1f, 0.9f); i.cornerRadius = 4; i.raycastTarget = false; });
+        view.thumb = thumb.GetComponent<RectTransform>();
+
         var levels = new SceneObject[count];
         var hover = new SceneObject[count];
         var face = new Color(0.12f, 0.16f, 0.24f, 0.96f);
         for (int i = 0; i < count; i++)
         {
             int n = i + 1;
-            float cx = (i % 5 - 2) * 200f, cy = i < 5 ? -82f : 102f;
-            var tile = UiKit.Node(p, "Level" + n, 0.5f, 0.5f, new(cx, cy), new(172, 160));
+            int column = i % TilesPerRow, row = i / TilesPerRow;
+            float middle = (TilesPerRow - 1) / 2f;
+            var tile = UiKit.Node(p, "Level" + n, 0.5f, 0.5f, new((column - middle) * 200f, -82 + row * rowPitch), new(172, tileH));
+            Compact(tile, 0.5f, 0, new((column - middle) * 162f, listTop + row * rowPitch), new(150, tileH));
+            view.Scrolls(tile);
             tile.Add<Image>(x => { x.color = new Color(0.2f, 0.5f, 0.95f); x.cornerRadius = 20; });
             var button = tile.Add<Button>();
             int lvl = n;
@@ -437,8 +483,8 @@ public static class MenuScene
         selection.levels = levels;
         selection.hover = hover;
 
-        Wire(UiKit.Button(p, "Play", "START MISSION", 1, 1, new(-28, -28), new(330, 76), UiKit.Accent, fontSize: 28), menu.PlayLevelSelection);
-        Wire(UiKit.Button(p, "Back", "\u2190  Back", 0, 1, new(28, -28), new(200, 60), UiKit.Secondary, fontSize: 22), menu.BackLevelSelection);
+        Compact(Wire(UiKit.Button(p, "Play", "START MISSION", 1, 1, new(-28, -28), new(330, 76), UiKit.Accent, fontSize: 28), menu.PlayLevelSelection), 1, 1, new(-16, -16), new(330, 76));
+        Compact(Wire(UiKit.Button(p, "Back", "\u2190  Back", 0, 1, new(28, -28), new(200, 60), UiKit.Secondary, fontSize: 22), menu.BackLevelSelection), 0, 1, new(16, -16), new(200, 60));
         return (p, selection);
     }
 

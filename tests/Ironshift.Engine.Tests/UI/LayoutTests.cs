@@ -70,11 +70,124 @@ public class LayoutTests
     [InlineData("aaa bbb ccc", 8f, true, new[] { "aaa bbb", "ccc" })]
     [InlineData("aaaaaaaa", 3f, true, new[] { "aaa", "aaa", "aa" })]              // a word longer than a line
     [InlineData("", 10f, true, new[] { "" })]
+    [InlineData("aa · bb · cc", 7f, true, new[] { "aa · bb", "cc" })]             // a separator at a break goes
+    [InlineData("aa · bb · cc", 4f, true, new[] { "aa", "bb", "cc" })]
+    [InlineData("aa · bb", 1000f, true, new[] { "aa · bb" })]
     public void Text_wraps_at_spaces_and_newlines(string text, float width, bool wrap, string[] expected)
     {
         var lines = new List<TextLine>();
         TextLayout.Layout(text, 1f, width, wrap, false, new UnitMetrics(), lines);
         Assert.Equal(expected, lines.Select(l => text.Substring(l.start, l.length)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1.0f, false)]
+    [InlineData(1280, 720, 1.25f, true)]   // 1024×576 units: under the roomy size
+    [InlineData(1920, 1080, 1.0f, false)]
+    [InlineData(1920, 1080, 1.5f, true)]
+    [InlineData(2560, 720, 1.25f, true)]   // wide enough, but too low
+    public void A_compact_placement_holds_while_the_canvas_is_smaller_than_its_roomy_size(int w, int h, float uiScale, bool compact)
+    {
+        RectTransform button = null!;
+        using var f = new UiFixture(s =>
+        {
+            var c = Canvas("C");
+            var o = Box(c, "Button", 100, 100, 300, 60);
+            o.Add<CompactPlacement>(p => { p.below = new Vector2(1200, 700); p.compact = CompactPlacement.Placement.At(1, 1, new(-10, -10), new(200, 50)); });
+            button = o.GetComponent<RectTransform>()!;
+            s.Add(c);
+        });
+        f.Platform.ScreenSize = new Vector2(w, h);
+        f.Ui.uiScale = uiScale;
+        f.Ui.Layout();
+        var canvas = button.canvas!.RectFor(f.Platform.ScreenSize);
+        var expected = compact ? new Rect(canvas.width - 210, canvas.height - 60, 200, 50) : new Rect(100, 100, 300, 60);
+        Assert.Equal(expected.x, button.rect.x, 2);
+        Assert.Equal(expected.y, button.rect.y, 2);
+        Assert.Equal(expected.size, button.rect.size);
+        // and back as built once there is room again
+        f.Platform.ScreenSize = new Vector2(1920, 1080);
+        f.Ui.uiScale = 1f;
+        f.Ui.Layout();
+        Assert.Equal(new Rect(100, 100, 300, 60), button.rect);
+    }
+
+    /// <summary>Ten rows of 40 in a view of 130: three rows show, whole, and the rest are neither drawn nor pressed.</summary>
+    sealed class ListFixture : IDisposable
+    {
+        public readonly UiFixture f;
+        public ScrollView view = null!;
+        public readonly List<Button> rows = new();
+        public readonly List<string> clicked = new();
+        public ListFixture()
+        {
+            f = new UiFixture(s =>
+            {
+                var c = Canvas("C");
+                var list = Box(c, "List", 100, 100, 300, 130);
+                view = list.Add<ScrollView>();
+                for (int i = 0; i < 10; i++)
+                {
+                    int n = i;
+                    rows.Add(Button(list, "Row" + i, 0, i * 40, 300, 36, () => clicked.Add("Row" + n)));
+                }
+                s.Add(c);
+            });
+        }
+        public string[] Shown() { f.Ui.Layout(); return f.Ui.Nodes.Where(n => n.graphic is Image).Select(n => n.graphic!.gameObject.name).ToArray(); }
+        public void Dispose() => f.Dispose();
+    }
+
+    [Fact]
+    public void A_list_shows_the_rows_that_fit_and_the_wheel_moves_it_a_row_a_notch()
+    {
+        using var l = new ListFixture();
+        Assert.Equal(new[] { "Row0", "Row1", "Row2" }, l.Shown());
+        Assert.True(l.view.canScroll);
+        Assert.Equal(396, l.view.contentHeight);
+
+        l.f.Rt.Input.pointerPosition = new Vector2(200, 150);
+        l.f.Rt.Input.scroll = -2; // two notches down
+        l.f.Step();
+        l.f.Rt.Input.scroll = 0;
+        Assert.Equal(new[] { "Row2", "Row3", "Row4" }, l.Shown());
+        Assert.Equal(new Rect(100, 100, 300, 36), l.rows[2].rectTransform!.rect); // moved up to the view's top
+
+        l.view.ScrollRows(100);   // no further than the last row needs
+        Assert.Equal(new[] { "Row7", "Row8", "Row9" }, l.Shown());
+        l.f.Click(200, 110);
+        Assert.Equal(new[] { "Row7" }, l.clicked);
+        l.view.ScrollRows(-1);
+        Assert.Equal(new[] { "Row6", "Row7", "Row8" }, l.Shown());
+    }
+
+    [Fact]
+    public void A_hidden_row_is_not_pressed_and_a_scripted_press_scrolls_it_into_view_first()
+    {
+        using var l = new ListFixture();
+        l.Shown();
+        l.f.Click(200, 100 + 5 * 40 + 10); // where row 5 would be: below the view
+        Assert.Empty(l.clicked);
+        Assert.Null(l.rows[5].ScriptPress());
+        l.f.Step();
+        l.rows[5].ScriptRelease();
+        l.f.Step();
+        Assert.Equal(new[] { "Row5" }, l.clicked);
+        Assert.Contains("Row5", l.Shown());
+        Assert.True(l.view.Reveal(l.rows[0].gameObject));
+        Assert.Equal(new[] { "Row0", "Row1", "Row2" }, l.Shown());
+    }
+
+    [Fact]
+    public void A_list_that_fits_does_not_scroll()
+    {
+        using var l = new ListFixture();
+        l.view.GetComponent<RectTransform>()!.sizeDelta = new Vector2(300, 400);
+        Assert.Equal(10, l.Shown().Length);
+        Assert.False(l.view.canScroll);
+        l.view.ScrollRows(3);
+        Assert.Equal(10, l.Shown().Length);
+        Assert.Equal(0, l.view.offset);
     }
 
     sealed class UnitMetrics : IFontMetrics

@@ -1,4 +1,5 @@
 using Ironshift.Engine.Input;
+using Ironshift.Engine.UI;
 using Ironshift.Game.State;
 
 namespace Ironshift.Game.Tests.Frontend;
@@ -253,6 +254,34 @@ public class MenuFlowTests
         Assert.True(w.InView("LevelSelection"));
         w.Press(Key.Enter);
         Assert.True(w.Shown("Loading"));
+    }
+
+    [Fact]
+    public void At_the_largest_interface_size_the_levels_scroll_and_the_keys_and_clicks_follow_them()
+    {
+        using var w = new MenuWorld(s => s.SetInt(Constants.LastLevelUnLock, 8));
+        w.Platform.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        w.Rt.Service<UiSystem>().uiScale = 1.5f;
+        w.StepSeconds(1.1f);
+        w.Click("MainMenu/Play"); w.StepSeconds(0.6f);
+        w.Click("RobotSelection/Play"); w.StepSeconds(1.6f);
+        var ui = w.Rt.Service<UiSystem>();
+        bool Shows(int level) => ui.IsShown(w.Get<Selectable>("LevelSelection/Level" + level));
+        // the highest open level, 8, is chosen and scrolled into view; one row fits
+        Assert.True(Shows(8));
+        Assert.False(Shows(3));
+        var focus = w.Get<Ironshift.Game.Frontend.KeyboardFocus>("MenuCanvas");
+        w.Click("LevelSelection/Level2"); // a click on a row out of view brings it in
+        Assert.Equal(2, Constants.level);
+        Assert.True(Shows(2) && !Shows(7));
+        w.Press(Key.Left); // the keyboard takes over from the pointer on Level2
+        w.Press(Key.Down); // nothing below on the screen: the list moves a row and the focus goes down
+        Assert.True(Shows(7) && !Shows(2));
+        Assert.StartsWith("Level", focus.focused!.name);
+        Assert.True(ui.IsShown(focus.focused));
+        w.Press(Key.Up);
+        Assert.True(Shows(2));
+        Assert.StartsWith("Level", focus.focused!.name);
     }
 }
 

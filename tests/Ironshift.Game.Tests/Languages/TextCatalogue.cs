@@ -15,7 +15,8 @@ public sealed record PlacedText(string Scene, string Path, string English, float
 
 /// <summary>
 /// Every text of the game's screens: each scene built headless, every label on it, shown or
-/// hidden (dialogs, pages), laid out at 1280×720 the way its canvas lays it out; and the texts of
+/// hidden (dialogs, pages), laid out at 1280×720 the way its canvas lays it out and again in the
+/// compact arrangement of the largest interface size (853×480 reference units); and the texts of
 /// the content files and of code that composes texts, by the lookup's record of what was asked.
 /// </summary>
 public static class TextCatalogue
@@ -52,12 +53,14 @@ public static class TextCatalogue
                     foreach (var o in Flatten(root))
                         if (o.GetComponent<Ironshift.Game.Options.BoundKeys>() is { } keys)
                             foreach (var (t, template, caps) in keys.texts) templates[t] = (template, caps);
-                foreach (var root in roots)
-                {
-                    var canvas = root.GetComponent<Canvas>();
-                    if (canvas == null) continue;
-                    Walk(scene, root, canvas.RectFor(new Vector2(1280, 720)), 1f, templates, placed);
-                }
+                // at the largest interface size (the compact arrangements), then as designed
+                foreach (var (tag, size) in new[] { ("@150%", new Vector2(1280 / 1.5f, 720 / 1.5f)), ("", new Vector2(1280, 720)) })
+                    foreach (var root in roots)
+                    {
+                        if (root.GetComponent<Canvas>() == null) continue;
+                        var canvasRect = new Rect(0, 0, size.X, size.Y);
+                        Walk(scene + tag, root, canvasRect, canvasRect, 1f, templates, placed);
+                    }
                 asked.UnionWith(texts.Asked);
             }
         }
@@ -117,18 +120,22 @@ public static class TextCatalogue
         }
     }
 
-    static void Walk(string scene, SceneObject o, Rect parent, float parentScale, Dictionary<Text, (string template, bool caps)> templates, List<PlacedText> into)
+    static void Walk(string scene, SceneObject o, Rect canvas, Rect parent, float parentScale, Dictionary<Text, (string template, bool caps)> templates, List<PlacedText> into)
     {
         var rt = o.GetComponent<RectTransform>();
         var rect = parent;
         float scale = parentScale;
-        if (rt != null && o.GetComponent<Canvas>() == null) rect = rt.Resolve(parent, parentScale, out scale);
+        if (rt != null && o.GetComponent<Canvas>() == null)
+        {
+            foreach (var c in o.Components.ToList()) if (c is ILayoutAdjuster a) a.BeforeLayout(parent, canvas);
+            rect = rt.Resolve(parent, parentScale, out scale);
+        }
         var text = o.GetComponent<Text>();
         var l = o.GetComponent<LocalizedText>();
         bool isTemplate = text != null && templates.ContainsKey(text);
         string? english = text == null ? null : isTemplate ? templates[text].template : l != null && l.enabled ? l.english : null;
         if (text != null && !string.IsNullOrEmpty(english))
             into.Add(new PlacedText(scene, o.Path, english, text.fontSize * scale, text.bold, text.wrap, new Vector2(rect.width, rect.height), isTemplate, isTemplate && templates[text].caps));
-        foreach (var child in o.transform.Children.ToList()) Walk(scene, child.gameObject, rect, scale, templates, into);
+        foreach (var child in o.transform.Children.ToList()) Walk(scene, child.gameObject, canvas, rect, scale, templates, into);
     }
 }

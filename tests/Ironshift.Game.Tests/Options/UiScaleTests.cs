@@ -135,6 +135,8 @@ public class UiScaleTests
         problems.AddRange(Problems(w, "coins", Panel("Coins")));
         menu.PlayRobotSelection(); w.Step(90);
         problems.AddRange(Problems(w, "levels", Panel("LevelSelection")));
+        Panel("LevelSelection").GetComponent<ScrollView>()!.ScrollRows(100); w.Step();
+        problems.AddRange(Problems(w, "levels scrolled to the end", Panel("LevelSelection")));
         menu.BackLevelSelection(); w.Step(90);
         menu.BackRobotSelection(); w.Step(90);
         menu.ExitPressed(); w.Step(30);
@@ -156,29 +158,55 @@ public class UiScaleTests
             problems.AddRange(Problems(w, "controls", menu.dialog));
             menu.ShowAccess(); w.Step();
             problems.AddRange(Problems(w, "access", menu.dialog));
+            // the pages' last rows, where a page scrolls
+            foreach (var (name, show, page) in new (string, Action, SceneObject?)[] { ("general", menu.ShowGeneral, menu.generalPage), ("controls", menu.ShowControls, menu.controlsPage), ("access", menu.ShowAccess, menu.accessPage) })
+            {
+                show();
+                page!.GetComponent<ScrollView>()!.ScrollRows(100);
+                w.Step();
+                problems.AddRange(Problems(w, name + " scrolled to its end", menu.dialog));
+            }
             Check(problems, width, height, percent);
         }
         using (var w = new World(width, height, percent, "Splash"))
             Check(Problems(w, "consent"), width, height, percent);
     }
 
-    // window, interface size → pixels per unit of the HUD (which needs 1060×660 of room) and of the consent screen (which needs none)
-    [Theory]
-    [InlineData(1280, 720, 75, 0.75f, 0.75f)]
-    [InlineData(1280, 720, 150, 720f / 660f, 1.5f)]
-    [InlineData(1920, 1080, 100, 1.5f, 1.5f)]
-    [InlineData(1920, 1080, 150, 1080f / 660f, 2.25f)]
-    public void The_interface_size_scales_every_canvas_as_far_as_its_room_allows(int width, int height, int percent, float hud, float splash)
+    /// <summary>
+    /// The chosen size is the size drawn, on every screen: every canvas shown scales by the window's fit times the interface size, and every text and control drawn now
+    /// is drawn at that scale (no part is shrunk to make room).
+    /// </summary>
+    [Theory, MemberData(nameof(Sizes))]
+    public void Every_screen_is_drawn_at_the_chosen_size(int width, int height, int percent)
     {
-        using (var w = new World(width, height, percent, "GamePlay"))
+        float expected = MathF.Min(width / 1280f, height / 720f) * percent / 100f;
+        var screen = new Vector2(width, height);
+        var problems = new List<string>();
+        foreach (var (scene, open) in new (string, Action<World>)[]
         {
-            w.Rt.Service<UiSystem>().Layout();
-            Assert.Equal(hud, w.Find("HUD")!.GetComponent<Canvas>()!.ScaleFor(new Vector2(width, height)), 3);
-        }
-        using (var w = new World(width, height, percent, "Splash"))
+            ("Splash", _ => { }),
+            ("Menu", w => w.Step(240)),
+            ("GamePlay", w => w.Step(150)), // with the objective open
+            ("GamePlay", w => w.Rt.Scenes.ActiveScene.AllObjects().First(o => o.name == "MapCanvas").SetActive(true)),
+            (OptionsScene.Name, w => { w.Rt.Scenes.Find(OptionsScreen.CanvasName)!.GetComponent<OptionsMenu>()!.Open(); w.Step(); }),
+        })
         {
-            w.Rt.Service<UiSystem>().Layout();
-            Assert.Equal(splash, w.Find("SplashCanvas")!.GetComponent<Canvas>()!.ScaleFor(new Vector2(width, height)), 3);
+            using var w = new World(width, height, percent, scene, level: 3);
+            open(w);
+            var ui = w.Rt.Service<UiSystem>();
+            ui.Layout();
+            foreach (var c in w.Rt.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().Where(c => c.isActiveAndEnabled))
+                if (MathF.Abs(c.ScaleFor(screen) - expected) > 0.001f) problems.Add($"{scene}: canvas {c.gameObject.Path} at {c.ScaleFor(screen):0.###}");
+            int drawn = 0;
+            foreach (var n in ui.Nodes)
+            {
+                if (n.graphic is not (Text or Image) || (n.graphic is not Text && n.owner?.gameObject != n.graphic.gameObject)) continue;
+                drawn++;
+                float size = n.pixelsPerUnit * n.scale;
+                if (MathF.Abs(size - expected) > 0.01f * expected) problems.Add($"{scene}: {n.graphic.gameObject.Path} drawn at {size:0.###}");
+            }
+            Assert.True(drawn > 5, $"{scene}: nothing drawn");
         }
+        Assert.True(problems.Count == 0, $"{width}×{height} at {percent}% should draw at {expected:0.###}:\n" + string.Join("\n", problems.Distinct()));
     }
 }

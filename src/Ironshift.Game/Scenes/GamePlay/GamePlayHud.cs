@@ -78,6 +78,15 @@ public sealed class GamePlayHud
 
     public const string SoundOnIcon = "icon_sound_on", SoundOffIcon = "icon_sound_off", MapIcon = "icon_map", StarIcon = "icon_star";
 
+    /// <summary>
+    /// The canvas size (reference units) the HUD's roomy arrangement needs: the armour and mission
+    /// panels across the top, the minimap over the switch and action buttons in the right-hand
+    /// column. On less (a larger interface size) the compact one holds.
+    /// </summary>
+    public static readonly Vector2 Roomy = new(1060, 660);
+    /// <summary>The armour panel's width in the compact arrangement: it ends short of the mission panel on the narrowest canvas (853 at 150%).</summary>
+    const float CompactHealthWidth = 232;
+
     static readonly Color Panel = new(0.07f, 0.09f, 0.13f, 0.78f);
     static readonly Color FireRed = new(0.86f, 0.24f, 0.22f);
     static readonly Color Backdrop = new(0.02f, 0.03f, 0.05f, 0.62f);
@@ -94,8 +103,6 @@ public sealed class GamePlayHud
     public static GamePlayHud Build(string carIcon)
     {
         var canvas = UiKit.Canvas("HUD", 0);
-        // The room the corners need to stay apart: the armour and mission panels across the top, the minimap above the buttons.
-        canvas.GetComponent<Canvas>()!.minimumSize = new Vector2(1060, 660);
         canvas.Add<Ironshift.Game.Mission.ContrastBoost>();
 
         // Dragging across the street turns the camera while the cursor is free; a tap gives the mouse back to the game.
@@ -105,11 +112,13 @@ public sealed class GamePlayHud
         var look = lookArea.Add<LookPad>();
 
         // Health, top left.
-        var panel = UiKit.Node(canvas, "HealthPanel", 0, 0, new(24, 20), new(330, 66));
+        var panel = UiKit.Compact(UiKit.Node(canvas, "HealthPanel", 0, 0, new(24, 20), new(330, 66)), Roomy, 0, 0, new(16, 16), new(CompactHealthWidth, 66));
         panel.Add<Image>(i => { i.color = Panel; i.cornerRadius = 14; });
         UiKit.Label(panel, "Caption", "ARMOUR", 0, 0, new(18, 10), new(150, 22), 15, bold: true, color: UiKit.Muted);
         var value = UiKit.Label(panel, "Value", "", 1, 0, new(-18, 10), new(150, 22), 15, bold: true, align: TextAnchor.UpperRight);
-        var track = UiKit.Node(panel, "Track", 0, 0, new(18, 38), new(294, 14));
+        var track = UiKit.Node(panel, "Track", 0, 0, new(0, 38), new(-36, 14));
+        var trackRect = track.GetComponent<RectTransform>()!;
+        trackRect.anchorMax = new Vector2(1, 0); trackRect.pivot = new Vector2(0.5f, 0); // across the panel, 18 in from each side
         track.Add<Image>(i => { i.color = new Color(0.16f, 0.19f, 0.25f); i.cornerRadius = 7; i.raycastTarget = false; });
         var fill = UiKit.Node(track, "Fill", 0, 0, Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectTransform>()!.Stretch();
@@ -117,7 +126,7 @@ public sealed class GamePlayHud
         var health = canvas.Add<CharacterHud>(h => { h.healthBar = bar; h.healthText = value; });
 
         // Kill counter and timer, top centre.
-        var mission = UiKit.Node(canvas, "MissionPanel", 0.5f, 0, new(0, 20), new(320, 66));
+        var mission = UiKit.Compact(UiKit.Node(canvas, "MissionPanel", 0.5f, 0, new(0, 20), new(320, 66)), Roomy, 0.5f, 0, new(0, 16), new(320, 66));
         mission.Add<Image>(i => { i.color = Panel; i.cornerRadius = 14; });
         UiKit.Label(mission, "EnemiesCaption", "ENEMIES", 0, 0, new(22, 9), new(130, 18), 13, bold: true, color: UiKit.Muted);
         var counter = UiKit.Label(mission, "TotalTargetText", "0/0", 0, 0, new(22, 26), new(130, 34), 28, bold: true);
@@ -127,7 +136,7 @@ public sealed class GamePlayHud
         var timer = UiKit.Label(mission, "TimerText", "00 : 00", 1, 0, new(-22, 26), new(140, 34), 28, bold: true, align: TextAnchor.UpperRight);
 
         // Pause, map and sound, top right.
-        var pause = IconButton(canvas, "PauseButton", new(-24, 20), "P / Esc", Key.P, null, out _);
+        var pause = IconButton(canvas, "PauseButton", new(-24, 20), new(-16, 16), "P / Esc", Key.P, null, out _);
         var pauseIcon = pause.gameObject;
         foreach (float x in new[] { -7f, 7f })
         {
@@ -136,14 +145,16 @@ public sealed class GamePlayHud
         }
         // Escape pauses as P does, and is stopped by the same dialogs.
         var escape = UiKit.Node(pauseIcon, "EscapeKey", 0.5f, 0.5f, Vector2.Zero, Vector2.Zero).Add<Button>(b => b.shortcut = Key.Escape);
-        var map = IconButton(canvas, "MapButton", new(-100, 20), "M", Key.M, MapIcon, out _);
-        var sound = IconButton(canvas, "SoundButton", new(-176, 20), "V", Key.V, SoundOnIcon, out var soundIcon);
+        var map = IconButton(canvas, "MapButton", new(-100, 20), new(-90, 16), "M", Key.M, MapIcon, out _);
+        var sound = IconButton(canvas, "SoundButton", new(-176, 20), new(-164, 16), "V", Key.V, SoundOnIcon, out var soundIcon);
 
         // The round minimap, under the buttons.
         var radar = BuildRadar(canvas);
 
         // The switch button, bottom right above the action buttons.
-        var sw = UiKit.Node(canvas, "SwitchButton", 1, 1, new(-28, -236), new(112, 112));
+        // On a small canvas the action buttons line up along the bottom and the switch button sits
+        // above their left end, clear of the minimap.
+        var sw = UiKit.Compact(UiKit.Node(canvas, "SwitchButton", 1, 1, new(-28, -236), new(112, 112)), Roomy, 1, 1, new(-212, -132), new(112, 112));
         sw.Add<Image>(i => { i.color = new Color(0.18f, 0.52f, 0.98f); i.cornerRadius = 56; i.sprite = carIcon; i.outlineWidth = 3; i.outlineColor = new Color(1, 1, 1, 0.35f); });
         var swButton = sw.Add<Button>(b => b.shortcut = Key.T);
         KeyCap(sw, "T");
@@ -151,20 +162,20 @@ public sealed class GamePlayHud
         // Robot form: fire / punch / jump / head shot and the robot's keys (the crosshair is added with the weapons).
         var robot = UiKit.Node(canvas, "PlayerControls", 0, 0, Vector2.Zero, Vector2.Zero);
         robot.GetComponent<RectTransform>()!.Stretch();
-        var fire = Hold(robot, "Fire", "FIRE", "LMB", Key.MouseLeft, new(-28, -28), 104, FireRed);
-        var punch = Round(robot, "Punch", "PUNCH", "F", new(-148, -36), 84, new Color(0.95f, 0.62f, 0.18f));
-        var jump = Round(robot, "Jump", "JUMP", "Space", new(-36, -148), 76, new Color(0.3f, 0.7f, 0.45f));
-        var headShot = Round(robot, "HeadShot", "HEAD", "Q", new(-150, -142), 74, new Color(0.62f, 0.36f, 0.9f));
+        var fire = Hold(robot, "Fire", "FIRE", "LMB", Key.MouseLeft, new(-28, -28), new(-16, -16), 104, FireRed);
+        var punch = Round(robot, "Punch", "PUNCH", "F", new(-148, -36), new(-132, -26), 84, new Color(0.95f, 0.62f, 0.18f));
+        var jump = Round(robot, "Jump", "JUMP", "Space", new(-36, -148), new(-228, -30), 76, new Color(0.3f, 0.7f, 0.45f));
+        var headShot = Round(robot, "HeadShot", "HEAD", "Q", new(-150, -142), new(-316, -31), 74, new Color(0.62f, 0.36f, 0.9f));
         headShot.shortcut = Key.Q;
-        Hint(robot, "RobotHint", RobotHint);
+        Hint(robot, "RobotHint", RobotHint, 402);
 
         // Car form: the mounted gun, the rockets, the speedometer and the driving keys.
         var carControls = UiKit.Node(canvas, "CarControls", 0, 0, Vector2.Zero, Vector2.Zero);
         carControls.GetComponent<RectTransform>()!.Stretch();
-        var carFire = Hold(carControls, "CarShootButton", "FIRE", "LMB", Key.MouseLeft, new(-28, -28), 104, FireRed);
-        var rocket = Hold(carControls, "RocketButton", "ROCKET", "RMB", Key.MouseRight, new(-148, -36), 88, new Color(0.95f, 0.5f, 0.16f));
-        Hint(carControls, "DriveHint", CarHint);
-        var speedo = UiKit.Node(carControls, "Speedometer", 0.5f, 1, new(200, -24), new(190, 82));
+        var carFire = Hold(carControls, "CarShootButton", "FIRE", "LMB", Key.MouseLeft, new(-28, -28), new(-16, -16), 104, FireRed);
+        var rocket = Hold(carControls, "RocketButton", "ROCKET", "RMB", Key.MouseRight, new(-148, -36), new(-132, -24), 88, new Color(0.95f, 0.5f, 0.16f));
+        Hint(carControls, "DriveHint", CarHint, 434);
+        var speedo = UiKit.Compact(UiKit.Node(carControls, "Speedometer", 0.5f, 1, new(200, -24), new(190, 82)), Roomy, 1, 1, new(-232, -27), new(190, 82));
         speedo.Add<Image>(i => { i.color = Panel; i.cornerRadius = 14; i.raycastTarget = false; });
         var speed = UiKit.Label(speedo, "SpeedText", "0", 0, 0, new(18, 8), new(100, 46), 40, bold: true, align: TextAnchor.UpperRight);
         UiKit.Label(speedo, "Unit", "KM/H", 0, 0, new(126, 28), new(60, 20), 14, bold: true, color: UiKit.Muted);
@@ -314,9 +325,9 @@ public sealed class GamePlayHud
     }
 
     /// <summary>A square button at the top right with an icon (a texture, or shapes added by the caller) and its key below.</summary>
-    static Button IconButton(SceneObject canvas, string name, Vector2 at, string key, Key shortcut, string? sprite, out Image? icon)
+    static Button IconButton(SceneObject canvas, string name, Vector2 at, Vector2 compactAt, string key, Key shortcut, string? sprite, out Image? icon)
     {
-        var o = UiKit.Node(canvas, name, 1, 0, at, new(64, 64));
+        var o = UiKit.Compact(UiKit.Node(canvas, name, 1, 0, at, new(64, 64)), Roomy, 1, 0, compactAt, new(64, 64));
         o.Add<Image>(i => { i.color = Panel with { a = 0.85f }; i.cornerRadius = 14; i.outlineWidth = 1.5f; i.outlineColor = new Color(1, 1, 1, 0.18f); });
         var b = o.Add<Button>(x => x.shortcut = shortcut);
         icon = null;
@@ -334,7 +345,7 @@ public sealed class GamePlayHud
     static RadarView BuildRadar(SceneObject canvas)
     {
         const float size = 176;
-        var o = UiKit.Node(canvas, "Minimap", 1, 0, new(-24, 112), new(size, size));
+        var o = UiKit.Compact(UiKit.Node(canvas, "Minimap", 1, 0, new(-24, 112), new(size, size)), Roomy, 1, 0, new(-16, 108), new(size, size));
         o.Add<Image>(i => { i.color = new Color(0.06f, 0.1f, 0.14f, 0.78f); i.cornerRadius = size / 2; i.outlineWidth = 2.5f; i.outlineColor = new Color(1, 1, 1, 0.3f); i.raycastTarget = false; });
         foreach (float f in new[] { 0.66f, 0.33f })
         {
@@ -359,33 +370,39 @@ public sealed class GamePlayHud
         return o.Add<RadarView>(r => { r.layer = layer; r.north = n.GetComponent<RectTransform>(); });
     }
 
-    static void Hint(SceneObject parent, string name, string text)
+    /// <summary>
+    /// The keys along the bottom left; on a small canvas it runs from the left edge to
+    /// <paramref name="clearRight"/> short of the right one (clear of the buttons there) and wraps onto more lines.
+    /// </summary>
+    static void Hint(SceneObject parent, string name, string text, float clearRight)
     {
         var hint = UiKit.Node(parent, name, 0, 1, new(24, -24), new(640, 36));
+        UiKit.Compact(hint, Roomy, new CompactPlacement.Placement(new(0, 1), new(1, 1), new(0, 1), new(16, -16), new(-(16 + clearRight), 62)));
         hint.Add<Image>(i => { i.color = Panel; i.cornerRadius = 10; i.raycastTarget = false; });
-        UiKit.Label(hint, "Text", text, 0, 0, Vector2.Zero, Vector2.Zero, 14, color: UiKit.Ink, align: TextAnchor.MiddleCenter)
-            .GetComponent<RectTransform>()!.Stretch();
+        var label = UiKit.Label(hint, "Text", text, 0, 0, Vector2.Zero, Vector2.Zero, 14, color: UiKit.Ink, align: TextAnchor.MiddleCenter, wrap: true);
+        label.GetComponent<RectTransform>()!.Stretch();
+        label.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-20, 0);
     }
 
-    static SceneObject RoundFace(SceneObject parent, string name, string label, string key, Vector2 at, float size, Color color)
+    static SceneObject RoundFace(SceneObject parent, string name, string label, string key, Vector2 at, Vector2 compactAt, float size, Color color)
     {
-        var o = UiKit.Node(parent, name, 1, 1, at, new(size, size));
+        var o = UiKit.Compact(UiKit.Node(parent, name, 1, 1, at, new(size, size)), Roomy, 1, 1, compactAt, new(size, size));
         o.Add<Image>(i => { i.color = color with { a = 0.9f }; i.cornerRadius = size / 2; i.outlineWidth = 2; i.outlineColor = new Color(1, 1, 1, 0.3f); });
         UiKit.Label(o, "Label", label, 0.5f, 0.5f, new(0, -6), new(size, 24), size > 90 ? 19 : 15, bold: true, align: TextAnchor.MiddleCenter);
         UiKit.Label(o, "Key", key, 0.5f, 0.5f, new(0, 16), new(size, 18), 12, color: new Color(1, 1, 1, 0.75f), align: TextAnchor.MiddleCenter);
         return o;
     }
 
-    static Button Round(SceneObject parent, string name, string label, string key, Vector2 at, float size, Color color)
+    static Button Round(SceneObject parent, string name, string label, string key, Vector2 at, Vector2 compactAt, float size, Color color)
     {
-        var o = RoundFace(parent, name, label, key, at, size, color);
+        var o = RoundFace(parent, name, label, key, at, compactAt, size, color);
         // The keys shown on these (F, Space) reach the character directly, so the buttons take no shortcut of their own.
         return o.Add<Button>();
     }
 
-    static HoldButton Hold(SceneObject parent, string name, string label, string key, Key holdKey, Vector2 at, float size, Color color)
+    static HoldButton Hold(SceneObject parent, string name, string label, string key, Key holdKey, Vector2 at, Vector2 compactAt, float size, Color color)
     {
-        var o = RoundFace(parent, name, label, key, at, size, color);
+        var o = RoundFace(parent, name, label, key, at, compactAt, size, color);
         return o.Add<HoldButton>(b => b.holdKey = holdKey);
     }
 
