@@ -166,6 +166,15 @@ public class AccessOptionsTests
         for (int i = 0; i < 90; i++) { w.Step(); seen |= pc.flashImage.activeSelf; }
         Assert.Equal(on, seen);
         Assert.Equal(1, pc.i); // the switch itself happens either way
+        // the white glow at the heart of the transformation and the white of a car's blast go with it; their sparks and smoke stay
+        foreach (var (template, glow, rest) in new[] { (Ironshift.Game.Art.Player.PlayerLooks.TransformEffect(), "Core", "Sparks"), (Ironshift.Game.Art.TrafficBlastArt.Blast(), "Flash", "Fireball") })
+        {
+            var effect = w.Rt.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            w.Step();
+            Assert.Equal(on, effect.FindChild(glow)!.activeSelf);
+            Assert.True(effect.FindChild(rest)!.activeSelf);
+            Assert.Equal(on, effect.FindChild(glow)!.GetComponent<Ironshift.Engine.Particles.ParticleSystem>()!.isActiveAndEnabled);
+        }
     }
 
     /// <summary>The minimap's markers now: each one's shape (from how it is drawn) and colour.</summary>
