@@ -177,6 +177,34 @@ public class AccessOptionsTests
         }
     }
 
+    [Fact]
+    public void The_enemies_glow_in_the_colour_blind_palette_while_it_is_on_and_as_always_while_it_is_off()
+    {
+        using var w = new MissionWorld(3, 0);
+        w.Step(10);
+        var robots = w.ActiveScene.AllObjects().Where(o => o.activeInHierarchy && o.GetComponent<Ironshift.Game.Art.PaletteGlow>() != null).ToList();
+        var melee = robots.Where(o => o.CompareTag(GamePlayEnemies.MeleeTag)).ToList();
+        var shooters = robots.Except(melee).ToList();
+        Assert.NotEmpty(melee);
+        Assert.NotEmpty(shooters);
+        static Ironshift.Engine.Rendering.Texture2D? Glow(SceneObject o) =>
+            o.GetComponentInChildren<Ironshift.Engine.Rendering.SkinnedMeshRenderer>(includeInactive: true)!.material.GetTexture(Ironshift.Engine.Rendering.Material.EmissionMap);
+        var before = robots.Select(Glow).ToList();
+        var normalGlows = w.Get<Ironshift.Game.Enemies.EnemyController>(GamePlayEnemies.ControllerName).robotTextures;
+        Assert.All(melee, m => Assert.Contains(Glow(m), normalGlows));
+        Assert.All(shooters, s => Assert.Same(Ironshift.Game.Art.EnemyLooks.ShooterGlow, Glow(s)));
+
+        GameOptions.ColourBlindPalette.Write(w.Rt.Settings, true);
+        w.Step();
+        var safeGlows = w.Get<Ironshift.Game.Enemies.EnemyController>(GamePlayEnemies.ControllerName).robotSafeTextures;
+        Assert.All(melee, m => Assert.Contains(Glow(m), safeGlows));
+        Assert.All(shooters, s => Assert.Same(GamePlayEnemies.SafeShooterGlow, Glow(s)));
+
+        GameOptions.ColourBlindPalette.Write(w.Rt.Settings, false);
+        w.Step();
+        Assert.Equal(before, robots.Select(Glow).ToList()); // back to each robot's own glow
+    }
+
     /// <summary>The minimap's markers now: each one's shape (from how it is drawn) and colour.</summary>
     static List<(string shape, Ironshift.Engine.Rendering.Color color)> Radar(MissionWorld w)
     {
