@@ -56,8 +56,13 @@ public sealed class DelayedCalls
             if (e.Target.IsDestroyed) { e.Cancelled = true; cancelled++; continue; }
             if (e.Rate > 0) e.Due += e.Rate;
             else { e.Cancelled = true; cancelled++; }
+            var mark = Runtime.MarkFor(rt.Probe);
             e.Invoke(e.Target, null);
+            Runtime.Note(rt.Probe, e.Target, "call", mark);
         }
-        if (cancelled > 0) { entries.RemoveAll(static e => e.Cancelled); cancelled = 0; }
+        if (cancelled > 0) { entries.RemoveAll(IsCancelled); cancelled = 0; }
     }
+
+    // made with the type rather than when the first call of a run is done
+    static readonly Predicate<Entry> IsCancelled = static e => e.Cancelled;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ironshift.Engine.Input;
 using Ironshift.Engine.Platform;
@@ -35,9 +36,11 @@ public sealed class Runtime : IDisposable
     readonly List<Component> pendingStart = new();
     readonly List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
-    readonly List<SceneObject> destroyQueue = new();
-    readonly List<Component> componentDestroyQueue = new();
-    readonly List<(SceneObject obj, double due)> delayedDestroys = new();
+    // sized for a busy frame's destroys, so that the first ones of a run do not grow them
+    List<SceneObject> destroyQueue = new(32), destroying = new(32);
+    List<Component> componentDestroyQueue = new(32), componentsDestroying = new(32);
+    readonly Stack<List<Component>> componentScratch = new(8);
+    readonly List<(SceneObject obj, double due)> delayedDestroys = new(32);
     bool listsDirty;
 
     public Runtime(RuntimeOptions? options = null)
@@ -51,6 +54,7 @@ public sealed class Runtime : IDisposable
         Sequences = new SequenceScheduler(this);
         Calls = new DelayedCalls(this);
         Scenes = new SceneManager(this);
+        componentScratch.Push(new List<Component>(16));
     }
 
     public RuntimeOptions Options { get; }
@@ -96,17 +100,25 @@ public sealed class Runtime : IDisposable
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>
+    /// When set, every step counts what each part allocates on the main thread and how long it takes,
+    /// by behaviour type and phase and by engine system (see <see cref="StepProbe"/>). A diagnostic: null in play.
+    /// </summary>
+    public StepProbe? Probe { get; set; }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        MainThread.Drain();
+        var probe = Probe;
+        long stepStart = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0, stepTicks = probe != null ? Stopwatch.GetTimestamp() : 0;
+        { var a = Mark(probe); MainThread.Drain(); Note(probe, MainThread, "drain", a); }
         Time.Advance(unscaledDelta);
 
-        for (int i = 0; i < systems.Count; i++) systems[i].OnBeforeUpdate(Time.deltaTime);
+        for (int i = 0; i < systems.Count; i++) { var a = Mark(probe); systems[i].OnBeforeUpdate(Time.deltaTime); Note(probe, systems[i], "before", a); }
         FlushStarts();
-        RunPhase(updaters, static c => c.CallUpdate());
-        for (int i = 0; i < systems.Count; i++) systems[i].OnUpdate(Time.deltaTime);
-        Sequences.RunPass();
+        RunPhase(updaters, static c => c.CallUpdate(), "update");
+        for (int i = 0; i < systems.Count; i++) { var a = Mark(probe); systems[i].OnUpdate(Time.deltaTime); Note(probe, systems[i], "update", a); }
+        Sequences.RunPass(); // sequences and delayed calls count for their owners
         Calls.RunPass();
 
         float step = Time.fixedDeltaTime;
@@ -117,34 +129,54 @@ public sealed class Runtime : IDisposable
             steps++;
             Time.inFixedStep = true;
             FlushStarts();
-            for (int i = 0; i < systems.Count; i++) systems[i].OnFixedStep(step);
-            RunPhase(fixedUpdaters, static c => c.CallFixedUpdate());
+            for (int i = 0; i < systems.Count; i++) { var a = Mark(probe); systems[i].OnFixedStep(step); Note(probe, systems[i], "fixed", a); }
+            RunPhase(fixedUpdaters, static c => c.CallFixedUpdate(), "fixed");
             Time.inFixedStep = false;
         }
         if (steps == 10) Time.fixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
 
         FlushStarts();
-        RunPhase(lateUpdaters, static c => c.CallLateUpdate());
-        for (int i = 0; i < systems.Count; i++) systems[i].OnLateUpdate(Time.deltaTime);
+        RunPhase(lateUpdaters, static c => c.CallLateUpdate(), "late");
+        for (int i = 0; i < systems.Count; i++) { var a = Mark(probe); systems[i].OnLateUpdate(Time.deltaTime); Note(probe, systems[i], "late", a); }
 
-        for (int i = 0; i < systems.Count; i++) systems[i].OnGuiBegin();
-        RunPhase(guiUpdaters, static c => c.CallOnGui());
+        for (int i = 0; i < systems.Count; i++) { var a = Mark(probe); systems[i].OnGuiBegin(); Note(probe, systems[i], "gui", a); }
+        RunPhase(guiUpdaters, static c => c.CallOnGui(), "gui");
 
         Sequences.RunEndOfFrame();
-        ProcessDestroys();
-        Scenes.FinishFrame();
-        Settings.FlushIfDirty();
+        { var a = Mark(probe); ProcessDestroys(); Note(probe, this, "destroy", a); }
+        { var a = Mark(probe); Scenes.FinishFrame(); Note(probe, Scenes, "scenes", a); }
+        { var a = Mark(probe); Settings.FlushIfDirty(); Note(probe, Settings, "flush", a); }
         Input.EndFrame();
         CompactLists();
+        probe?.EndFrame(GC.GetAllocatedBytesForCurrentThread() - stepStart, Stopwatch.GetTimestamp() - stepTicks);
     }
 
-    void RunPhase(List<Component> list, Action<Component> call)
+    /// <summary>Where a probed part starts: bytes allocated so far and the clock (0 without a probe).</summary>
+    internal readonly record struct ProbeMark(long Bytes, long Ticks);
+
+    static ProbeMark Mark(StepProbe? probe) => probe != null ? new(GC.GetAllocatedBytesForCurrentThread(), Stopwatch.GetTimestamp()) : default;
+
+    internal static void Note(StepProbe? probe, object who, string phase, ProbeMark mark) => Note(probe, who.GetType(), phase, mark);
+
+    internal static void Note(StepProbe? probe, Type who, string phase, ProbeMark mark)
     {
+        if (probe != null) probe.Add(who, phase, GC.GetAllocatedBytesForCurrentThread() - mark.Bytes, Stopwatch.GetTimestamp() - mark.Ticks);
+    }
+
+    internal static ProbeMark MarkFor(StepProbe? probe) => Mark(probe);
+
+    void RunPhase(List<Component> list, Action<Component> call, string phase)
+    {
+        var probe = Probe;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.started && c.isActiveAndEnabled) call(c);
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            if (probe == null) { call(c); continue; }
+            var a = Mark(probe);
+            call(c);
+            Note(probe, c, phase, a);
         }
     }
 
@@ -160,7 +192,9 @@ public sealed class Runtime : IDisposable
             if (!c.isActiveAndEnabled) continue;
             c.started = true;
             c.pendingStart = false;
+            var a = Mark(Probe);
             c.CallStart();
+            Note(Probe, c, "start", a);
         }
         pendingStart.RemoveAll(static c => !c.pendingStart);
     }
@@ -262,17 +296,18 @@ public sealed class Runtime : IDisposable
         // Destroying can queue more (OnDestroy destroying others): loop until empty.
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
+            // each pass works through what was queued before it; what it queues waits for the next
             if (componentDestroyQueue.Count > 0)
             {
-                var cs = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (var c in cs) DestroyComponentNow(c, detach: true);
+                (componentsDestroying, componentDestroyQueue) = (componentDestroyQueue, componentsDestroying);
+                foreach (var c in componentsDestroying) DestroyComponentNow(c, detach: true);
+                componentsDestroying.Clear();
             }
             if (destroyQueue.Count > 0)
             {
-                var os = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (var o in os) DestroyObjectNow(o);
+                (destroying, destroyQueue) = (destroyQueue, destroying);
+                foreach (var o in destroying) DestroyObjectNow(o);
+                destroying.Clear();
             }
         }
     }
@@ -293,8 +328,14 @@ public sealed class Runtime : IDisposable
 
     void DestroyRecursive(SceneObject obj)
     {
-        foreach (var child in obj.transform.Children) DestroyRecursive(child.gameObject);
-        foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c, detach: false);
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++) DestroyRecursive(children[i].gameObject);
+        // a copy, since a component's destroy may add or remove others; copies are reused
+        var cs = componentScratch.Count > 0 ? componentScratch.Pop() : new List<Component>(16);
+        cs.AddRange(obj.Components);
+        foreach (var c in cs) DestroyComponentNow(c, detach: false);
+        cs.Clear();
+        componentScratch.Push(cs);
         obj.IsDestroyed = true;
     }
 
@@ -315,11 +356,14 @@ public sealed class Runtime : IDisposable
     {
         if (!listsDirty) return;
         listsDirty = false;
-        updaters.RemoveAll(static c => c.IsDestroyed);
-        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-        guiUpdaters.RemoveAll(static c => c.IsDestroyed);
+        updaters.RemoveAll(IsDestroyed);
+        fixedUpdaters.RemoveAll(IsDestroyed);
+        lateUpdaters.RemoveAll(IsDestroyed);
+        guiUpdaters.RemoveAll(IsDestroyed);
     }
+
+    // made with the type rather than on the first destroy of a run
+    static readonly Predicate<Component> IsDestroyed = static c => c.IsDestroyed;
 
     internal void NotifySceneLoaded(Scene s) { foreach (var sys in systems) sys.OnSceneLoaded(s); }
     internal void NotifySceneUnloaded(Scene s) { foreach (var sys in systems) sys.OnSceneUnloaded(s); }

@@ -134,9 +134,18 @@ public sealed class SequenceScheduler
 
     void Advance(Sequence s)
     {
+        var probe = rt.Probe;
+        if (probe == null) { Resume(s); return; }
+        var mark = Runtime.MarkFor(probe);
+        var routine = s.Routine.GetType();
+        Resume(s);
+        Runtime.Note(probe, routine, "sequence", mark);
+    }
+
+    void Resume(Sequence s)
+    {
         if (!s.Owner.gameObject.IsLive || s.Owner.IsDestroyed) { Stop(s); return; }
-        bool more;
-        more = s.Routine.MoveNext();
+        bool more = s.Routine.MoveNext();
         if (s.IsDone) return; // stopped from inside
         if (!more) { Stop(s); return; }
         switch (s.Routine.Current)
@@ -163,7 +172,10 @@ public sealed class SequenceScheduler
     void Compact()
     {
         if (removed == 0) return;
-        running.RemoveAll(static s => s.IsDone);
+        running.RemoveAll(IsDone);
         removed = 0;
     }
+
+    // made with the type rather than when the first sequence of a run ends
+    static readonly Predicate<Sequence> IsDone = static s => s.IsDone;
 }

@@ -15,9 +15,31 @@ public sealed class Transform
     internal Transform(SceneObject owner) => gameObject = owner;
 
     public SceneObject gameObject { get; }
-    public Vector3 localPosition { get; set; }
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
-    public Vector3 localScale { get; set; } = Vector3.One;
+    Vector3 lp;
+    Quaternion lr = Quaternion.Identity;
+    Vector3 ls = Vector3.One;
+    public Vector3 localPosition { get => lp; set { lp = value; Changed(); } }
+    public Quaternion localRotation { get => lr; set { lr = value; Changed(); } }
+    public Vector3 localScale { get => ls; set { ls = value; Changed(); } }
+
+    /// <summary>Stamps of changes: one count for every transform of the process, so a stamp is never reused.</summary>
+    static long changeClock;
+    long changedAt;
+    void Changed() => changedAt = Interlocked.Increment(ref changeClock);
+
+    /// <summary>
+    /// The latest change to this transform's local values or parent, or to any of its parents'; a
+    /// number that only grows, the same as long as the world pose is. Cheaper to ask than the pose.
+    /// </summary>
+    public long lastChangeInChain
+    {
+        get
+        {
+            long m = 0;
+            for (var t = this; t != null; t = t.parentT) if (t.changedAt > m) m = t.changedAt;
+            return m;
+        }
+    }
 
     public Transform? parent => parentT;
     public IReadOnlyList<Transform> Children => children;
@@ -103,6 +125,7 @@ public sealed class Transform
         if (parentT != null) parentT.children.Remove(this);
         else oldScene?.RemoveRoot(gameObject);
         parentT = newParent;
+        Changed();
         if (parentT != null) parentT.children.Add(this);
         else oldScene?.AddRoot(gameObject);
 
@@ -145,7 +168,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (parentT != null) { parentT.children.Remove(this); parentT = null; }
+        if (parentT != null) { parentT.children.Remove(this); parentT = null; Changed(); }
     }
 
     public override string ToString() => $"Transform({gameObject.name})";

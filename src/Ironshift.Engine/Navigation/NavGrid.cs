@@ -34,7 +34,8 @@ public sealed class NavGrid
     byte[] links = Array.Empty<byte>();   // bit k: may step to neighbour k
     int[] regions = Array.Empty<int>();   // connected walkable areas, 0 = closed
 
-    // A* scratch, reused by every search (allocation-free after the first).
+    // A* scratch, made by the first search after a bake of a new size and reused by every later one
+    // (a scene that never plans a path never makes it); the open heap grows to what searches need.
     float[] gCost = Array.Empty<float>();
     int[] parent = Array.Empty<int>(), stamp = Array.Empty<int>(), heapIndex = Array.Empty<int>();
     int[] heap = Array.Empty<int>();
@@ -91,12 +92,14 @@ public sealed class NavGrid
         int w = Math.Max(1, (int)MathF.Ceiling(sx / cell));
         int d = Math.Max(1, (int)MathF.Ceiling(sz / cell));
         int n = w * d;
-        heights = new float[n];
+        // a scene loaded again bakes a grid of the same size: its arrays are reused, not made anew
+        // beside the old ones
+        Reuse(ref heights, n);
         Array.Fill(heights, float.NaN);
-        links = new byte[n];
-        regions = new int[n];
-        gCost = new float[n]; parent = new int[n]; stamp = new int[n]; heapIndex = new int[n];
-        heap = new int[n]; heapKey = new float[n];
+        Reuse(ref links, n);
+        Reuse(ref regions, n);
+        if (stamp.Length != n) { gCost = Array.Empty<float>(); parent = stamp = heapIndex = Array.Empty<int>(); }
+        else Array.Clear(stamp);
         searchId = 0;
         width = w; depth = d;
 
@@ -158,6 +161,12 @@ public sealed class NavGrid
                 links[i] = mask;
             }
         LabelRegions(open);
+    }
+
+    static void Reuse<T>(ref T[] array, int n)
+    {
+        if (array.Length == n) Array.Clear(array);
+        else { array = Array.Empty<T>(); array = new T[n]; } // the old one goes first
     }
 
     void LabelRegions(bool[] open)
@@ -342,6 +351,9 @@ public sealed class NavGrid
 
     bool Search(int start, int goal, int maxExpansions)
     {
+        int n = width * depth;
+        if (stamp.Length != n) { gCost = new float[n]; parent = new int[n]; stamp = new int[n]; heapIndex = new int[n]; }
+        if (heap.Length == 0) { heap = new int[1024]; heapKey = new float[1024]; }
         searchId++;
         if (searchId == int.MaxValue) { Array.Clear(stamp); searchId = 1; }
         heapCount = 0;
@@ -399,6 +411,12 @@ public sealed class NavGrid
 
     void Push(int i, float key)
     {
+        if (heapCount == heap.Length)
+        {
+            // a cell is in the heap at most once, so it never outgrows the grid
+            Array.Resize(ref heap, Math.Min(heap.Length * 2, width * depth));
+            Array.Resize(ref heapKey, heap.Length);
+        }
         int pos = heapCount++;
         heap[pos] = i; heapKey[pos] = key; heapIndex[i] = pos;
         SiftUp(pos);

@@ -24,6 +24,8 @@ internal sealed class PhysicsBody
     public Vector3 moveTarget;
     public Quaternion moveRotation;
     public int index; // position in the world's body list
+    /// <summary>For a lone collider: its transform chain's change stamp when last compared with the body.</summary>
+    public long seenChange;
 
     public PhysicsBody(JBody jitter, RigidBody? owner, Transform transform)
     {

@@ -198,6 +198,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 if (jb.MotionType != MotionType.Static && !jb.IsActive) jb.SetActivationState(true);
             }
             var t = pb.transform;
+            if (pb.owner == null)
+            {
+                // a lone collider (most of them are the street's) only needs its pose read when its
+                // transform or a parent has changed since the last look
+                long change = t.lastChangeInChain;
+                if (change == pb.seenChange) continue;
+                pb.seenChange = change;
+            }
             var p = t.position;
             var r = t.rotation;
             bool moved = p != pb.syncedPos || r != pb.syncedRot;

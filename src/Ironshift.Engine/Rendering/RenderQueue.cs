@@ -48,19 +48,25 @@ public sealed class StaticChunk
 /// </summary>
 public sealed class InstanceBatch
 {
-    internal InstanceBatch(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve, bool dithered = false)
+    internal InstanceBatch(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve, bool dithered = false) =>
+        Reset(mesh, main, emission, alphaGlow, dissolve, dithered);
+
+    /// <summary>Takes a forgotten batch for another kind of draw, keeping its instance array.</summary>
+    internal void Reset(Mesh mesh, Texture2D? main, Texture2D? emission, float alphaGlow, bool dissolve, bool dithered)
     {
         this.mesh = mesh; mainTexture = main; emissionMap = emission; this.alphaGlow = alphaGlow; this.dissolve = dissolve; this.dithered = dithered;
+        count = 0;
     }
-    public Mesh mesh { get; }
-    public Texture2D? mainTexture { get; }
-    public Texture2D? emissionMap { get; }
+
+    public Mesh mesh { get; private set; } = null!;
+    public Texture2D? mainTexture { get; private set; }
+    public Texture2D? emissionMap { get; private set; }
     /// <summary>Glow carried in the main texture's alpha; 0 for none.</summary>
-    public float alphaGlow { get; }
+    public float alphaGlow { get; private set; }
     /// <summary>Some instance may be cut above a height: only such batches pay for the cut.</summary>
-    public bool dissolve { get; }
+    public bool dissolve { get; private set; }
     /// <summary>Faded pieces (<see cref="Renderer.fade"/> below 1), drawn as a screen-door pattern; never also cut.</summary>
-    public bool dithered { get; }
+    public bool dithered { get; private set; }
     public Matrix4x4[] instances { get; private set; } = new Matrix4x4[16];
     public int count { get; internal set; }
     internal int lastUsed;
@@ -125,10 +131,13 @@ public sealed class RenderQueue
     public const float NoCut = 1e6f;
 
     readonly Dictionary<BatchKey, InstanceBatch> batchByKey = new();
-    readonly List<BatchKey> staleKeys = new();
+    readonly List<BatchKey> staleKeys = new(MaxSpareBatches);
+    /// <summary>Forgotten batches, taken again by the next new kind of draw (a piece that starts to fade or dissolve comes and goes).</summary>
+    readonly Stack<InstanceBatch> spareBatches = new(MaxSpareBatches);
     int frameNumber;
     /// <summary>A batch unused for this many frames is forgotten (textures made on the fly would otherwise pile up).</summary>
     public const int ForgetAfterFrames = 600;
+    const int MaxSpareBatches = 64;
     readonly List<StaticChunk> chunkList = new();
     int bakedVersion = -1;
     readonly Plane[] planes = new Plane[6];
@@ -400,7 +409,8 @@ public sealed class RenderQueue
         var key = new BatchKey(mesh, main, glow, main != null ? m.alphaGlowValue : 0f, cut < NoCut, dithered);
         if (!batchByKey.TryGetValue(key, out var batch))
         {
-            batch = new InstanceBatch(mesh, main, glow, key.alphaGlow, cut < NoCut, dithered);
+            if (spareBatches.TryPop(out var spare)) { spare.Reset(mesh, main, glow, key.alphaGlow, cut < NoCut, dithered); batch = spare; }
+            else batch = new InstanceBatch(mesh, main, glow, key.alphaGlow, cut < NoCut, dithered);
             batchByKey[key] = batch;
         }
         if (batch.count == 0) { batches.Add(batch); batch.lastUsed = frameNumber; }
@@ -468,7 +478,8 @@ public sealed class RenderQueue
     {
         staleKeys.Clear();
         foreach (var (key, b) in batchByKey) if (frameNumber - b.lastUsed > ForgetAfterFrames) staleKeys.Add(key);
-        for (int i = 0; i < staleKeys.Count; i++) batchByKey.Remove(staleKeys[i]);
+        for (int i = 0; i < staleKeys.Count; i++)
+            if (batchByKey.Remove(staleKeys[i], out var b) && spareBatches.Count < MaxSpareBatches) { b.Reset(null!, null, null, 0, false, false); spareBatches.Push(b); }
     }
 
     /// <summary>Batches known (used lately or not); for diagnostics.</summary>

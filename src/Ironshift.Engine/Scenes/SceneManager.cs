@@ -43,6 +43,11 @@ public sealed class SceneManager
     /// <summary>Every scene that can be opened by name: the build list in order, then the extras.</summary>
     public IEnumerable<string> AllNames => BuildNames.Concat(extras.Keys.Where(k => IndexOf(k) < 0));
     public event Action<Scene>? SceneLoaded;
+    /// <summary>
+    /// Raised when the old scene's objects are destroyed and before the next scene is built: what the
+    /// old one held can be given back before the new one takes its own.
+    /// </summary>
+    public event Action<Scene>? SceneUnloaded;
 
     /// <summary>Appends a scene to the build list; its position is its build index.</summary>
     public void AddToBuild(string name, Action<Scene> build)
@@ -142,6 +147,7 @@ public sealed class SceneManager
         // Unloading: every object of the old scene is disabled and destroyed.
         foreach (var root in old.Roots.ToArray()) rt.DestroyObjectNow(root);
         rt.NotifySceneUnloaded(old);
+        SceneUnloaded?.Invoke(old);
 
         int index = IndexOf(name);
         var scene = new Scene(rt, name, index);

@@ -28,6 +28,8 @@ public sealed class TimeManager : Behaviour
     public Text timerText = null!;
 
     int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
+    /// <summary>Every reading of this mission's clock, made when it starts (the clock then allocates nothing).</summary>
+    NumberTexts? texts;
 
     public int Seconds => seconds;
 
@@ -36,6 +38,8 @@ public sealed class TimeManager : Behaviour
         instance = this;
         int index = Math.Clamp(Constants.level, 1, Math.Max(1, levelTime.Length)) - 1;
         timer = levelTime.Length == 0 ? 0f : levelTime[index];
+        int most = Truncate(timer);
+        texts = most is >= 0 and <= MaxPreparedSeconds ? new NumberTexts(0, most, n => Format(n / 60, n % 60)) : null;
         Split();
         Constants.GameFailed = false;
         Constants.timeUp = false;
@@ -62,7 +66,7 @@ public sealed class TimeManager : Behaviour
         {
             shownMinutes = minutes;
             shownSeconds = seconds;
-            timerText.text = Format(minutes, seconds);
+            timerText.text = texts != null && minutes >= 0 && seconds >= 0 ? texts[minutes * 60 + seconds] : Format(minutes, seconds);
         }
     }
 
@@ -81,6 +85,9 @@ public sealed class TimeManager : Behaviour
         if (t <= int.MinValue) return int.MinValue;
         return (int)t;
     }
+
+    /// <summary>Longest mission whose readings are made in advance (the content allows an hour).</summary>
+    const int MaxPreparedSeconds = 3600;
 
     /// <summary>"MM : SS", at least two digits each with leading zeros; a negative part keeps its minus sign.</summary>
     public static string Format(int minutes, int seconds) =>

@@ -11,6 +11,9 @@ public class CharacterHud : Behaviour
     public Image? healthBar;
     public Text? healthText;
     PlayerCharacter? subscribed;
+    /// <summary>"health / most" for every health of the current maximum, made when the maximum is first shown.</summary>
+    NumberTexts? texts;
+    int textsFor = int.MinValue;
 
     protected override void OnEnable() => Bind();
 
@@ -35,8 +38,14 @@ public class CharacterHud : Behaviour
     {
         if (character == null) return;
         if (healthBar != null) healthBar.fillAmount = character.HealthFraction;
-        if (healthText != null)
-            healthText.text = Math.Max(0, (int)MathF.Ceiling(character.currentHealth)).ToString(CultureInfo.InvariantCulture) + " / " +
-                              ((int)character.maxHealth).ToString(CultureInfo.InvariantCulture);
+        if (healthText == null) return;
+        int most = (int)character.maxHealth, now = Math.Max(0, (int)MathF.Ceiling(character.currentHealth));
+        if (most != textsFor)
+        {
+            textsFor = most;
+            var tail = " / " + most.ToString(CultureInfo.InvariantCulture);
+            texts = most is >= 0 and <= 100_000 ? new NumberTexts(0, most, h => h.ToString(CultureInfo.InvariantCulture) + tail) : null;
+        }
+        healthText.text = texts != null ? texts[now] : now.ToString(CultureInfo.InvariantCulture) + " / " + most.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -81,6 +81,8 @@ public sealed partial class DesktopHost
         var frameTimes = new FrameTimes();
         var adOverlay = new AdOverlayRenderer { texts = rt.Service<Ironshift.Game.Languages.Texts>() };
         var settle = new MemorySettle();
+        // the old scene's garbage goes before the next scene is built, so the two never add up
+        rt.Scenes.SceneUnloaded += _ => MemorySettle.Settle();
         bool cursorHidden = false;
         // and what opening the window, the fonts and the shaders left behind goes before the first
         // frame uploads the scene

@@ -35,7 +35,7 @@ static partial class RenderBench
             $"bench-render {Scene}: {Fps:0} fps, median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms | bare loop {BareFps:0} fps | ratio {Ratio:0.000} | " +
             $"{BytesPerFrame:0} B/frame, {Gen0} gen0 | {CpuMsPerFrame:0.00} ms CPU/frame, {MainMsPerFrame:0.00} ms on the main thread | {ResidentMb} MB resident ({ManagedMb} MB managed) | {Draws} draws, {Triangles} triangles, 3D at {RenderWidth}x{RenderHeight}, {FrameCount} frames | " +
             $"main thread per frame: simulation {Split.Simulation:0.00}, 3D {Split.Scene:0.00}, UI {Split.Ui:0.00}, present {Split.Present:0.00} ms; " +
-            $"simulation alone {Split.SimulationAlone:0.00} ms at the same frame time, {Split.SimulationAlone60:0.00} ms at 1/60 s; " +
+            $"the simulation taking turns at the same frame time: {Split.SimulationTakingTurns:0.00} ms drawn, {Split.SimulationAlone:0.00} ms alone; {Split.SimulationAlone60:0.00} ms alone at 1/60 s; " +
             $"allocated per frame: simulation {Split.SimulationBytes:0} B, 3D {Split.SceneBytes:0} B, UI {Split.UiBytes:0} B; " +
             $"wall time per frame (the rest of the processor time is waiting for the rasteriser): simulation {Split.SimulationWall:0.00}, 3D {Split.SceneWall:0.00}, UI {Split.UiWall:0.00}, present {Split.PresentWall:0.00} ms");
     }
@@ -45,7 +45,7 @@ static partial class RenderBench
     /// (nothing drawn between steps) at the measured frame time and at 1/60 s.
     /// </summary>
     public readonly record struct MainThread(double Simulation, double Scene, double Ui, double Present, double SimulationAlone, double SimulationAlone60,
-        double SimulationBytes, double SceneBytes, double UiBytes, double SimulationWall = 0, double SceneWall = 0, double UiWall = 0, double PresentWall = 0);
+        double SimulationTakingTurns, double SimulationBytes, double SceneBytes, double UiBytes, double SimulationWall = 0, double SceneWall = 0, double UiWall = 0, double PresentWall = 0);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Run(Runtime rt, SceneRenderer renderer, UiRenderer ui, double seconds, string sceneLabel, Action? screenshot = null)
@@ -130,31 +130,67 @@ static partial class RenderBench
             Raylib.EndDrawing();
         }
 
+        // the simulation in the frame loop beside the same simulation with nothing drawn between its
+        // steps, at the same frame time and in the same stretch of the mission: blocks of drawn frames
+        // and of bare steps take turns, so both see the same fight (a probe on each says where the
+        // time and the allocations go, measured apart from the figures above)
+        double frameTime = n > 0 ? elapsed / n : 1 / 60.0;
+        var inLoop = new Ironshift.Engine.StepProbe();
+        var aloneProbe = new Ironshift.Engine.StepProbe();
+        double loopCpu = 0, aloneCpu = 0;
+        int turns = 0;
+        for (int block = 0; block < ProbeFrames / ProbeBlock && !Raylib.WindowShouldClose(); block++)
+        {
+            rt.Probe = inLoop;
+            for (int i = 0; i < ProbeBlock; i++)
+            {
+                double c0 = ThreadCpuMs();
+                rt.Step((float)frameTime);
+                loopCpu += ThreadCpuMs() - c0;
+                Raylib.BeginDrawing();
+                renderer.Draw(rt);
+                ui.Draw(rt);
+                Raylib.EndDrawing();
+            }
+            rt.Probe = aloneProbe;
+            double a0 = ThreadCpuMs();
+            for (int i = 0; i < ProbeBlock; i++) rt.Step((float)frameTime);
+            aloneCpu += ThreadCpuMs() - a0;
+            turns += ProbeBlock;
+        }
+        rt.Probe = null;
+        double alone = turns > 0 ? aloneCpu / turns : 0, beside = turns > 0 ? loopCpu / turns : 0;
+        rt.Log.Info(string.Create(CultureInfo.InvariantCulture, $"bench-render: taking turns at {frameTime * 1000:0.0} ms a frame, the simulation cost {beside:0.00} ms a frame in the frame loop and {alone:0.00} ms a step with nothing drawn"));
+        rt.Log.Info("bench-render: the simulation in the frame loop, per frame: " + inLoop.TimeReport() + "\n  allocated " + inLoop.Report());
+        rt.Log.Info("bench-render: the simulation alone at the same frame time, per step: " + aloneProbe.TimeReport() + "\n  allocated " + aloneProbe.Report());
+
         double bareB = Bare(BareSeconds);
 
-        // the same simulation with nothing drawn between its steps: what it costs on its own
-        double frameTime = n > 0 ? elapsed / n : 1 / 60.0;
-        double alone = SimulationAlone(rt, (float)frameTime, 1.0), alone60 = SimulationAlone(rt, 1 / 60f, 1.0);
+        // the same simulation with nothing drawn between its steps: what it costs on its own, over as
+        // many steps as were probed (stepping on for longer would play the mission to its end, and a
+        // mission that is over costs next to nothing)
+        double alone60 = SimulationAlone(rt, 1 / 60f, ProbeFrames);
 
         var sorted = times.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double median = n > 0 ? sorted[n / 2] : 0, p99 = n > 0 ? sorted[Math.Min(n - 1, (int)(n * 0.99))] : 0;
         return new Result(sceneLabel, n, elapsed > 0 ? n / elapsed : 0, median, p99, (bareA + bareB) / 2, n > 0 ? bytes / (double)n : 0, gcs, n > 0 ? cpuMs / n : 0, n > 0 && mainMs >= 0 ? mainMs / n : 0,
             resident, managed, draws, tris, renderer.ViewWidth, renderer.ViewHeight,
-            n > 0 ? new MainThread(simMs / n, sceneMs / n, uiMs / n, presentMs / n, alone, alone60, simBytes / (double)n, sceneBytes / (double)n, uiBytes / (double)n,
+            n > 0 ? new MainThread(simMs / n, sceneMs / n, uiMs / n, presentMs / n, alone, alone60, beside, simBytes / (double)n, sceneBytes / (double)n, uiBytes / (double)n,
                 Ms(simWall) / n, Ms(sceneWall) / n, Ms(uiWall) / n, Ms(presentWall) / n) : default);
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>Main-thread milliseconds per step of the simulation alone, stepped by <paramref name="dt"/> for about <paramref name="seconds"/> of wall time.</summary>
+    /// <summary>Frames the probe watches in the frame loop, and steps of the simulation alone.</summary>
+    const int ProbeFrames = 120, ProbeBlock = 10;
+
+    /// <summary>Main-thread milliseconds per step of the simulation alone, <paramref name="steps"/> steps of <paramref name="dt"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static double SimulationAlone(Runtime rt, float dt, double seconds)
+    static double SimulationAlone(Runtime rt, float dt, int steps)
     {
-        int steps = 0;
         double c0 = ThreadCpuMs();
-        long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-        while (Stopwatch.GetTimestamp() < end) { rt.Step(dt); steps++; }
+        for (int i = 0; i < steps; i++) rt.Step(dt);
         return steps > 0 ? (ThreadCpuMs() - c0) / steps : 0;
     }
 

@@ -53,6 +53,8 @@ public sealed class AdOverlayRenderer : IDisposable
         else regular = bold = Raylib.GetFontDefault();
     }
 
+    static readonly Key[] Keys = Enum.GetValues<Key>();
+
     /// <summary>
     /// Gives a shown full-screen ad the input first. The pointer goes on to the UI, where the ad's
     /// canvas lies over every other and blocks what is beneath, so only its close button can be
@@ -64,7 +66,7 @@ public sealed class AdOverlayRenderer : IDisposable
         if (!overlay.BlocksInput) return false;
         bool closed = false;
         if (!scripted && input.GetKeyDown(Key.Escape)) { overlay.TryClose(); closed = true; }
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in Keys)
             if (k is not (Key.None or Key.MouseLeft)) input.Withhold(k);
         input.scroll = 0;
         return closed;

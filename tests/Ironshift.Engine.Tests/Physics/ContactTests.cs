@@ -204,4 +204,44 @@ public class ContactTests
         Assert.Equal("Close", found[0].name);
         Assert.Equal(2, f.World.OverlapSphere(Vector3.Zero, 1.5f, found));
     }
+
+    /// <summary>A lone collider follows its transform however it is moved: its own, a parent's, or a new parent.</summary>
+    [Theory]
+    [InlineData("own")]
+    [InlineData("parent")]
+    [InlineData("grandparent rotated")]
+    [InlineData("new parent")]
+    public void A_lone_collider_follows_its_transform_from_the_next_step(string how)
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            var top = new SceneObject("Top");
+            var mid = top.AddChild("Mid");
+            var wall = PhysicsFixture.Box("Wall", new Vector3(0, 0, -5), new Vector3(4, 4, 1));
+            wall.transform.SetParent(mid.transform);
+            s.Add(top);
+            s.Add(new SceneObject("Elsewhere"));
+        });
+        f.Step(3);
+        var world = f.World;
+        Assert.True(world.Raycast(Vector3.Zero, -Vector3.UnitZ, out var before));
+        Assert.Equal(4.5f, before.distance, 2);
+        var wall = f.Find("Wall").transform;
+        switch (how)
+        {
+            case "own": wall.position += new Vector3(0, 0, -3); break;
+            case "parent": wall.parent!.position += new Vector3(0, 0, -3); break;
+            case "grandparent rotated": wall.parent!.parent!.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); break;
+            case "new parent":
+                var elsewhere = f.Find("Elsewhere").transform;
+                elsewhere.position = new Vector3(0, 0, -3);
+                wall.SetParent(elsewhere, worldPositionStays: false);
+                wall.localPosition = new Vector3(0, 0, -5);
+                break;
+        }
+        f.Step(3);
+        bool hit = world.Raycast(Vector3.Zero, -Vector3.UnitZ, out var after, maxDistance: 50f);
+        if (how == "grandparent rotated") Assert.False(hit, "the wall turned away to the side");
+        else { Assert.True(hit); Assert.Equal(7.5f, after.distance, 2); }
+    }
 }
