@@ -13,9 +13,10 @@ public class AnimationTests
         public Color color { get; set; } = Color.White;
     }
 
-    static (Runtime rt, Anim anim, SceneObject panel) Setup(WrapMode wrap = WrapMode.Once)
+    static (Harness h, Anim anim, SceneObject panel) Setup(WrapMode wrap = WrapMode.Once)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         Anim anim = null!;
         SceneObject panel = null!;
         rt.Scenes.AddExtra("T", s =>
@@ -31,21 +32,21 @@ public class AnimationTests
             s.Add(root);
         });
         rt.Scenes.LoadImmediately("T");
-        return (rt, anim, panel);
+        return (h, anim, panel);
     }
 
     [Fact]
     public void A_clip_played_backward_from_its_end_reaches_time_0_and_stops()
     {
-        var (rt, anim, panel) = Setup();
+        var (h, anim, panel) = Setup();
         var st = anim["RobotViewAnim"];
         st.speed = -1;
         st.time = st.length;
         anim.Play();
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.True(anim.isPlaying);
         Assert.InRange(panel.transform.localPosition.X, 9.5f, 10f);
-        for (int i = 0; i < 70; i++) rt.Step(1 / 60f);
+        h.Step(70);
         Assert.False(anim.isPlaying);
         Assert.Equal(0f, st.time);
         Assert.Equal(0f, panel.transform.localPosition.X, 3);
@@ -57,19 +58,19 @@ public class AnimationTests
     [Fact]
     public void Forward_play_stops_at_the_end_keeping_the_end_pose_and_reversing_mid_way_turns_back()
     {
-        var (rt, anim, panel) = Setup();
+        var (h, anim, panel) = Setup();
         anim.Play();
-        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        h.Step(30);
         var st = anim["RobotViewAnim"];
         Assert.InRange(st.time, 0.45f, 0.55f);
         st.speed = -1; // released half way: back from where it is
-        for (int i = 0; i < 40; i++) rt.Step(1 / 60f);
+        h.Step(40);
         Assert.False(anim.isPlaying);
         Assert.Equal(0f, panel.transform.localPosition.X, 3);
 
         st.speed = 1;
         anim.Play();
-        for (int i = 0; i < 70; i++) rt.Step(1 / 60f);
+        h.Step(70);
         Assert.False(anim.isPlaying);
         Assert.Equal(0f, st.time);               // a finished once-clip rewinds…
         Assert.Equal(10f, panel.transform.localPosition.X, 3); // …and keeps its end pose
@@ -78,16 +79,16 @@ public class AnimationTests
     [Fact]
     public void Animation_holds_at_time_scale_0_and_resumes()
     {
-        var (rt, anim, panel) = Setup();
+        var (h, anim, panel) = Setup();
         anim.Play();
-        for (int i = 0; i < 12; i++) rt.Step(1 / 60f);
+        h.Step(12);
         float x = panel.transform.localPosition.X;
-        rt.Time.timeScale = 0;
-        for (int i = 0; i < 120; i++) rt.Step(1 / 60f);
+        h.Rt.Time.timeScale = 0;
+        h.Step(120);
         Assert.Equal(x, panel.transform.localPosition.X);
         Assert.True(anim.isPlaying);
-        rt.Time.timeScale = 1;
-        rt.Step(1 / 60f);
+        h.Rt.Time.timeScale = 1;
+        h.Step();
         Assert.True(panel.transform.localPosition.X > x);
     }
 
@@ -97,9 +98,9 @@ public class AnimationTests
     [InlineData(WrapMode.ClampForever, 1.25f, 10f)]
     public void Wrap_modes_keep_playing_past_the_end(WrapMode wrap, float seconds, float expectedX)
     {
-        var (rt, anim, panel) = Setup(wrap);
+        var (h, anim, panel) = Setup(wrap);
         anim.Play();
-        for (int i = 0; i < (int)(seconds * 60); i++) rt.Step(1 / 60f);
+        h.Step((int)(seconds * 60));
         Assert.True(anim.isPlaying);
         Assert.Equal(expectedX, panel.transform.localPosition.X, 1);
     }
@@ -116,9 +117,10 @@ public class AnimationTests
 
 public class AnimatorTests
 {
-    static (Runtime rt, Animator an, CharacterRig rig) Setup()
+    static (Harness h, Animator an, CharacterRig rig) Setup()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         Animator an = null!; CharacterRig rig = null!;
         rt.Scenes.AddExtra("T", s =>
         {
@@ -131,7 +133,7 @@ public class AnimatorTests
             s.Add(root);
         });
         rt.Scenes.LoadImmediately("T");
-        return (rt, an, rig);
+        return (h, an, rig);
     }
 
     static float Swing(Transform t) => MathF.Abs(MathUtil.ToEulerDegrees(t.localRotation).X);
@@ -139,21 +141,21 @@ public class AnimatorTests
     [Fact]
     public void Parameters_switch_the_pose_from_idle_to_walk_to_dead()
     {
-        var (rt, an, rig) = Setup();
-        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        var (h, an, rig) = Setup();
+        h.Step(30);
         Assert.Equal(RigPose.Idle, an.pose);
         float idleMax = 0;
-        for (int i = 0; i < 60; i++) { rt.Step(1 / 60f); idleMax = MathF.Max(idleMax, Swing(rig.leftLeg!)); }
+        for (int i = 0; i < 60; i++) { h.Step(); idleMax = MathF.Max(idleMax, Swing(rig.leftLeg!)); }
         Assert.True(idleMax < 1f, $"legs swing {idleMax}° standing still");
 
         an.SetBool("Walk", true);
         float walkMax = 0;
-        for (int i = 0; i < 60; i++) { rt.Step(1 / 60f); walkMax = MathF.Max(walkMax, Swing(rig.leftLeg!)); }
+        for (int i = 0; i < 60; i++) { h.Step(); walkMax = MathF.Max(walkMax, Swing(rig.leftLeg!)); }
         Assert.Equal(RigPose.Walk, an.pose);
         Assert.True(walkMax > 20f, $"legs swing only {walkMax}° walking");
 
         an.SetBool("Dead", true);
-        for (int i = 0; i < 90; i++) rt.Step(1 / 60f);
+        h.Step(90);
         Assert.Equal(RigPose.Dead, an.pose);
         Assert.True(Swing(rig.hips!) > 60f, "a dead robot lies down");
         Assert.True(rig.hips!.localPosition.Y < 0.9f);
@@ -162,15 +164,15 @@ public class AnimatorTests
     [Fact]
     public void Speed_float_picks_walk_or_run_and_a_trigger_clears_once_taken()
     {
-        var (rt, an, _) = Setup();
-        an.SetFloat("Speed", 1.5f); rt.Step(1 / 60f);
+        var (h, an, _) = Setup();
+        an.SetFloat("Speed", 1.5f); h.Step();
         Assert.Equal(RigPose.Walk, an.pose);
-        an.SetFloat("Speed", 6f); rt.Step(1 / 60f);
+        an.SetFloat("Speed", 6f); h.Step();
         Assert.Equal(RigPose.Run, an.pose);
-        an.SetTrigger("Attack"); rt.Step(1 / 60f);
+        an.SetTrigger("Attack"); h.Step();
         Assert.Equal(RigPose.Attack, an.pose);
         Assert.False(an.IsTriggerSet("Attack"));
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.Equal(RigPose.Run, an.pose);
     }
 }

@@ -16,9 +16,10 @@ public class AudioTests
         public void Dispose() { }
     }
 
-    static (Runtime rt, RecordingBackend b, AudioSource src, AudioListener ears) Setup()
+    static (Harness h, RecordingBackend b, AudioSource src, AudioListener ears) Setup()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         var b = new RecordingBackend();
         rt.Service<AudioSystem>().SetBackend(b);
         AudioSource src = null!; AudioListener ears = null!;
@@ -32,45 +33,45 @@ public class AudioTests
             s.Add(o);
         });
         rt.Scenes.LoadImmediately("T");
-        return (rt, b, src, ears);
+        return (h, b, src, ears);
     }
 
     [Fact]
     public void Disabling_the_listener_silences_every_source_and_enabling_it_restores_them()
     {
-        var (rt, b, src, ears) = Setup();
-        src.PlayOneShot(rt.Service<AudioSystem>().Clip("explosion"));
-        rt.Step(1 / 60f);
+        var (h, b, src, ears) = Setup();
+        src.PlayOneShot(h.Rt.Service<AudioSystem>().Clip("explosion"));
+        h.Step();
         Assert.Equal(2, b.voices.Count);
         Assert.Contains(b.voices.Values, v => v.clip == "engine" && v.volume == 0.8f && v.loop);
 
         ears.enabled = false;
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.All(b.voices.Values, v => Assert.Equal(0f, v.volume));
         Assert.True(src.isPlaying); // silent, not stopped
 
         ears.enabled = true;
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.Contains(b.voices.Values, v => v.clip == "engine" && v.volume == 0.8f);
     }
 
     [Fact]
     public void Mute_silences_one_source_a_clip_ends_unless_looping_and_disabling_stops()
     {
-        var (rt, b, src, _) = Setup();
+        var (h, b, src, _) = Setup();
         src.mute = true;
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.Equal(0f, b.voices.Values.Single().volume);
         src.mute = false;
         src.loop = false;
         src.Play(); // 0.5 s engine clip
-        for (int i = 0; i < 40; i++) rt.Step(1 / 60f);
+        h.Step(40);
         Assert.False(src.isPlaying);
         Assert.Empty(b.voices);
 
         src.loop = true;
         src.Play();
-        for (int i = 0; i < 100; i++) rt.Step(1 / 60f);
+        h.Step(100);
         Assert.True(src.isPlaying);
         src.enabled = false;
         Assert.False(src.isPlaying);
@@ -80,14 +81,15 @@ public class AudioTests
     [Fact]
     public void Without_a_device_sources_keep_time_and_nothing_is_sent()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         AudioSource src = null!;
         rt.Scenes.AddExtra("T", s => { var o = new SceneObject("S"); src = o.Add<AudioSource>(a => a.clip = AudioSynth.Shot()); s.Add(o); });
         rt.Scenes.LoadImmediately("T");
         Assert.False(rt.Service<AudioSystem>().backend.hasDevice);
-        rt.Step(0.1f);
+        h.StepBy(0.1f);
         Assert.True(src.isPlaying);
-        for (int i = 0; i < 3; i++) rt.Step(0.1f);
+        for (int i = 0; i < 3; i++) h.StepBy(0.1f);
         Assert.False(src.isPlaying);
     }
 
@@ -105,9 +107,10 @@ public class AudioTests
 
 public class MixTests
 {
-    static (Runtime rt, AudioCapture cap, SceneObject ears) World(Action<Scene, AudioSystem> build)
+    static (Harness h, AudioCapture cap, SceneObject ears) World(Action<Scene, AudioSystem> build)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         var cap = new AudioCapture();
         var audio = rt.Service<AudioSystem>();
         audio.SetBackend(new MixingBackend(cap));
@@ -120,7 +123,7 @@ public class MixTests
             build(s, audio);
         });
         rt.Scenes.LoadImmediately("T");
-        return (rt, cap, ears);
+        return (h, cap, ears);
     }
 
     static AudioSource Loop(Scene s, AudioSystem audio, string name, System.Numerics.Vector3 at, bool spatial = true)
@@ -137,9 +140,9 @@ public class MixTests
     {
         short[] Run()
         {
-            var (rt, cap, _) = World((s, a) => Loop(s, a, "Car", new(3, 0, -4)));
-            rt.Service<AudioSystem>().PlayAt(AudioSynth.Explosion(), new(-5, 0, 0));
-            for (int i = 0; i < 120; i++) rt.Step(1 / 60f);
+            var (h, cap, _) = World((s, a) => Loop(s, a, "Car", new(3, 0, -4)));
+            h.Rt.Service<AudioSystem>().PlayAt(AudioSynth.Explosion(), new(-5, 0, 0));
+            h.Step(120);
             Assert.Equal(2 * AudioMixer.Rate, cap.frames);
             return cap.samples.ToArray();
         }
@@ -154,60 +157,60 @@ public class MixTests
     [InlineData(0f, -10f)] // straight ahead: the middle
     public void A_sound_is_heard_from_the_side_it_is_on_and_quieter_farther_away(float x, float z)
     {
-        var (rt, cap, _) = World((s, a) => Loop(s, a, "Car", new(x, 0, z)));
-        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        var (h, cap, _) = World((s, a) => Loop(s, a, "Car", new(x, 0, z)));
+        h.Step(30);
         double l = cap.Rms(0, cap.frames / 2), r = cap.Rms(1, cap.frames / 2);
         if (x < 0) Assert.True(l > 3 * r, $"left {l:0.0000}, right {r:0.0000}");
         else if (x > 0) Assert.True(r > 3 * l, $"left {l:0.0000}, right {r:0.0000}");
         else Assert.Equal(l, r, 3);
 
         var near = l + r;
-        var car = rt.Scenes.Find("Car")!;
+        var car = h.Rt.Scenes.Find("Car")!;
         car.transform.position *= 4; // 40 m
         cap.Clear();
-        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        h.Step(30);
         Assert.InRange(cap.Rms(0, cap.frames / 2) + cap.Rms(1, cap.frames / 2), near / 6, near / 2.5);
     }
 
     [Fact]
     public void Turning_round_moves_a_sound_to_the_other_side()
     {
-        var (rt, cap, ears) = World((s, a) => Loop(s, a, "Car", new(-8, 0, 0)));
-        for (int i = 0; i < 20; i++) rt.Step(1 / 60f);
+        var (h, cap, ears) = World((s, a) => Loop(s, a, "Car", new(-8, 0, 0)));
+        h.Step(20);
         Assert.True(cap.Rms(0, cap.frames / 2) > cap.Rms(1, cap.frames / 2));
         ears.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
         cap.Clear();
-        for (int i = 0; i < 20; i++) rt.Step(1 / 60f);
+        h.Step(20);
         Assert.True(cap.Rms(1, cap.frames / 2) > 3 * cap.Rms(0, cap.frames / 2));
     }
 
     [Fact]
     public void Fifty_loud_sounds_at_once_never_reach_full_scale_and_disabling_the_listener_silences_both_channels_within_a_frame()
     {
-        var (rt, cap, ears) = World((s, a) =>
+        var (h, cap, ears) = World((s, a) =>
         {
             for (int i = 0; i < 40; i++) Loop(s, a, "Car" + i, default, spatial: false);
         });
-        var audio = rt.Service<AudioSystem>();
+        var audio = h.Rt.Service<AudioSystem>();
         for (int i = 0; i < 10; i++) audio.PlayAt(AudioSynth.Explosion(), new(0, 0, -1));
-        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        h.Step(30);
         Assert.InRange(cap.Peak(), 20000, (int)(AudioMixer.Ceiling * 32768) + 1);
 
         ears.GetComponent<AudioListener>()!.enabled = false;
-        rt.Step(1 / 60f); // the frame the sound goes glides down to silence
+        h.Step(); // the frame the sound goes glides down to silence
         cap.Clear();
-        for (int i = 0; i < 10; i++) rt.Step(1 / 60f);
+        h.Step(10);
         Assert.Equal(0, cap.Peak());
     }
 
     [Fact]
     public void A_pitched_source_plays_its_clip_faster_and_ends_sooner()
     {
-        var (rt, cap, _) = World((s, a) => { });
+        var (h, cap, _) = World((s, a) => { });
         var o = new SceneObject("Blip");
         var src = o.Add<AudioSource>(a => { a.clip = AudioSynth.Engine(); a.pitch = 2f; }); // 0.5 s at pitch 1
-        rt.Scenes.ActiveScene.Add(o);
-        for (int i = 0; i < 18; i++) rt.Step(1 / 60f); // 0.3 s
+        h.Rt.Scenes.ActiveScene.Add(o);
+        h.Step(18); // 0.3 s
         Assert.False(src.isPlaying);
         Assert.True(cap.Rms(0, 0, AudioMixer.Rate / 5) > 0.01);
         Assert.Equal(0, cap.Peak(AudioMixer.Rate * 27 / 100));
@@ -219,9 +222,10 @@ public class MixTests
         var path = Path.Combine(Path.GetTempPath(), $"ironshift-mix-{Guid.NewGuid():N}.wav");
         try
         {
-            var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+            var h = new Harness(new RuntimeOptions { Seed = 1 });
+            var rt = h.Rt;
             rt.Service<AudioSystem>().SetBackend(new MixingBackend(new WavFileSink(path)));
-            for (int i = 0; i < 90; i++) rt.Step(1 / 60f);
+            h.Step(90);
             rt.Dispose();
             var clip = AudioClip.FromWav(path);
             Assert.Equal(2, clip.channels);

@@ -9,7 +9,8 @@ public class RenderQualityTests
     /// <summary>A camera at the origin looking down −Z at a static block <paramref name="distance"/> m away with a far version.</summary>
     static (Runtime rt, Mesh near, Mesh far, Transform block) FarBlock(float distance)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         var near = Primitives.Sphere(1f, 16, 12);
         var far = Primitives.Box(Vector3.One * 2f);
         Transform t = null!;
@@ -91,7 +92,8 @@ public class LitBatchTests
     [Fact]
     public void Dissolving_pieces_and_alpha_glow_get_batches_of_their_own_so_the_rest_skip_that_work()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         var plain = new Material(Color.Gray, "Plain");
         var cut = new Material(Color.Gray, "Cut");
         cut.SetFloat(Material.Height, 1.2f);
@@ -130,7 +132,8 @@ public class LitBatchTests
     public void A_moving_piece_smaller_than_two_pixels_is_not_drawn(float distance, bool drawn)
     {
         // a 0.2 m part: about 12 px across at 20 m in a 720-pixel view of 60°, well under one at 400 m
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         rt.Scenes.AddExtra("T", s =>
         {
             var c = new SceneObject("Main Camera");
@@ -156,7 +159,8 @@ public class LitBatchTests
     [InlineData(20f, 1f)]
     public void Smoke_fades_out_as_it_comes_up_to_the_camera(float distance, float alphaShare)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         rt.Scenes.AddExtra("T", s =>
         {
             var c = new SceneObject("Main Camera");
@@ -173,7 +177,7 @@ public class LitBatchTests
         });
         rt.Scenes.LoadImmediately("T");
         rt.Service<RenderSettings>().fog = false;
-        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+        h.Step(30);
         var q = new RenderQueue();
         q.Build(rt, 16f / 9f);
         if (alphaShare == 0f) { Assert.Equal(0, q.particles.quadCount); return; }
@@ -184,7 +188,8 @@ public class LitBatchTests
     [Fact]
     public void Plain_coloured_textures_fold_into_the_tint_or_stand_for_each_other_so_copies_batch_together()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         rt.Scenes.AddExtra("T", s =>
         {
             var c = new SceneObject("Main Camera");

@@ -10,7 +10,8 @@ public class MaterialTests
     [Fact]
     public void Writing_a_renderers_material_makes_an_instance_and_leaves_the_shared_one_alone()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         var shared = new Material(Color.White, "Body");
         var skin = ProceduralTextures.Checker(8, 2, Color.Red, Color.Blue);
         MeshRenderer a = null!, b = null!;
@@ -56,9 +57,10 @@ public class MaterialTests
 
 public class RenderQueueTests
 {
-    static Runtime Busy(int blocks, int robots, out Transform camera)
+    static Harness Busy(int blocks, int robots, out Transform camera)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         Transform cam = null!;
         rt.Scenes.AddExtra("T", s =>
         {
@@ -100,16 +102,16 @@ public class RenderQueueTests
         });
         rt.Scenes.LoadImmediately("T");
         camera = cam;
-        return rt;
+        return h;
     }
 
     [Fact]
     public void Static_blocks_bake_into_a_few_chunks_and_moving_parts_share_instanced_batches()
     {
-        var rt = Busy(300, 30, out _);
+        var h = Busy(300, 30, out _);
         var q = new RenderQueue();
-        rt.Step(1 / 60f);
-        q.Build(rt, 16f / 9f);
+        h.Step();
+        q.Build(h.Rt, 16f / 9f);
         Assert.InRange(q.chunks.Count, 1, 60);
         Assert.Equal(300 * 24, q.chunks.Sum(c => c.mesh.vertexCount));
         Assert.Equal(2, q.batches.Count);                   // cubes and cylinders of every robot
@@ -123,13 +125,13 @@ public class RenderQueueTests
     [Fact]
     public void What_lies_behind_the_camera_is_culled()
     {
-        var rt = Busy(0, 30, out var cam);
+        var h = Busy(0, 30, out var cam);
         var q = new RenderQueue();
-        rt.Step(1 / 60f);
-        q.Build(rt, 16f / 9f);
+        h.Step();
+        q.Build(h.Rt, 16f / 9f);
         Assert.Equal(90, q.drawnPieces);
         cam.LookAt(cam.position + new Vector3(0, 0, 10)); // facing away
-        q.Build(rt, 16f / 9f);
+        q.Build(h.Rt, 16f / 9f);
         Assert.Equal(0, q.drawnPieces);
         Assert.Equal(90, q.culledPieces);
         Assert.Equal(0, q.shadows.quadCount);
@@ -138,15 +140,15 @@ public class RenderQueueTests
     [Fact]
     public void Frames_of_a_busy_scene_allocate_nothing()
     {
-        var rt = Busy(300, 30, out var cam);
+        var h = Busy(300, 30, out var cam);
         var q = new RenderQueue();
-        for (int i = 0; i < 120; i++) { rt.Step(1 / 60f); q.Build(rt, 16f / 9f); } // lists grow to size
+        for (int i = 0; i < 120; i++) { h.Step(); q.Build(h.Rt, 16f / 9f); } // lists grow to size
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++)
         {
             cam.position += new Vector3(0.05f, 0, 0);
-            rt.Step(1 / 60f);
-            q.Build(rt, 16f / 9f);
+            h.Step();
+            q.Build(h.Rt, 16f / 9f);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");

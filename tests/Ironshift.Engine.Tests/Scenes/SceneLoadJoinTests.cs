@@ -7,7 +7,8 @@ public class SceneLoadJoinTests
     [Fact]
     public void Asking_again_for_a_scene_that_is_loading_joins_that_load()
     {
-        using var rt = new Runtime();
+        using var h = new Harness();
+        var rt = h.Rt;
         int builds = 0;
         rt.Scenes.AddToBuild("First", _ => { });
         rt.Scenes.AddToBuild("Second", _ => builds++);
@@ -15,13 +16,13 @@ public class SceneLoadJoinTests
         rt.Scenes.LoadImmediately("First");
 
         var first = rt.Scenes.LoadAsync("Second");
-        rt.Step(1 / 60f);
+        h.Step();
         var again = rt.Scenes.LoadAsync("Second");
         Assert.Same(first, again);
-        for (int i = 1; i < SceneManager.AsyncFrames; i++) rt.Step(1 / 60f);
+        for (int i = 1; i < SceneManager.AsyncFrames; i++) h.Step();
         Assert.Equal("Second", rt.Scenes.ActiveScene.name); // on the first request's schedule, not restarted
         Assert.True(first!.isDone);
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.Equal(1, builds);
 
         // another scene is a new load

@@ -47,13 +47,11 @@ public class SettingsTests
     public void Values_written_in_a_frame_are_on_disk_when_the_frame_ends_and_survive_a_new_process()
     {
         using var dir = new TempDir();
-        var first = new Runtime(new RuntimeOptions { DataDir = dir.Path });
-        first.Scenes.AddExtra("S", _ => { });
-        first.Scenes.LoadImmediately("S");
-        first.Settings.SetInt("totalCoins", 1500);
-        first.Settings.SetFloat("sensitvity", 0.37f);
-        first.Settings.SetString("player", "Ada \"Ace\" Ö");
-        first.Step(1 / 60f);
+        var first = Harness.WithScene(null, dataDir: dir.Path);
+        first.Rt.Settings.SetInt("totalCoins", 1500);
+        first.Rt.Settings.SetFloat("sensitvity", 0.37f);
+        first.Rt.Settings.SetString("player", "Ada \"Ace\" Ö");
+        first.Step();
         // No Dispose: as if the process died right after the frame.
         var onDisk = File.ReadAllText(dir.File(Settings.FileName));
         Assert.Contains("1500", onDisk);

@@ -12,19 +12,11 @@ namespace Ironshift.Game.Tests.Art;
 
 public class PlayerLooksTests
 {
-    const float Frame = 1f / 60f;
-
-    static Runtime World(Action<Scene>? build = null)
+    static Harness World(Action<Scene>? build = null)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        rt.Scenes.AddExtra("T", s => build?.Invoke(s));
-        rt.Scenes.LoadImmediately("T");
-        return rt;
-    }
-
-    static void Run(Runtime rt, float seconds)
-    {
-        for (int i = 0, n = (int)MathF.Round(seconds * 60f); i < n; i++) rt.Step(Frame);
+        var h = new Harness(seed: 1);
+        h.LoadScene("T", build);
+        return h;
     }
 
     /// <summary>Average colour of each quarter of a skin: the four plates the robot's parts sample.</summary>
@@ -69,7 +61,7 @@ public class PlayerLooksTests
     {
         SkinnedMeshRenderer bodyA = null!, bodyB = null!;
         SceneObject a = null!;
-        using var rt = World(s =>
+        using var h = World(s =>
         {
             a = s.Add(PlayerLooks.BuildRobot(out bodyA));
             s.Add(PlayerLooks.BuildRobot(out bodyB)).transform.position = new Vector3(3, 0, 0);
@@ -88,7 +80,7 @@ public class PlayerLooksTests
         Assert.Same(skins[0], shared.mainTexture);
 
         // the feet at the origin, the top of the head near two metres, modest triangle count
-        rt.Step(Frame);
+        h.Step();
         float top = float.MinValue, bottom = float.MaxValue;
         int triangles = 0;
         foreach (var p in bodyA.parts)
@@ -117,7 +109,7 @@ public class PlayerLooksTests
         SceneObject robot = null!;
         MeleeAttack melee = null!;
         PlayerCharacter character = null!;
-        using var rt = World(s =>
+        using var h = World(s =>
         {
             robot = PlayerLooks.BuildRobot(out _);
             // what the game adds to the returned robot, after the looks
@@ -128,30 +120,30 @@ public class PlayerLooksTests
         var driver = robot.GetComponent<RobotAnimationDriver>()!;
         var arm = robot.FindChild("Hips/Torso/ArmR")!.transform;
         var leg = robot.FindChild("Hips/LegR")!.transform;
-        Run(rt, 0.5f);
+        h.StepSeconds(0.5f);
         Assert.Equal("", driver.action);
         Assert.True(Vector3.Transform(-Vector3.UnitY, arm.rotation).Y < -0.9f, "the arm hangs at rest");
 
         Assert.True(melee.TryStrike());
-        Run(rt, 0.12f);
+        h.StepSeconds(0.12f);
         Assert.Equal("punch", driver.action);
         Assert.True(Vector3.Transform(-Vector3.UnitY, arm.rotation).Z < -0.8f, "the fist is driven forward");
 
-        Run(rt, 0.5f);
+        h.StepSeconds(0.5f);
         Assert.True(melee.TryStrike());
-        Run(rt, 0.15f);
+        h.StepSeconds(0.15f);
         Assert.Equal("kick", driver.action);
         Assert.True(Vector3.Transform(-Vector3.UnitY, leg.rotation).Z < -0.8f, "the leg kicks forward");
-        Run(rt, 0.6f);
+        h.StepSeconds(0.6f);
         Assert.Equal("", driver.action);
 
         // the first fill of health is no hit; a loss is, a heal is not
         character.TakeDamage(new DamageInfo(20));
-        rt.Step(Frame);
+        h.Step();
         Assert.Equal("flinch", driver.action);
-        Run(rt, 0.6f);
+        h.StepSeconds(0.6f);
         character.ChangeHealth(10);
-        rt.Step(Frame);
+        h.Step();
         Assert.Equal("", driver.action);
     }
 
@@ -159,7 +151,7 @@ public class PlayerLooksTests
     public void The_car_has_its_paint_body_hidden_police_kit_and_roof_guns_and_turns_its_wheels()
     {
         SceneObject car = null!;
-        using var rt = World(s => car = s.Add(PlayerLooks.BuildCar()));
+        using var h = World(s => car = s.Add(PlayerLooks.BuildCar()));
         Assert.Equal("Car", car.name);
         var body = car.FindChild("Body")!.GetComponent<MeshRenderer>()!;
         var police = car.FindChild("Police")!;
@@ -173,7 +165,7 @@ public class PlayerLooksTests
         Assert.True(triangles < 1500, $"{triangles} triangles");
 
         // the game paints the car's own material; another car keeps the plain paint
-        var other = rt.Scenes.ActiveScene.Add(PlayerLooks.BuildCar());
+        var other = h.Rt.Scenes.ActiveScene.Add(PlayerLooks.BuildCar());
         body.material.mainTexture = PlayerLooks.PoliceTextures()[1];
         body.material.color = new Color(1, 0, 0);
         var otherPaint = other.FindChild("Body")!.GetComponent<MeshRenderer>()!.DrawnMaterial(0);
@@ -183,7 +175,7 @@ public class PlayerLooksTests
         // rolling at 3.6 m/s for a second: 10 radians of wheel; full right lock turns the front wheels right
         var wheels = car.GetComponent<CarWheelsDriver>()!;
         wheels.speed = 3.6f; wheels.steer = 1f;
-        Run(rt, 1f);
+        h.StepSeconds(1f);
         Assert.Equal(3.6f / PlayerLooks.WheelRadius % MathF.Tau, wheels.rollAngle, 0.1f);
         var front = car.FindChild("WheelFR")!.transform;
         Assert.Equal(wheels.maxSteerAngle, wheels.steerAngle, 0.01f);
@@ -197,7 +189,7 @@ public class PlayerLooksTests
         var seen = new HashSet<(bool, bool)>();
         for (int i = 0; i < 60; i++)
         {
-            rt.Step(Frame);
+            h.Step();
             bool r = red.DrawnMaterial(0).GetTexture(Material.EmissionMap) == PoliceLights.RedGlow;
             bool b = blue.DrawnMaterial(0).GetTexture(Material.EmissionMap) == PoliceLights.BlueGlow;
             seen.Add((r, b));
@@ -213,7 +205,7 @@ public class PlayerLooksTests
     public void The_flash_fades_out_on_the_scaled_clock_then_switches_off_and_plays_again_when_shown(float timeScale)
     {
         SceneObject flash = null!;
-        using var rt = World(s =>
+        using var h = World(s =>
         {
             var canvas = new SceneObject("Canvas");
             canvas.Add<Canvas>();
@@ -228,24 +220,24 @@ public class PlayerLooksTests
         var image = flash.GetComponent<Image>()!;
         Assert.False(image.raycastTarget);
 
-        rt.Time.timeScale = timeScale;
+        h.Rt.Time.timeScale = timeScale;
         for (int round = 0; round < 2; round++)
         {
             flash.SetActive(true);
             flash.GetComponent<Ironshift.Engine.Animation.Animation>()!.Play();
-            rt.Step(Frame);
+            h.Step();
             // a partial glint, never a white-out
             Assert.InRange(image.color.a, PlayerLooks.FlashPeak * 0.9f, 0.35f);
             // halfway through in game time
-            Run(rt, PlayerLooks.FlashTime * 0.5f / timeScale);
+            h.StepSeconds(PlayerLooks.FlashTime * 0.5f / timeScale);
             Assert.True(flash.activeSelf);
             Assert.InRange(image.color.a, PlayerLooks.FlashPeak * 0.2f, PlayerLooks.FlashPeak * 0.8f);
             // a paused game holds the flash
-            rt.Time.timeScale = 0;
-            Run(rt, 1f);
+            h.Rt.Time.timeScale = 0;
+            h.StepSeconds(1f);
             Assert.True(flash.activeSelf);
-            rt.Time.timeScale = timeScale;
-            Run(rt, PlayerLooks.FlashTime * 0.5f / timeScale + 0.05f);
+            h.Rt.Time.timeScale = timeScale;
+            h.StepSeconds(PlayerLooks.FlashTime * 0.5f / timeScale + 0.05f);
             Assert.False(flash.activeSelf);
             Assert.True(image.color.a < 0.02f);
         }
@@ -254,21 +246,21 @@ public class PlayerLooksTests
     [Fact]
     public void The_transformation_effect_bursts_with_its_sound_and_is_spent_before_its_copy_is_destroyed()
     {
-        using var rt = World();
+        using var h = World();
         var template = PlayerLooks.TransformEffect();
-        var copy = rt.Instantiate(template, new Vector3(5, 0, 2), Quaternion.Identity);
-        rt.Destroy(copy, 3f);
+        var copy = h.Rt.Instantiate(template, new Vector3(5, 0, 2), Quaternion.Identity);
+        h.Rt.Destroy(copy, 3f);
         var systems = copy.GetComponentsInChildren<ParticleSystem>();
         var sound = copy.GetComponent<AudioSource>()!;
         Assert.True(sound.isPlaying);
         Assert.InRange(sound.clip!.length, 0.5f, 2.5f);
         Assert.Contains(sound.clip.samples, s => Math.Abs((int)s) > 8000);
 
-        Run(rt, 0.1f);
+        h.StepSeconds(0.1f);
         Assert.True(systems.Sum(p => p.particleCount) > 100);
-        Run(rt, 1.4f);
+        h.StepSeconds(1.4f);
         Assert.All(systems, p => Assert.False(p.isAlive));
-        Run(rt, 1.6f);
+        h.StepSeconds(1.6f);
         Assert.True(copy.IsDestroyed);
     }
 

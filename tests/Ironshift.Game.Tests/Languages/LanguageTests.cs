@@ -32,7 +32,8 @@ public partial class LanguageTests
 
     static readonly Lazy<Ironshift.Engine.Input.InputBindings> DefaultKeys = new(() =>
     {
-        var rt = new Runtime(new RuntimeOptions());
+        var h = new Harness(new RuntimeOptions());
+        var rt = h.Rt;
         Controls.Install(rt);
         return Controls.Of(rt);
     });
@@ -126,13 +127,14 @@ public partial class LanguageTests
     {
         Constants.ResetToInitial();
         var values = stored == null ? [] : new[] { new KeyValuePair<string, object>("language", stored) };
-        using var rt = new Runtime(new RuntimeOptions { StartingSettings = values.ToList() });
+        using var h = new Harness(new RuntimeOptions { StartingSettings = values.ToList() });
+        var rt = h.Rt;
         rt.Service<Texts>().systemLanguage = system;
         GameScenes.Register(rt);
         MenuScene.Using = MenuScene.Parts.Plain;
         try { rt.Scenes.LoadImmediately("Menu"); }
         finally { MenuScene.Using = MenuScene.Parts.Game; }
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.Equal(shown, Texts.Of(rt).Language);
         var play = Ironshift.Engine.Automation.ScriptRunner.FindTarget(rt, "MainMenu/Play/Label", out var problem)?.GetComponent<Text>()?.text ?? problem;
         Assert.Equal(shown == "en" ? "PLAY" : TextTables.For(shown)["PLAY"], play);

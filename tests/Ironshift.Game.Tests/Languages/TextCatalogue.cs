@@ -40,12 +40,13 @@ public static class TextCatalogue
             {
                 Constants.ResetToInitial();
                 Constants.level = level;
-                using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+                using var h = new Harness(new RuntimeOptions { Seed = 1 });
+                var rt = h.Rt;
                 var texts = rt.Service<Texts>();
                 texts.recordAsked = true;
                 GameScenes.Register(rt);
                 rt.Scenes.LoadImmediately(scene);
-                for (int i = 0; i < 200; i++) rt.Step(1f / 60f); // the mission's objective opens after two seconds
+                h.Step(200); // the mission's objective opens after two seconds
                 var roots = rt.Scenes.ActiveScene.Roots.Concat(rt.Scenes.Persistent.Roots).ToList();
                 var templates = new Dictionary<Text, (string template, bool caps)>();
                 foreach (var root in roots)
@@ -76,7 +77,8 @@ public static class TextCatalogue
         asked.UnionWith(Ironshift.Game.Options.BoundKeys.WordKeyNames);
         // the notice that progress cannot be saved, in its strip, for each reason
         {
-            using var rt = new Runtime(new RuntimeOptions());
+            using var h = new Harness(new RuntimeOptions());
+            var rt = h.Rt;
             var notice = Ironshift.Game.Frontend.SaveNotice.Create(rt);
             var label = notice.label!;
             var canvasRect = new Rect(0, 0, 1280, 720);

@@ -31,13 +31,7 @@ public class AccessOptionsTests
         return rt.Scenes.Find("Probe")!.GetComponent<Probe>()!;
     }
 
-    static void Tap(Runtime rt, Key k)
-    {
-        rt.Input.SetKey(k, true);
-        rt.Step(1f / 60f);
-        rt.Input.SetKey(k, false);
-        rt.Step(1f / 60f);
-    }
+
 
     // mode, then the run state after: a tap, a frame with nothing, a second tap
     [Theory]
@@ -45,31 +39,32 @@ public class AccessOptionsTests
     [InlineData("toggle", true, true, false)]
     public void Run_is_held_or_switched_by_each_press(string mode, bool afterTap, bool later, bool afterSecond)
     {
-        using var rt = new Runtime(new RuntimeOptions());
+        using var h = new Harness(new RuntimeOptions());
+        var rt = h.Rt;
         GameScenes.Register(rt);
         GameOptions.RunMode.Write(rt.Settings, mode);
-        rt.Step(1f / 60f);
+        h.Step();
         var keys = Controls.Of(rt);
         var probe = Watch(rt, () => KitActions.Held(keys, KitActions.Run) && KitActions.Held(keys, KitActions.Run) == KitActions.Held(keys, KitActions.Run));
         bool Run() => probe.value; // asked three times a frame: it flips once
 
         rt.Input.SetKey(Key.LeftShift, true);
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.True(Run()); // held down it runs either way
         rt.Input.SetKey(Key.LeftShift, false);
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.Equal(afterTap, Run());
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.Equal(later, Run());
-        Tap(rt, Key.LeftShift);
+        h.Press(Key.LeftShift);
         Assert.Equal(afterSecond, Run());
 
         if (mode == "toggle")
         {
-            Tap(rt, Key.LeftShift);
+            h.Press(Key.LeftShift);
             Assert.True(Run());
             GameOptions.RunMode.Write(rt.Settings, "hold"); // back to holding: it lets go at once
-            rt.Step(1f / 60f);
+            h.Step();
             Assert.False(Run());
         }
     }
@@ -77,31 +72,32 @@ public class AccessOptionsTests
     [Fact]
     public void Toggled_fire_switches_on_a_click_only_while_the_game_owns_the_mouse_and_is_off_in_the_next_scene()
     {
-        using var rt = new Runtime(new RuntimeOptions());
+        using var h = new Harness(new RuntimeOptions());
+        var rt = h.Rt;
         GameScenes.Register(rt);
         GameOptions.FireMode.Write(rt.Settings, "toggle");
         var keys = Controls.Of(rt);
         var probe = Watch(rt, () => KitActions.FireHeld(keys, rt.Input));
-        rt.Step(1f / 60f);
+        h.Step();
         bool Fire() => probe.value;
 
         rt.Input.pointerCaptured = false;
         rt.Input.SetKey(Key.MouseLeft, true);
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.False(Fire()); // a click with the free cursor is for the on-screen buttons
         rt.Input.SetKey(Key.MouseLeft, false);
-        rt.Step(1f / 60f);
+        h.Step();
 
         rt.Input.pointerCaptured = true;
         rt.Input.SetKey(Key.MouseLeft, true);
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.True(Fire());
         rt.Input.SetKey(Key.MouseLeft, false);
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.True(Fire()); // still firing with the button up
         rt.Scenes.LoadImmediately("Probe");
         probe = rt.Scenes.Find("Probe")!.GetComponent<Probe>()!;
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.False(Fire());
     }
 
@@ -110,7 +106,8 @@ public class AccessOptionsTests
     [InlineData("toggle", new[] { true, true, false, false })]
     public void The_showroom_fire_button_holds_or_switches_by_key_and_by_pointer(string mode, bool[] heldAfter)
     {
-        using var rt = new Runtime(new RuntimeOptions());
+        using var h = new Harness(new RuntimeOptions());
+        var rt = h.Rt;
         GameScenes.Register(rt);
         GameOptions.ShowroomFireMode.Write(rt.Settings, mode);
         var canvas = UiKit.Canvas("C", 0);
@@ -124,13 +121,13 @@ public class AccessOptionsTests
         int downs = 0, ups = 0;
         hold.onDown.AddListener(() => downs++);
         hold.onUp.AddListener(() => ups++);
-        rt.Step(1f / 60f);
+        h.Step();
 
         var seen = new List<bool>();
-        rt.Input.SetKey(Key.F, true); rt.Step(1f / 60f); seen.Add(hold.isHeld);
-        rt.Input.SetKey(Key.F, false); rt.Step(1f / 60f); seen.Add(hold.isHeld);
-        Assert.Null(hold.ScriptPress()); rt.Step(1f / 60f); hold.ScriptRelease(); rt.Step(1f / 60f); seen.Add(hold.isHeld);
-        rt.Step(1f / 60f); seen.Add(hold.isHeld);
+        rt.Input.SetKey(Key.F, true); h.Step(); seen.Add(hold.isHeld);
+        rt.Input.SetKey(Key.F, false); h.Step(); seen.Add(hold.isHeld);
+        Assert.Null(hold.ScriptPress()); h.Step(); hold.ScriptRelease(); h.Step(); seen.Add(hold.isHeld);
+        h.Step(); seen.Add(hold.isHeld);
         Assert.Equal(heldAfter, seen);
         Assert.Equal(downs, ups);
         Assert.Equal(mode == "toggle" ? "F or click: on / off" : "hold F or click", hint.text);

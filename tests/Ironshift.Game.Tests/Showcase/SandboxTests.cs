@@ -11,7 +11,8 @@ public class SandboxTests
     [Fact]
     public void The_walker_patrols_on_the_baked_grid_round_the_wall()
     {
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         GameScenes.Register(rt);
         rt.Scenes.LoadImmediately(Sandbox.Name);
         var nav = rt.Service<NavigationSystem>();
@@ -26,7 +27,7 @@ public class SandboxTests
         bool reached = false;
         for (int f = 0; f < 60 * 12 && !reached; f++)
         {
-            rt.Step(1 / 60f);
+            h.Step();
             var p = walker.transform.position;
             Assert.True(nav.grid.IsWalkable(p), $"off the grid at {p} (frame {f})");
             reached = Vector2.Distance(new(p.X, p.Z), new(goalB.X, goalB.Z)) < 0.3f;

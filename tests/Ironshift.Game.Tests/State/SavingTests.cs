@@ -31,15 +31,16 @@ public class SavingTests
             var data = Path.Combine(root.FullName, "data");
             File.WriteAllText(data, "in the way");
             Constants.ResetToInitial();
-            using var rt = new Runtime(new RuntimeOptions { DataDir = data });
+            using var h = new Harness(new RuntimeOptions { DataDir = data });
+            var rt = h.Rt;
             GameScenes.Register(rt);
             rt.Scenes.LoadImmediately(Ironshift.Game.Options.OptionsScene.Name);
             Text Notice() => rt.Scenes.Find(SaveNotice.ObjectName)!.FindChild("SaveNoticeCanvas/Strip/Text")!.GetComponent<Text>()!;
             bool Shown() => rt.Scenes.ActiveObjects().Any(o => o.Path.EndsWith("SaveNotice/SaveNoticeCanvas/Strip", StringComparison.Ordinal));
 
             rt.Settings.SetInt(Constants.totalCoins, 500);
-            rt.Step(1 / 60f);
-            rt.Step(1 / 60f);
+            h.Step();
+            h.Step();
             Assert.True(Shown());
             Assert.Equal(SaveNoticeText.For(SaveFailure.Other), Notice().text);
             Assert.StartsWith("Progress cannot be saved", Notice().text);
@@ -47,8 +48,8 @@ public class SavingTests
             File.Delete(data);
             Directory.CreateDirectory(data);
             rt.Settings.SetInt(Constants.totalCoins, 1000); // the next change tries again
-            rt.Step(1 / 60f);
-            rt.Step(1 / 60f);
+            h.Step();
+            h.Step();
             Assert.False(Shown());
             Assert.Equal(1000, new Settings(Path.Combine(data, Settings.FileName), new Log(null, false)).GetInt(Constants.totalCoins));
         }

@@ -8,9 +8,10 @@ namespace Ironshift.Game.Tests.Traffic;
 
 public class WaypointRiderTests
 {
-    static (Runtime rt, WaypointRider rider, SceneObject route) World(Vector3 start, params Vector3[] points)
+    static (Harness h, WaypointRider rider, SceneObject route) World(Vector3 start, params Vector3[] points)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         WaypointRider rider = null!;
         SceneObject route = null!;
         rt.Scenes.AddExtra("T", s =>
@@ -29,23 +30,23 @@ public class WaypointRiderTests
             s.Add(o);
         });
         rt.Scenes.LoadImmediately("T");
-        return (rt, rider, route);
+        return (h, rider, route);
     }
 
     /// <summary>Runs exactly one physics step (a frame of the fixed step's length).</summary>
-    static void FixedStep(Runtime rt) => rt.Step(rt.Time.fixedDeltaTime);
+    static void FixedStep(Harness h) => h.StepBy(h.Rt.Time.fixedDeltaTime);
 
     [Fact]
     public void A_rider_on_a_one_point_route_destroys_itself_within_reach_of_it_without_moving_in_that_step()
     {
         var target = new Vector3(0, 5, 0);
-        var (rt, rider, _) = World(new Vector3(1, 5, 0), target);
-        using var _ = rt;
+        var (h, rider, _) = World(new Vector3(1, 5, 0), target);
+        using var _ = h.Rt;
         int steps = 0;
         while (!rider.gameObject.IsDestroyed && steps < 200)
         {
             var before = rider.transform.position;
-            FixedStep(rt);
+            FixedStep(h);
             steps++;
             if (rider.gameObject.IsDestroyed)
             {
@@ -62,16 +63,16 @@ public class WaypointRiderTests
     public void A_rider_stands_still_in_the_step_it_reaches_a_waypoint_then_heads_for_the_next()
     {
         var a = new Vector3(0, 0, -1); var b = new Vector3(4, 0, -1);
-        var (rt, rider, _) = World(Vector3.Zero, a, b);
-        using var _ = rt;
+        var (h, rider, _) = World(Vector3.Zero, a, b);
+        using var _ = h.Rt;
         Vector3 before;
-        do { before = rider.transform.position; FixedStep(rt); } while (rider._targetWaypoint == 0);
+        do { before = rider.transform.position; FixedStep(h); } while (rider._targetWaypoint == 0);
         Assert.Equal(before, rider.transform.position);
         Assert.True(Vector3.Distance(before, a) < WaypointRider.ReachDistance);
-        FixedStep(rt);
+        FixedStep(h);
         var moved = rider.transform.position - before;
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), Vector3.Normalize(b - before)) > 0.999f);
-        Assert.Equal(3f * rt.Time.fixedDeltaTime, moved.Length(), 3);
+        Assert.Equal(3f * h.Rt.Time.fixedDeltaTime, moved.Length(), 3);
         // it turns halfway toward its heading each step
         Assert.True(Vector3.Dot(rider.transform.forward, Vector3.UnitX) > 0.5f);
     }
@@ -79,19 +80,19 @@ public class WaypointRiderTests
     [Fact]
     public void Waypoint_markers_are_hidden_once_the_scene_starts()
     {
-        var (rt, _, route) = World(Vector3.Zero, new Vector3(0, 0, -5), new Vector3(5, 0, -5));
-        using var _ = rt;
-        rt.Step(1f / 60f);
+        var (h, _, route) = World(Vector3.Zero, new Vector3(0, 0, -5), new Vector3(5, 0, -5));
+        using var _ = h.Rt;
+        h.Step();
         foreach (var t in route.transform.Children) Assert.False(t.gameObject.GetComponent<MeshRenderer>()!.enabled);
     }
 
     [Fact]
     public void A_fast_rider_lands_on_its_waypoint_instead_of_overshooting_it()
     {
-        var (rt, rider, _) = World(Vector3.Zero, new Vector3(0, 0, -1.07f), new Vector3(0, 0, -30f));
-        using var _ = rt;
+        var (h, rider, _) = World(Vector3.Zero, new Vector3(0, 0, -1.07f), new Vector3(0, 0, -30f));
+        using var _ = h.Rt;
         rider.movementSpeed = 40f; // 0.8 m a step: more than twice the reach distance
-        for (int i = 0; i < 4; i++) FixedStep(rt);
+        for (int i = 0; i < 4; i++) FixedStep(h);
         Assert.Equal(1, rider._targetWaypoint);
     }
 }
@@ -101,7 +102,8 @@ public class RiderLauncherTests
     [Fact]
     public void A_new_rider_leaves_the_first_waypoint_once_the_last_one_has_arrived()
     {
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         RiderLauncher launcher = null!;
         rt.Scenes.AddExtra("T", s =>
         {
@@ -116,14 +118,14 @@ public class RiderLauncherTests
             s.Add(route);
         });
         rt.Scenes.LoadImmediately("T");
-        rt.Step(1f / 60f);
+        h.Step();
         Assert.Equal(1, launcher.launched);
         var first = rt.Scenes.Find("Rider")!;
         Assert.Equal(new Vector3(0, 5, 0), first.transform.position);
         // 3 m at 3 m/s: one rider at a time while it flies
-        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        h.Step(60);
         Assert.Equal(1, launcher.launched);
-        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        h.Step(60);
         Assert.True(first.IsDestroyed);
         Assert.Equal(2, launcher.launched);
         Assert.Single(rt.Scenes.FindAll(o => o.name == "Rider"));

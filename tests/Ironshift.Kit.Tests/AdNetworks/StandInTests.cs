@@ -23,15 +23,16 @@ sealed class UnityRecorder : IUnityAdsListener
 
 public class StandInTests
 {
-    static (Runtime rt, AdNetworkService ads, ManualAdScheduler clock) Make(AdNetworkProfiles? profiles = null, bool offline = false)
+    static (Harness h, AdNetworkService ads, ManualAdScheduler clock) Make(AdNetworkProfiles? profiles = null, bool offline = false)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var h = new Harness(new RuntimeOptions { Seed = 1 });
+        var rt = h.Rt;
         var clock = new ManualAdScheduler();
         var ads = new AdNetworkService(profiles ?? AdNetworkProfiles.Default, clock) { Offline = offline };
         rt.AddSystem(ads);
         rt.Scenes.AddExtra("T", _ => { });
         rt.Scenes.LoadImmediately("T");
-        return (rt, ads, clock);
+        return (h, ads, clock);
     }
 
     static AdNetworkProfiles All(AdNetworkProfile p) => new() { admob = p, unityAds = p, appLovin = p, chartboost = p, audienceNetwork = p };
@@ -76,9 +77,9 @@ public class StandInTests
     [InlineData(false, 0.0, "out of ads")]
     public void Offline_or_no_fill_fails_every_load_with_its_error(bool offline, double fill, string error)
     {
-        var (rt, ads, clock) = Make(All(new AdNetworkProfile { fillRate = fill, noFillError = "out of ads" }), offline);
+        var (h, ads, clock) = Make(All(new AdNetworkProfile { fillRate = fill, noFillError = "out of ads" }), offline);
         var recorder = new SceneObject("ApplovinCustomEvents").Add<EventRecorder>();
-        rt.Scenes.ActiveScene.Add(recorder.gameObject);
+        h.Rt.Scenes.ActiveScene.Add(recorder.gameObject);
         ads.AppLovin.SetUnityAdListener("ApplovinCustomEvents");
         string? admobError = null, fbError = null;
         var admob = ads.AdMob.CreateInterstitial("unit");
@@ -89,7 +90,7 @@ public class StandInTests
         admob.LoadAd(new AdRequest.Builder().Build());
         fb.LoadAd();
         clock.Advance(2);
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.All(state(), kv => Assert.False(kv.Value, kv.Key + " filled"));
         Assert.Equal(error, admobError);
         Assert.Equal(error, fbError);
@@ -117,9 +118,9 @@ public class StandInTests
     [Fact]
     public void AppLovin_sends_its_texts_as_a_named_message_to_the_receiver_on_the_main_thread()
     {
-        var (rt, ads, clock) = Make();
+        var (h, ads, clock) = Make();
         var recorder = new SceneObject("ApplovinCustomEvents").Add<EventRecorder>();
-        rt.Scenes.ActiveScene.Add(recorder.gameObject);
+        h.Rt.Scenes.ActiveScene.Add(recorder.gameObject);
         var al = ads.AppLovin;
         al.InitializeSdk();
         al.SetUnityAdListener("ApplovinCustomEvents");
@@ -127,35 +128,33 @@ public class StandInTests
         al.LoadRewardedInterstitial();
         clock.Advance(2);
         Assert.Empty(recorder.Received); // queued for the main thread, not delivered from the callback
-        rt.Step(1 / 60f);
+        h.Step();
         al.ShowInterstitial();
         clock.RunDue();
-        Step(rt, 2.1f);
+        Step(h, 2.1f);
         Assert.True(ads.Overlay.TryClose());
         clock.RunDue();
-        rt.Step(1 / 60f);
+        h.Step();
         al.ShowRewardedInterstitial();
         clock.RunDue();
-        Step(rt, 5.1f);
+        Step(h, 5.1f);
         ads.Overlay.TryClose();
         clock.RunDue();
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.Equal(new[] { "LOADEDINTER", "LOADEDREWARDED", "DISPLAYEDINTER", "HIDDENINTER", "DISPLAYEDREWARDED", "REWARDAPPROVEDINFO", "HIDDENREWARDED" },
             recorder.Received.Select(r => r.text));
         Assert.All(recorder.Received, r => Assert.Equal(Environment.CurrentManagedThreadId, r.thread));
     }
 
-    static void Step(Runtime rt, float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Ceiling(seconds * 60); i++) rt.Step(1 / 60f);
-    }
+    /// <summary>Steps the whole frames that cover <paramref name="seconds"/>, the last one reaching past it.</summary>
+    static void Step(Harness h, float seconds) => h.Step((int)MathF.Ceiling(seconds * 60));
 
     [Theory]
     [InlineData(1.0f, ShowResult.Skipped)]
     [InlineData(5.0f, ShowResult.Finished)]
     public void Unity_videos_end_skipped_or_finished_and_an_unready_placement_fails(float watched, ShowResult expected)
     {
-        var (rt, ads, clock) = Make(All(new AdNetworkProfile { closeAfter = 1f, videoSeconds = 5f }));
+        var (h, ads, clock) = Make(All(new AdNetworkProfile { closeAfter = 1f, videoSeconds = 5f }));
         var l = new UnityRecorder();
         ads.UnityAds.AddListener(l);
         ads.UnityAds.Show("video");
@@ -169,7 +168,7 @@ public class StandInTests
         ads.UnityAds.Show("video");
         Assert.False(ads.UnityAds.IsReady("video"));
         Assert.Equal(FullScreenKind.Video, ads.Overlay.Current!.Kind);
-        Step(rt, watched);
+        Step(h, watched);
         Assert.True(ads.Overlay.TryClose());
         clock.RunDue();
         Assert.Equal($"finish video {expected}", l.Events[^1]);
@@ -179,32 +178,32 @@ public class StandInTests
     [Fact]
     public void The_close_button_unlocks_after_its_countdown_in_real_time_even_with_the_game_frozen()
     {
-        var (rt, ads, clock) = Make(All(new AdNetworkProfile { closeAfter = 2f, minLatency = 0, maxLatency = 0 }));
+        var (h, ads, clock) = Make(All(new AdNetworkProfile { closeAfter = 2f, minLatency = 0, maxLatency = 0 }));
         var fb = ads.AudienceNetwork.CreateInterstitial("p");
         int closed = 0;
         fb.InterstitialAdDidClose = () => closed++;
         fb.LoadAd();
         clock.RunDue();
         Assert.True(fb.Show());
-        rt.Step(1 / 60f);
-        var close = rt.Scenes.Find("AdOverlay/Close")!.GetComponent<Button>()!;
-        rt.Time.timeScale = 0;
+        h.Step();
+        var close = h.Rt.Scenes.Find("AdOverlay/Close")!.GetComponent<Button>()!;
+        h.Rt.Time.timeScale = 0;
         Assert.True(ads.Overlay.BlocksInput);
         Assert.Equal(2, ads.Overlay.Current!.SecondsUntilClose);
         Assert.Equal("it is not interactable", close.ScriptPress());
-        Step(rt, 1.9f);
+        Step(h, 1.9f);
         Assert.Equal("it is not interactable", close.ScriptPress());
-        Step(rt, 0.2f);
+        Step(h, 0.2f);
         Assert.Null(close.ScriptPress());
-        rt.Step(1 / 60f);
+        h.Step();
         close.ScriptRelease();
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.False(ads.Overlay.BlocksInput);
         clock.RunDue();
         Assert.Equal(1, closed);
-        rt.Step(1 / 60f);
-        Assert.Null(rt.Scenes.Find("AdOverlay/Close")); // hidden again with nothing on show
-        Assert.Null(rt.Scenes.Find("AdOverlay/Blocker"));
+        h.Step();
+        Assert.Null(h.Rt.Scenes.Find("AdOverlay/Close")); // hidden again with nothing on show
+        Assert.Null(h.Rt.Scenes.Find("AdOverlay/Blocker"));
     }
 
     [Fact]
@@ -232,13 +231,13 @@ public class StandInTests
     [Fact]
     public void Banners_appear_at_their_position_once_loaded_and_go_when_hidden_or_destroyed()
     {
-        var (rt, ads, clock) = Make();
+        var (h, ads, clock) = Make();
         var admob = ads.AdMob.CreateBannerView("b", AdMobAdSize.SmartBanner, AdMobAdPosition.BottomLeft);
         admob.LoadAd(new AdRequest.Builder().Build());
         admob.Show();
         Assert.Empty(ads.Overlay.Banners); // not loaded yet
         clock.Advance(1.5);
-        rt.Step(1 / 60f);
+        h.Step();
         Assert.Equal(new BannerStrip("AdMob", "b", BannerAnchor.BottomLeft), Assert.Single(ads.Overlay.Banners));
         admob.Hide();
         Assert.Empty(ads.Overlay.Banners);
@@ -297,7 +296,8 @@ public class StandInTests
     {
         static List<long> Run()
         {
-            var rt = new Runtime(new RuntimeOptions { Seed = 3 });
+            var h = new Harness(new RuntimeOptions { Seed = 3 });
+            var rt = h.Rt;
             var ads = rt.Service<AdNetworkService>();
             var frames = new List<long>();
             int main = Environment.CurrentManagedThreadId;
@@ -308,7 +308,7 @@ public class StandInTests
                 ad.InterstitialAdDidLoad = () => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); rt.MainThread.Post(() => frames.Add(rt.Time.frameCount)); };
                 ad.LoadAd();
             }
-            for (int f = 0; f < 120; f++) rt.Step(1 / 60f);
+            h.Step(120);
             Assert.Equal(5, threads.Count);
             Assert.DoesNotContain(main, threads);
             rt.Dispose();

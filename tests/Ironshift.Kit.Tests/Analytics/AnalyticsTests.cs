@@ -16,7 +16,8 @@ public class AnalyticsTests
         {
             for (int run = 0; run < 2; run++)
             {
-                using var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName });
+                using var h = new Harness(new RuntimeOptions { DataDir = dir.FullName });
+                var rt = h.Rt;
                 var a = rt.Service<AnalyticsService>();
                 a.LevelStart(AnalyticsService.LevelStartEvent, new Dictionary<string, object> { ["level_index"] = 3 + run });
                 a.LevelComplete(AnalyticsService.LevelCompleteEvent, new Dictionary<string, object> { ["level_index"] = 3 + run });
@@ -50,12 +51,13 @@ public class AnalyticsTests
         {
             // The file's place is taken by a folder: every append fails.
             Directory.CreateDirectory(Path.Combine(dir.FullName, AnalyticsService.FileName));
-            using var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName });
+            using var h = new Harness(new RuntimeOptions { DataDir = dir.FullName });
+            var rt = h.Rt;
             var a = rt.Service<AnalyticsService>();
             for (int i = 0; i < 3; i++) a.Send(AnalyticsService.LevelStartEvent, new Dictionary<string, object> { ["level_index"] = i });
             Assert.True(a.Flush(TimeSpan.FromMinutes(2)), "expected the analytics writer to finish its lines; it was still writing after 2 min (a hang)");
             Assert.Equal(3, a.FailedWrites);
-            for (int i = 0; i < 3; i++) rt.Step(1 / 60f); // the warning is written on the main thread
+            h.Step(3); // the warning is written on the main thread
             Assert.Single(rt.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("analytics: cannot write", StringComparison.Ordinal));
             Assert.Equal(3, a.Sent.Count); // still recorded in memory
         }
@@ -65,7 +67,8 @@ public class AnalyticsTests
     [Fact]
     public void A_run_without_a_data_folder_keeps_events_in_memory_and_writes_nothing()
     {
-        using var rt = new Runtime();
+        using var h = new Harness();
+        var rt = h.Rt;
         var a = rt.Service<AnalyticsService>();
         a.LevelStart(AnalyticsService.LevelStartEvent, new Dictionary<string, object> { ["level_index"] = 1 });
         Assert.Null(a.FilePath);
