@@ -82,6 +82,7 @@ public sealed record AdCreative(string Product, string Tagline, string CallToAct
 public sealed class AdOverlay
 {
     readonly List<(object owner, BannerStrip strip)> banners = new();
+    readonly List<BannerStrip> strips = new();
 
     public FullScreenAd? Current { get; private set; }
     /// <summary>
@@ -93,7 +94,8 @@ public sealed class AdOverlay
     public const string LogPrefix = "ad shown: ";
     /// <summary>True while a full-screen ad shows: the game below gets no input.</summary>
     public bool BlocksInput => Current != null;
-    public IEnumerable<BannerStrip> Banners => banners.Select(b => b.strip);
+    /// <summary>The banners showing, in the order they went up (a kept list: drawing it every frame allocates nothing).</summary>
+    public IReadOnlyList<BannerStrip> Banners => strips;
     public event Action<FullScreenAd, AdCloseResult>? Closed;
 
     /// <summary>Puts a full-screen ad up; false when one is already showing.</summary>
@@ -130,9 +132,20 @@ public sealed class AdOverlay
             Log?.Invoke($"{LogPrefix}{strip.Network} banner at {strip.Anchor}, placement {strip.Placement}, creative \"{AdCreative.For(strip.Placement).Product}\"");
         banners.RemoveAll(b => ReferenceEquals(b.owner, owner));
         banners.Add((owner, strip));
+        SyncStrips();
     }
 
-    public void HideBanner(object owner) => banners.RemoveAll(b => ReferenceEquals(b.owner, owner));
+    public void HideBanner(object owner)
+    {
+        if (banners.RemoveAll(b => ReferenceEquals(b.owner, owner)) > 0) SyncStrips();
+    }
+
+    void SyncStrips()
+    {
+        strips.Clear();
+        foreach (var b in banners) strips.Add(b.strip);
+    }
+
     public bool IsBannerShown(object owner) => banners.Exists(b => ReferenceEquals(b.owner, owner));
 
     /// <summary>A press of the pointer at <paramref name="p"/>; true when the overlay took it.</summary>

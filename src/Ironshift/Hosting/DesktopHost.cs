@@ -79,7 +79,7 @@ public sealed partial class DesktopHost
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(rt.Log);
         var frameTimes = new FrameTimes();
-        var adOverlay = new AdOverlayRenderer { texts = rt.Service<Ironshift.Game.Languages.Texts>() };
+        var adOverlay = new AdOverlayRenderer(ui.Fonts) { texts = rt.Service<Ironshift.Game.Languages.Texts>() };
         var settle = new MemorySettle();
         // the old scene's garbage goes before the next scene is built, so the two never add up
         rt.Scenes.SceneUnloaded += _ => MemorySettle.Settle();

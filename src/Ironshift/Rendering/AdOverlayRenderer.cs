@@ -21,9 +21,37 @@ public sealed class AdOverlayRenderer : IDisposable
     public Ironshift.Game.Languages.Texts? texts { get; set; }
 
     string Tr(string english) => texts?.Get(english) ?? english;
-    string Tr(string english, object arg) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr(english), arg);
+
+    /// <summary>
+    /// A text filled in with <paramref name="arg"/>, made once per language and value: an ad on the
+    /// screen redraws its texts every frame, and formatting them anew would allocate every frame.
+    /// </summary>
+    string Tr(string english, string arg) => Joined(Tr(english), arg, format: true);
+
+    readonly Dictionary<(string a, string b, bool format), string> made = new();
+
+    string Joined(string a, string b, bool format = false)
+    {
+        if (!made.TryGetValue((a, b, format), out var s))
+        {
+            if (made.Count > 512) made.Clear(); // a bound for a long run of changing texts
+            made[(a, b, format)] = s = format ? string.Format(System.Globalization.CultureInfo.InvariantCulture, a, b) : a + "   |   " + b;
+        }
+        return s;
+    }
+
+    /// <summary>Whole numbers as shown by the countdowns, made once.</summary>
+    static readonly Ironshift.Engine.UI.NumberTexts Numbers = new(0, 600, n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    static readonly Dictionary<char, string> Glyphs = new();
+    static string GlyphText(char c) { if (!Glyphs.TryGetValue(c, out var s)) Glyphs[c] = s = c.ToString(); return s; }
+
+    /// <summary>The UI's faces when given (one set of glyph textures for the whole game), else its own.</summary>
+    readonly Fonts? shared;
     Font regular, bold;
     bool fontsLoaded, ownFonts;
+    readonly int[] stacks = new int[Enum.GetValues<BannerAnchor>().Length];
+
+    public AdOverlayRenderer(Fonts? shared = null) => this.shared = shared;
 
     static readonly Color Backdrop = new(8, 10, 14, 235);
     static readonly Color Card = new(242, 244, 247, 255);
@@ -41,6 +69,7 @@ public sealed class AdOverlayRenderer : IDisposable
     {
         if (fontsLoaded) return;
         fontsLoaded = true;
+        if (shared != null) { regular = shared.Regular; bold = shared.Bold; return; }
         if (ReadFont(FontFiles[0]) is { } r && ReadFont(FontFiles[1]) is { } b)
         {
             var glyphs = Ironshift.Engine.UI.UiGlyphs.Codepoints.ToArray();
@@ -74,14 +103,15 @@ public sealed class AdOverlayRenderer : IDisposable
 
     public void Draw(AdOverlay overlay)
     {
-        if (overlay.Current == null && !overlay.Banners.Any()) return;
+        var banners = overlay.Banners;
+        if (overlay.Current == null && banners.Count == 0) return;
         EnsureFonts();
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var stacks = new Dictionary<BannerAnchor, int>();
-        foreach (var strip in overlay.Banners)
+        Array.Clear(stacks);
+        for (int i = 0; i < banners.Count; i++)
         {
-            stacks.TryGetValue(strip.Anchor, out int n);
-            stacks[strip.Anchor] = n + 1;
+            var strip = banners[i];
+            int n = stacks[(int)strip.Anchor]++;
             DrawBanner(strip, AdOverlay.BannerRect(strip.Anchor, screen, n), screen);
         }
         if (overlay.Current != null) DrawFullScreen(overlay.Current, screen);
@@ -104,7 +134,7 @@ public sealed class AdOverlayRenderer : IDisposable
     {
         Raylib.DrawRectangleRounded(r, 0.28f, 8, Rgb(c.Primary));
         Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width * 0.12f, r.Y + r.Height * 0.12f, r.Width * 0.76f, r.Height * 0.38f), 0.5f, 8, Rgb(c.Secondary, 90));
-        Text(bold, c.Glyph.ToString(), new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Height * 0.62f, Color.White, centre: true);
+        Text(bold, GlyphText(c.Glyph), new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Height * 0.62f, Color.White, centre: true);
     }
 
     /// <summary>A small × in a circle, as networks draw the close mark of their ads.</summary>
@@ -175,7 +205,7 @@ public sealed class AdOverlayRenderer : IDisposable
         float below = hero.Y + hero.Height;
         string kind = ad.Kind switch { FullScreenKind.RewardedVideo => Tr("Watch to the end for your reward"), FullScreenKind.Video => Tr("Video ad"), _ => Tr("Sponsored") };
         AdTag(new Vector2(card.X + 36 * s, below + 28 * s), s);
-        Text(regular, kind + "   |   " + Tr("Ads by {0}", ad.Network), new Vector2(card.X + 76 * s, below + 28 * s), 16 * s, Muted);
+        Text(regular, Joined(kind, Tr("Ads by {0}", ad.Network)), new Vector2(card.X + 76 * s, below + 28 * s), 16 * s, Muted);
         Text(regular, Tr("Free  -  no sign-up needed"), new Vector2(card.X + 36 * s, below + 62 * s), 18 * s, Muted);
         var cta = new Rectangle(card.X + card.Width - 36 * s - 220 * s, below + 32 * s, 220 * s, 60 * s);
         Raylib.DrawRectangleRounded(cta, 0.5f, 8, Rgb(c.Primary));
@@ -187,7 +217,7 @@ public sealed class AdOverlayRenderer : IDisposable
             var bar = new Rectangle(card.X + 36 * s, card.Y + card.Height - 44 * s, card.Width - 72 * s, 8 * s);
             Raylib.DrawRectangleRounded(bar, 1f, 6, new Color(214, 219, 227, 255));
             Raylib.DrawRectangleRounded(bar with { Width = bar.Width * t }, 1f, 6, Rgb(c.Primary));
-            string left = ad.VideoFinished ? Tr("Video finished") : Tr("{0} s left", MathF.Ceiling(ad.VideoSeconds - ad.Elapsed).ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+            string left = ad.VideoFinished ? Tr("Video finished") : Tr("{0} s left", Numbers[(int)MathF.Ceiling(ad.VideoSeconds - ad.Elapsed)]);
             Text(regular, left, new Vector2(bar.X, bar.Y + 14 * s), 14 * s, Muted);
         }
 
@@ -200,7 +230,7 @@ public sealed class AdOverlayRenderer : IDisposable
         {
             Raylib.DrawCircleV(centre, radius, new Color(255, 255, 255, 40));
             Raylib.DrawCircleLinesV(centre, radius, new Color(255, 255, 255, 120));
-            Text(bold, ad.SecondsUntilClose.ToString(System.Globalization.CultureInfo.InvariantCulture), centre, 22 * s, Color.White, centre: true);
+            Text(bold, Numbers[ad.SecondsUntilClose], centre, 22 * s, Color.White, centre: true);
             var wait = Tr("You can close this ad in a moment");
             Text(regular, wait, new Vector2(b.X + b.W - 2 * radius - 12 * s - Raylib.MeasureTextEx(regular, wait, 15 * s, 0).X, centre.Y - 8 * s), 15 * s, new Color(200, 206, 216, 255));
         }
@@ -227,7 +257,7 @@ public sealed class AdOverlayRenderer : IDisposable
 
     public void Dispose()
     {
-        if (!ownFonts) return;
+        if (!ownFonts) return; // shared faces belong to the UI
         Raylib.UnloadFont(regular);
         Raylib.UnloadFont(bold);
         ownFonts = false;
