@@ -39,6 +39,8 @@ public static class EnemyLooks
     static Material? barBack, barFill;
 
     /// <summary>The glow the melee template wears before any re-skin (entry 0 of the glow list).</summary>
+    /// <summary>The shooter's glow map.</summary>
+    public static Texture2D ShooterGlow => shooterGlow ??= EnemyArt.ShooterGlow();
     public static Texture2D MeleeDefaultGlow => meleeGlow ??= EnemyArt.Glow("MeleeGlow0", new Color(0.8f, 0.12f, 0.1f), 0.3f);
 
     static readonly Dictionary<string, Mesh> merged = new(StringComparer.Ordinal);
@@ -161,7 +163,7 @@ public static class EnemyLooks
         turret = torso.AddChild(TurretName, new Vector3(0, 0.92f, 0.12f));
 
         var mat = new Material(Color.White, "ShooterBody") { mainTexture = shooterSkin ??= EnemyArt.ShooterSkin() };
-        mat.SetTexture(Material.EmissionMap, shooterGlow ??= EnemyArt.ShooterGlow());
+        mat.SetTexture(Material.EmissionMap, ShooterGlow);
         var r = root.Add<SkinnedMeshRenderer>(x => x.sharedMaterial = mat);
         body = r;
         var parts = new BoneParts(ShooterName);

@@ -31,7 +31,9 @@ public static class TrafficBlastArt
         root.Add<RemoveAfter>(r => r.seconds = BlastLife);
         root.Add<SmokeClearOfCamera>(c => { c.height = 9f; c.clearFrom = 7f; c.clearAt = 2f; });
 
-        root.AddChild("Flash", new Vector3(0, 1f, 0)).Add<ParticleSystem>(p =>
+        var flash = root.AddChild("Flash", new Vector3(0, 1f, 0));
+        flash.Add<FlashGuard>(); // gone when the player has turned flashes off
+        flash.Add<ParticleSystem>(p =>
         {
             p.additive = true; p.duration = 0.1f; p.spreadAngle = 180f; p.speedMin = 0f; p.speedMax = 0.5f;
             p.lifetimeMin = 0.18f; p.lifetimeMax = 0.26f; p.sizeMin = 6f; p.sizeMax = 7.5f; p.endSize = 1.6f;

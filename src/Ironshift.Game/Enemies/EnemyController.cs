@@ -31,6 +31,8 @@ public sealed class EnemyController : Behaviour
     public Template[] enemyPrefab = Array.Empty<Template>();
     /// <summary>Shooter robot templates; entry 0 is used.</summary>
     public Template[] enemyPrefabShooter = Array.Empty<Template>();
+    /// <summary>The same glows in the colour-blind palette's colour, entry for entry.</summary>
+    public Texture2D[] robotSafeTextures = [];
     /// <summary>Glow textures for the melee robots; entry 0 is never chosen.</summary>
     public Texture2D[] robotTextures = Array.Empty<Texture2D>();
 
@@ -176,5 +178,6 @@ public sealed class EnemyController : Behaviour
         randomt = k;
         var body = robot.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
         body?.materials[0].SetTexture(Material.EmissionMap, robotTextures[k]);
+        robot.GetComponent<Ironshift.Game.Art.PaletteGlow>()?.Wear(robotTextures[k], k < robotSafeTextures.Length ? robotSafeTextures[k] : null);
     }
 }

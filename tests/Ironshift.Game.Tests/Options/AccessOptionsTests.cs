@@ -163,6 +163,43 @@ public class AccessOptionsTests
         for (int i = 0; i < 90; i++) { w.Step(); seen |= pc.flashImage.activeSelf; }
         Assert.Equal(on, seen);
         Assert.Equal(1, pc.i); // the switch itself happens either way
+        // the white glow at the heart of the transformation and the white of a car's blast go with it; their sparks and smoke stay
+        foreach (var (template, glow, rest) in new[] { (Ironshift.Game.Art.Player.PlayerLooks.TransformEffect(), "Core", "Sparks"), (Ironshift.Game.Art.TrafficBlastArt.Blast(), "Flash", "Fireball") })
+        {
+            var effect = w.Rt.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            w.Step();
+            Assert.Equal(on, effect.FindChild(glow)!.activeSelf);
+            Assert.True(effect.FindChild(rest)!.activeSelf);
+            Assert.Equal(on, effect.FindChild(glow)!.GetComponent<Ironshift.Engine.Particles.ParticleSystem>()!.isActiveAndEnabled);
+        }
+    }
+
+    [Fact]
+    public void The_enemies_glow_in_the_colour_blind_palette_while_it_is_on_and_as_always_while_it_is_off()
+    {
+        using var w = new MissionWorld(3, 0);
+        w.Step(10);
+        var robots = w.ActiveScene.AllObjects().Where(o => o.activeInHierarchy && o.GetComponent<Ironshift.Game.Art.PaletteGlow>() != null).ToList();
+        var melee = robots.Where(o => o.CompareTag(GamePlayEnemies.MeleeTag)).ToList();
+        var shooters = robots.Except(melee).ToList();
+        Assert.NotEmpty(melee);
+        Assert.NotEmpty(shooters);
+        static Ironshift.Engine.Rendering.Texture2D? Glow(SceneObject o) =>
+            o.GetComponentInChildren<Ironshift.Engine.Rendering.SkinnedMeshRenderer>(includeInactive: true)!.material.GetTexture(Ironshift.Engine.Rendering.Material.EmissionMap);
+        var before = robots.Select(Glow).ToList();
+        var normalGlows = w.Get<Ironshift.Game.Enemies.EnemyController>(GamePlayEnemies.ControllerName).robotTextures;
+        Assert.All(melee, m => Assert.Contains(Glow(m), normalGlows));
+        Assert.All(shooters, s => Assert.Same(Ironshift.Game.Art.EnemyLooks.ShooterGlow, Glow(s)));
+
+        GameOptions.ColourBlindPalette.Write(w.Rt.Settings, true);
+        w.Step();
+        var safeGlows = w.Get<Ironshift.Game.Enemies.EnemyController>(GamePlayEnemies.ControllerName).robotSafeTextures;
+        Assert.All(melee, m => Assert.Contains(Glow(m), safeGlows));
+        Assert.All(shooters, s => Assert.Same(GamePlayEnemies.SafeShooterGlow, Glow(s)));
+
+        GameOptions.ColourBlindPalette.Write(w.Rt.Settings, false);
+        w.Step();
+        Assert.Equal(before, robots.Select(Glow).ToList()); // back to each robot's own glow
     }
 
     /// <summary>The minimap's markers now: each one's shape (from how it is drawn) and colour.</summary>

@@ -19,6 +19,8 @@ public static partial class PlayerLooks
     /// <summary>Names of the weapon objects on the robot and on the car's roof.</summary>
     public const string GunName = "MachineGun", RocketLauncherName = "RocketLauncher";
     public const string TransformEffectName = "TransformEffect";
+    /// <summary>The white glow at the heart of the transformation effect.</summary>
+    public const string TransformGlowName = "Core";
     /// <summary>Seconds the flash takes to fade out.</summary>
     public const float FlashTime = 0.3f;
     /// <summary>The flash's strongest cover: a partial glint over the view.</summary>
@@ -57,7 +59,8 @@ public static partial class PlayerLooks
         var root = new SceneObject(TransformEffectName);
         root.Add<AudioSource>(a => { a.clip = TransformSound.Clip(); a.playOnAwake = true; a.volume = 0.9f; a.spatial = true; a.minDistance = 8f; });
 
-        var core = root.AddChild("Core", new Vector3(0, 1f, 0));
+        var core = root.AddChild(TransformGlowName, new Vector3(0, 1f, 0));
+        core.Add<FlashGuard>(); // the white glow goes when the player has turned flashes off; the sparks, arcs and smoke stay
         core.Add<ParticleSystem>(p =>
         {
             p.additive = true; p.duration = 0.3f; p.spreadAngle = 180f; p.speedMin = 0f; p.speedMax = 0.4f;

@@ -37,6 +37,10 @@ public static class GamePlayEnemies
     /// </summary>
     public static readonly Color SafeMeleeColor = new(0.9f, 0.38f, 0f), SafeShooterColor = new(0.95f, 0.9f, 0.26f),
         SafeTrafficColor = new(0.34f, 0.71f, 0.91f), SafePlayerColor = new(1f, 1f, 1f);
+    static Texture2D? safeMeleeGlow, safeShooterGlow;
+    /// <summary>The robots' glows in the colour-blind palette: the melee robots' seams and core in its vermilion, the shooter's eye, barrel tips and lamp in its yellow.</summary>
+    public static Texture2D SafeMeleeGlow => safeMeleeGlow ??= EnemyArt.Glow("MeleeGlowSafe0", SafeMeleeColor, 0.3f);
+    public static Texture2D SafeShooterGlow => safeShooterGlow ??= EnemyArt.Glow("ShooterGlowSafe", SafeShooterColor, seams: 0.15f);
     public static readonly Color TrafficMarkerColor = new(0.72f, 0.76f, 0.84f, 0.85f);
     /// <summary>
     /// Seconds a melee robot looks about before it hunts, and a shooter's turret holds its fire: the
@@ -78,8 +82,12 @@ public static class GamePlayEnemies
 
         var glows = LevelContent.GlowColours();
         var textures = new Texture2D[glows.Count];
+        var safeTextures = new Texture2D[glows.Count];
         for (int i = 0; i < textures.Length; i++)
+        {
             textures[i] = i == 0 ? EnemyLooks.MeleeDefaultGlow : EnemyArt.Glow("MeleeGlow" + i, glows[i], 0.45f, i);
+            safeTextures[i] = i == 0 ? SafeMeleeGlow : EnemyArt.Glow("MeleeGlowSafe" + i, SafeMeleeColor, 0.45f, i); // the same seams, in the palette's colour
+        }
 
         var holder = new SceneObject(ControllerName);
         var controller = holder.Add<EnemyController>(c =>
@@ -90,6 +98,7 @@ public static class GamePlayEnemies
             c.enemyPrefab = new[] { new Template(EnemyLooks.MeleeName, () => MeleeRobot(tuning)) };
             c.enemyPrefabShooter = new[] { new Template(EnemyLooks.ShooterName, () => ShooterRobot(tuning)) };
             c.robotTextures = textures;
+            c.robotSafeTextures = safeTextures;
             c.watchers = carCamera == null ? new[] { camera } : new[] { camera, carCamera };
         });
         scene.Add(holder);
@@ -131,6 +140,7 @@ public static class GamePlayEnemies
         });
         root.Add<MeleeEnemy>();
         root.Add<HitFlash>();
+        root.Add<PaletteGlow>(g => { g.normal = EnemyLooks.MeleeDefaultGlow; g.safe = SafeMeleeGlow; });
         root.Add<DeathBurst>(d => d.effect = CombatEffects.RobotSparks);
         root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = MinimapMarker.EnemyColor; m.size = 11f; m.shape = MarkerShape.Square; m.safeColor = SafeMeleeColor; });
         body.gameObject.Add<DissolveBody>();
@@ -178,6 +188,7 @@ public static class GamePlayEnemies
         root.Add<ShooterWreck>();
         root.Add<EnemyPresence>(e => { e.stride = 1.9f; e.stepPitch = 0.85f; e.stepVolume = 0.9f; });
         root.Add<HitFlash>();
+        root.Add<PaletteGlow>(g => { g.normal = EnemyLooks.ShooterGlow; g.safe = SafeShooterGlow; });
         root.Add<MinimapMarker>(m => { m.kind = MarkerKind.Enemy; m.color = ShooterMarkerColor; m.size = 13f; m.shape = MarkerShape.Ring; m.safeColor = SafeShooterColor; });
 
         float rate = tuning.shooterFireRate ?? 1.5f;
