@@ -80,7 +80,8 @@ public static class OptionsScreen
         void Section(string title)
         {
             y += 6;
-            UiKit.Label(page, title + "Heading", title.ToUpperInvariant(), 0, 0, new(0, y), new(400, 20), 13, bold: true, color: UiKit.Muted);
+            var heading = UiKit.Label(page, title + "Heading", title.ToUpperInvariant(), 0, 0, new(0, y), new(400, 20), 13, bold: true, color: UiKit.Muted);
+            page.GetComponent<ScrollView>()!.KeepWithNext(heading.gameObject); // no heading alone at the bottom of a scrolled page
             y += 24;
         }
         (Slider, Text) SliderRow(string name, string label, float min, float max, Action<float> changed)

@@ -179,6 +179,16 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_heading_kept_with_the_next_row_shows_only_beside_it()
+    {
+        using var l = new ListFixture();
+        l.view.KeepWithNext(l.rows[2].gameObject);
+        Assert.Equal(new[] { "Row0", "Row1" }, l.Shown()); // row 3 is out of view, so row 2 waits with it
+        l.view.ScrollRows(1);
+        Assert.Equal(new[] { "Row1", "Row2", "Row3" }, l.Shown());
+    }
+
+    [Fact]
     public void A_list_that_fits_does_not_scroll()
     {
         using var l = new ListFixture();
