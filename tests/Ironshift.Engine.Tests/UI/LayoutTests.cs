@@ -73,6 +73,8 @@ public class LayoutTests
     [InlineData("aa · bb · cc", 7f, true, new[] { "aa · bb", "cc" })]             // a separator at a break goes
     [InlineData("aa · bb · cc", 4f, true, new[] { "aa", "bb", "cc" })]
     [InlineData("aa · bb", 1000f, true, new[] { "aa · bb" })]
+    [InlineData("a bb · cc dd", 8f, true, new[] { "a bb", "cc dd" })]             // between items rather than inside one
+    [InlineData("aaa bbb · c", 5f, true, new[] { "aaa", "bbb", "c" })]             // an item longer than a line breaks at its spaces
     public void Text_wraps_at_spaces_and_newlines(string text, float width, bool wrap, string[] expected)
     {
         var lines = new List<TextLine>();
