@@ -288,7 +288,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var l = Get(f);
         if (l.frame != frame) { SetLitUniforms(l); l.frame = frame; }
-        if (f.HasFlag(LitFeatures.GlowAlpha) && l.glow != alphaGlow) { Uniform(l.shader, l.glowScale, alphaGlow, ShaderUniformDataType.Float); l.glow = alphaGlow; }
+        if ((f & LitFeatures.GlowAlpha) != 0 && l.glow != alphaGlow) { Uniform(l.shader, l.glowScale, alphaGlow, ShaderUniformDataType.Float); l.glow = alphaGlow; }
         l.material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(main);
         l.material.Maps[(int)MaterialMapIndex.Emission].Texture = gpu.GetOrBlack(emission);
         return l;
