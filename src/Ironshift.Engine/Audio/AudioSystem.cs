@@ -56,7 +56,6 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The duck the music is heard through now.</summary>
     public float musicDuck { get; private set; } = 1f;
     public bool hasListener => listeners.Count > 0;
-    public int playingOneShots => oneShots.Count;
 
     // ---------------------------------------------------------------- clips
 
@@ -78,20 +77,6 @@ public sealed class AudioSystem : EngineSystem
     }
 
     public void Register(AudioClip clip) => clips[clip.name] = clip;
-
-    /// <summary>Registers every WAV file of <paramref name="folder"/> under its file name; unreadable files are logged and skipped.</summary>
-    public int LoadFolder(string folder)
-    {
-        if (!Directory.Exists(folder)) return 0;
-        int n = 0;
-        foreach (var f in Directory.GetFiles(folder, "*.wav").OrderBy(x => x, StringComparer.Ordinal))
-        {
-            try { Register(AudioClip.FromWav(f)); n++; }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
-            { runtime.Log.Warning($"audio: {e.Message}"); }
-        }
-        return n;
-    }
 
     /// <summary>
     /// Plays a clip once where it happens, not tied to a source: quieter the farther it is from the

@@ -61,10 +61,6 @@ public sealed class Material
 
     /// <summary>The float called <paramref name="property"/>; 0 when it was never set.</summary>
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
-    public bool HasFloat(string property) => floats.ContainsKey(property);
-
-    public void SetInt(string property, int value) => SetFloat(property, value);
-    public int GetInt(string property) => (int)GetFloat(property);
 
     public void SetColor(string property, Color value)
     {
@@ -84,9 +80,6 @@ public sealed class Material
     }
 
     public Texture2D? GetTexture(string property) => textures.TryGetValue(property, out var v) ? v : null;
-
-    /// <summary>Names of every property set so far (for diagnostics).</summary>
-    public IEnumerable<string> PropertyNames => floats.Keys.Concat(colors.Keys).Concat(textures.Keys);
 
     /// <summary>Removes "_Height": the dissolve stops and the whole mesh draws again.</summary>
     public void ClearHeight() { floats.Remove(Height); hasHeight = false; }
