@@ -5,7 +5,7 @@ namespace Ironshift.Engine.Audio;
 /// <summary>
 /// Keeps every source's playing state on the real clock and mirrors it onto the backend (silent
 /// until the host gives it a device). Also the library of the game's clips: the synthesised
-/// effects ("click", "shot", "explosion", "engine", "impact") and any WAV files registered by name.
+/// effects ("click", "shot", "explosion", "engine", "impact").
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
@@ -59,7 +59,7 @@ public sealed class AudioSystem : EngineSystem
 
     // ---------------------------------------------------------------- clips
 
-    /// <summary>The clip called <paramref name="name"/>: one registered, or a built-in effect made on first use.</summary>
+    /// <summary>The built-in effect called <paramref name="name"/>, made on first use and kept.</summary>
     public AudioClip? Clip(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
@@ -75,8 +75,6 @@ public sealed class AudioSystem : EngineSystem
         if (c != null) clips[name] = c;
         return c;
     }
-
-    public void Register(AudioClip clip) => clips[clip.name] = clip;
 
     /// <summary>
     /// Plays a clip once where it happens, not tied to a source: quieter the farther it is from the

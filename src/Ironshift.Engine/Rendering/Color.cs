@@ -26,7 +26,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     }
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
     public static Color operator *(Color x, float k) => new(x.r * k, x.g * k, x.b * k, x.a);
-    public Vector4 ToVector4() => new(r, g, b, a);
     public Color32 ToColor32() => new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
 
     static byte ToByte(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));

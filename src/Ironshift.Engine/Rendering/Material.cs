@@ -21,8 +21,6 @@ public sealed class Material
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
-    public Material(string name = "Material") : this(Color.White, name) { }
-
     public Material(Color color, string name = "Material")
     {
         this.name = name;
