@@ -56,6 +56,28 @@ public class OptionsWindowTests(VirtualDisplay display)
     }
 
     [SkippableFact]
+    public void At_the_largest_interface_size_the_options_scroll_to_their_last_row_in_the_window()
+    {
+        Skip.If(display.Display == null, display.WhyNone);
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"format\":1,\"int\":{\"uiScale\":150}}");
+        // the last row of the Accessibility page lies below the panel's bottom at 150%: a click scrolls it in first
+        File.WriteAllText(dir.File("s.txt"), string.Join('\n',
+            "frames 10", "click AccessTab", "frames 2", $"screenshot {dir.File("top.png")}", "frames 1",
+            "click ShowroomFireMode/Toggle", "frames 5", $"screenshot {dir.File("end.png")}", "frames 1",
+            "expect showroomFireMode toggle", "quit"));
+        Ok(GameProcess.Run(new[] { "--scene", "Options", "--data-dir", data, "--script", dir.File("s.txt") }, Env));
+        // the page moved: the two pictures differ in the page's middle, not at the title above it
+        var top = Png.Read(dir.File("top.png"));
+        var end = Png.Read(dir.File("end.png"));
+        int Differ(int x0, int x1, int y0, int y1) { int n = 0; for (int y = y0; y < y1; y += 4) for (int x = x0; x < x1; x += 4) if (top.At(x, y) != end.At(x, y)) n++; return n; }
+        Assert.True(Differ(40, 1240, 200, 560) > 500, "the rows did not move");
+        Assert.True(Differ(40, 500, 30, 110) < 20, "the title moved");
+    }
+
+    [SkippableFact]
     public void A_window_moved_and_resized_by_the_player_opens_there_next_time()
     {
         Skip.If(display.Display == null, display.WhyNone);

@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Ironshift.Engine;
 
 /// <summary>
 /// Methods reached by name (messages, delayed calls, routines by name), resolved once per type and
-/// name and compiled to delegates; later calls cost a dictionary lookup and a delegate call.
+/// name and bound to delegates; later calls cost a dictionary lookup and a delegate call.
 /// </summary>
 internal static class MethodCache
 {
@@ -35,32 +34,73 @@ internal static class MethodCache
     {
         var m = Find(type, name, mi => mi.GetParameters().Length == 0) ?? Find(type, name, mi => mi.GetParameters().Length == 1);
         if (m == null) return null;
-        var target = Expression.Parameter(typeof(object), "target");
-        var arg = Expression.Parameter(typeof(object), "arg");
         var ps = m.GetParameters();
-        Expression call;
-        var self = Expression.Convert(target, m.DeclaringType!);
-        if (ps.Length == 0) call = Expression.Call(self, m);
-        else
+        // an open delegate to the method wrapped in a small generic adapter: no code is generated per
+        // method (the adapters over reference types share theirs), and calls are plain delegate calls
+        try
         {
-            var pt = ps[0].ParameterType;
-            // A missing argument or one of another type passes the parameter's default value.
-            var converted = Expression.Condition(
-                Expression.TypeIs(arg, pt),
-                Expression.Convert(arg, pt),
-                Expression.Default(pt));
-            call = Expression.Call(self, m, converted);
+            if (!m.DeclaringType!.IsValueType && !m.ReturnType.IsByRef && (ps.Length == 0 || !ps[0].ParameterType.IsByRef))
+            {
+                bool returns = m.ReturnType != typeof(void);
+                var types = new List<Type> { m.DeclaringType };
+                if (ps.Length == 1) types.Add(ps[0].ParameterType);
+                if (returns) types.Add(m.ReturnType);
+                string adapter = (ps.Length, returns) switch { (0, false) => nameof(Adapt0), (1, false) => nameof(Adapt1), (0, true) => nameof(Adapt0R), _ => nameof(Adapt1R) };
+                var made = typeof(MethodCache).GetMethod(adapter, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types.ToArray());
+                return (Action<object, object?>)made.Invoke(null, [m])!;
+            }
         }
-        return Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+        catch (ArgumentException) { } // a signature the adapters cannot bind: called by reflection below
+        return (target, arg) =>
+        {
+            try { m.Invoke(target, ps.Length == 0 ? null : [arg != null && ps[0].ParameterType.IsInstanceOfType(arg) ? arg : Default(ps[0].ParameterType)]); }
+            catch (TargetInvocationException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw(); }
+        };
+    }
+
+    static object? Default(Type t) => t.IsValueType && Nullable.GetUnderlyingType(t) == null ? Activator.CreateInstance(t) : null;
+
+    static Action<object, object?> Adapt0<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (target, _) => call((T)target);
+    }
+
+    // A missing argument or one of another type passes the parameter's default value.
+    static Action<object, object?> Adapt1<T, TArg>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        return (target, arg) => call((T)target, arg is TArg a ? a : default!);
+    }
+
+    static Action<object, object?> Adapt0R<T, TResult>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Func<T, TResult>>();
+        return (target, _) => call((T)target);
+    }
+
+    static Action<object, object?> Adapt1R<T, TArg, TResult>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (target, arg) => call((T)target, arg is TArg a ? a : default!);
     }
 
     static Func<object, IEnumerator>? BuildRoutine(Type type, string name)
     {
         var m = Find(type, name, mi => mi.GetParameters().Length == 0 && typeof(IEnumerator).IsAssignableFrom(mi.ReturnType));
         if (m == null) return null;
-        var target = Expression.Parameter(typeof(object), "target");
-        var call = Expression.Convert(Expression.Call(Expression.Convert(target, m.DeclaringType!), m), typeof(IEnumerator));
-        return Expression.Lambda<Func<object, IEnumerator>>(call, target).Compile();
+        if (!m.DeclaringType!.IsValueType && !m.ReturnType.IsValueType)
+        {
+            var adapter = typeof(MethodCache).GetMethod(nameof(AdaptRoutine), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType);
+            return (Func<object, IEnumerator>)adapter.Invoke(null, [m])!;
+        }
+        return target => (IEnumerator)m.Invoke(target, null)!;
+    }
+
+    static Func<object, IEnumerator> AdaptRoutine<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Func<T, IEnumerator>>();
+        return target => call((T)target);
     }
 
     [Flags]

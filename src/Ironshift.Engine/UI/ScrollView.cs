@@ -18,6 +18,7 @@ public sealed class ScrollView : Component
     readonly List<(Transform row, float top, float bottom)> rows = new();
     readonly List<float> stops = new();
     readonly HashSet<Transform> items = new();
+    readonly HashSet<Transform> withNext = new();
     float wanted;
     internal int nodeIndex;
     internal long layoutStamp = -1;
@@ -44,6 +45,9 @@ public sealed class ScrollView : Component
             if (t.parent == transform) return Moves(t);
         return false;
     }
+
+    /// <summary>Shows <paramref name="child"/> (a heading) only while the row after it shows too, so a heading never stands alone at the bottom.</summary>
+    public void KeepWithNext(SceneObject child) => withNext.Add(child.transform);
 
     internal bool Moves(Transform child) => items.Count == 0 ? child != area?.transform : items.Contains(child);
 
@@ -153,8 +157,14 @@ public sealed class ScrollView : Component
     {
         if (!Moves(row)) return true;
         float first = rows.Count > 0 ? rows.Min(x => x.top) : 0;
-        foreach (var (r, top, bottom) in rows)
-            if (r == row) return top - first - offset >= -0.5f && bottom - first - offset <= viewport.height + 0.5f;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (r, top, bottom) = rows[i];
+            if (r != row) continue;
+            bool inside = top - first - offset >= -0.5f && bottom - first - offset <= viewport.height + 0.5f;
+            if (inside && withNext.Contains(r) && i + 1 < rows.Count) return Shows(rows[i + 1].row);
+            return inside;
+        }
         return true;
     }
 }

@@ -44,9 +44,9 @@ public static class TextLayout
     /// <summary>
     /// Breaks <paramref name="text"/> into lines: at every newline, and with <paramref name="wrap"/>
     /// at the last space that keeps a line within <paramref name="maxWidth"/> (a word longer than a
-    /// line is broken between letters). Spaces at a wrapped line's end are dropped, and so is a
-    /// middle dot (·) that separates items where the line breaks: a list of items never starts a
-    /// line with its separator or ends one with it.
+    /// line is broken between letters). Spaces at a wrapped line's end are dropped. A list of items
+    /// separated by middle dots (·) breaks between items where it can, and the dot at a break is
+    /// dropped: no line starts or ends with a separator.
     /// </summary>
     public static void Layout(string text, float fontSize, float maxWidth, bool wrap, bool bold, IFontMetrics metrics, List<TextLine> into)
     {
@@ -73,15 +73,17 @@ public static class TextLayout
         int lineStart = start;
         while (lineStart < end)
         {
-            int lastSpace = -1, j = lineStart;
+            int lastSpace = -1, lastSeparator = -1, j = lineStart;
             while (j < end)
             {
                 if (text[j] == ' ') lastSpace = j;
+                else if (text[j] == Separator && j > lineStart) lastSeparator = j;
                 if (j > lineStart && m.Width(text.AsSpan(lineStart, j - lineStart + 1), size, bold) > maxWidth) break;
                 j++;
             }
             int lineEnd, next;
             if (j >= end) { lineEnd = end; next = end; }
+            else if (lastSeparator > lineStart) { lineEnd = lastSeparator; next = lastSeparator + 1; } // between items, keeping each item whole
             else if (lastSpace > lineStart) { lineEnd = lastSpace; next = lastSpace + 1; }
             else { lineEnd = j; next = j; }
             while (lineEnd > lineStart && text[lineEnd - 1] == ' ') lineEnd--;

@@ -51,6 +51,26 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>
+    /// A scroll bar for <paramref name="view"/>: a thin track (press or drag along it) with a thumb that
+    /// shows where the view is; hidden while everything fits. Place it with its rectangle.
+    /// </summary>
+    public static SceneObject ScrollTrack(SceneObject parent, string name, ScrollView view, Color thumbColor, Vector2 below, CompactPlacement.Placement wide, CompactPlacement.Placement compact)
+    {
+        var track = new SceneObject(name);
+        track.Add<RectTransform>(r => wide.ApplyTo(r));
+        track.transform.SetParent(parent.transform, false);
+        Compact(track, below, compact);
+        track.Add<CanvasGroup>();
+        var trackColor = new Color(1, 1, 1, 0.07f);
+        track.Add<Image>(i => { i.color = trackColor; i.cornerRadius = 5; });
+        track.Add<ScrollBar>(b => { b.view = view; b.colors = Looks(trackColor); });
+        var thumb = Node(track, "Thumb", 0, 0, Vector2.Zero, Vector2.Zero);
+        thumb.Add<Image>(i => { i.color = thumbColor; i.cornerRadius = 5; i.raycastTarget = false; });
+        view.thumb = thumb.GetComponent<RectTransform>();
+        return track;
+    }
+
     public static Text Label(SceneObject parent, string name, string text, float ax, float ay, Vector2 at, Vector2 size, float fontSize,
         bool bold = false, Color? color = null, TextAnchor align = TextAnchor.UpperLeft, bool wrap = false)
     {

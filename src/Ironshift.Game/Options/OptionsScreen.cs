@@ -31,19 +31,10 @@ public static class OptionsScreen
     }
 
     /// <summary>The scroll bar at the panel's right edge beside <paramref name="page"/>: shown while the page's rows do not all fit.</summary>
-    static SceneObject Track(SceneObject panel, SceneObject page)
-    {
-        var track = UiKit.Node(panel, page.name + "Scroll", 1, 0, new(-10, 84), new(10, PanelH - 164));
-        UiKit.Compact(track, Roomy, new CompactPlacement.Placement(new(1, 0), new(1, 1), new(1, 0), new(-10, 84), new(10, -164)));
-        track.Add<CanvasGroup>();
-        track.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.06f); i.cornerRadius = 5; });
-        var view = page.GetComponent<ScrollView>()!;
-        track.Add<ScrollBar>(b => { b.view = view; b.colors = UiKit.Looks(new Color(1, 1, 1, 0.06f)); });
-        var thumb = UiKit.Node(track, "Thumb", 0, 0, Vector2.Zero, Vector2.Zero);
-        thumb.Add<Image>(i => { i.color = new Color(UiKit.Accent.r, UiKit.Accent.g, UiKit.Accent.b, 0.85f); i.cornerRadius = 5; i.raycastTarget = false; });
-        view.thumb = thumb.GetComponent<RectTransform>();
-        return track;
-    }
+    static SceneObject Track(SceneObject panel, SceneObject page) =>
+        UiKit.ScrollTrack(panel, page.name + "Scroll", page.GetComponent<ScrollView>()!, UiKit.Accent with { a = 0.85f }, Roomy,
+            CompactPlacement.Placement.At(1, 0, new(-10, 84), new(10, PanelH - 164)),
+            new CompactPlacement.Placement(new(1, 0), new(1, 1), new(1, 0), new(-10, 84), new(10, -164)));
 
     /// <summary>Adds the screen to <paramref name="scene"/> and returns its component.</summary>
     public static OptionsMenu AddTo(Scene scene)
@@ -89,7 +80,8 @@ public static class OptionsScreen
         void Section(string title)
         {
             y += 6;
-            UiKit.Label(page, title + "Heading", title.ToUpperInvariant(), 0, 0, new(0, y), new(400, 20), 13, bold: true, color: UiKit.Muted);
+            var heading = UiKit.Label(page, title + "Heading", title.ToUpperInvariant(), 0, 0, new(0, y), new(400, 20), 13, bold: true, color: UiKit.Muted);
+            page.GetComponent<ScrollView>()!.KeepWithNext(heading.gameObject); // no heading alone at the bottom of a scrolled page
             y += 24;
         }
         (Slider, Text) SliderRow(string name, string label, float min, float max, Action<float> changed)

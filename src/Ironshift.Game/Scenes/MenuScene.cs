@@ -417,14 +417,9 @@ public static class MenuScene
         var area = UiKit.Node(p, "Levels", 0.5f, 0.5f, new(0, -162 + listH / 2), new(1000, listH));
         UiKit.Compact(area, Roomy, new CompactPlacement.Placement(new(0.5f, 0), new(0.5f, 1), new(0.5f, 0), new(0, listTop), new(TilesPerRow * 162, -(listTop + listBottom))));
         var view = p.Add<ScrollView>(v => v.area = area.GetComponent<RectTransform>());
-        var track = UiKit.Node(p, "LevelsScroll", 0.5f, 0.5f, new(508, -162 + listH / 2), new(8, listH));
-        UiKit.Compact(track, Roomy, new CompactPlacement.Placement(new(0.5f, 0), new(0.5f, 1), new(0.5f, 0), new(TilesPerRow * 81 + 14, listTop), new(8, -(listTop + listBottom))));
-        track.Add<CanvasGroup>();
-        track.Add<Image>(i => { i.color = new Color(1, 1, 1, 0.08f); i.cornerRadius = 4; });
-        track.Add<ScrollBar>(b => { b.view = view; b.colors = UiKit.Looks(new Color(1, 1, 1, 0.08f)); });
-        var thumb = UiKit.Node(track, "Thumb", 0, 0, Vector2.Zero, Vector2.Zero);
-        thumb.Add<Image>(i => { i.color = new Color(0.45f, 0.85f, 1f, 0.9f); i.cornerRadius = 4; i.raycastTarget = false; });
-        view.thumb = thumb.GetComponent<RectTransform>();
+        UiKit.ScrollTrack(p, "LevelsScroll", view, new Color(0.45f, 0.85f, 1f, 0.9f), Roomy,
+            CompactPlacement.Placement.At(0.5f, 0.5f, new(508, -162 + listH / 2), new(8, listH)),
+            new CompactPlacement.Placement(new(0.5f, 0), new(0.5f, 1), new(0.5f, 0), new(TilesPerRow * 81 + 14, listTop), new(8, -(listTop + listBottom))));
 
         var levels = new SceneObject[count];
         var hover = new SceneObject[count];

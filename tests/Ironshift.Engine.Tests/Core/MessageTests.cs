@@ -60,4 +60,36 @@ public class MessageTests
         Assert.Contains("Lonely", errors[0]);
         Assert.Contains("ResumeRotation", errors[1]);
     }
+
+    class Shapes : Behaviour
+    {
+        public readonly List<object?> Got = new();
+#pragma warning disable IDE0051 // reached by name only
+        void Hidden() => Got.Add("hidden");
+#pragma warning restore IDE0051
+        public bool Answer(int n) { Got.Add(n); return true; }
+        public void Named(string? s) => Got.Add(s);
+        protected virtual void Spin() => Got.Add("base spin");
+    }
+
+    sealed class Turned : Shapes
+    {
+        protected override void Spin() => Got.Add("turned spin");
+    }
+
+    /// <summary>Whatever the method's shape, a message reaches it: private, answering a value, overridden; an argument of another type passes the default.</summary>
+    [Theory]
+    [InlineData("Hidden", null, "hidden")]
+    [InlineData("Answer", 7, 7)]
+    [InlineData("Answer", "seven", 0)]
+    [InlineData("Named", "x", "x")]
+    [InlineData("Named", 3, null)]
+    [InlineData("Spin", null, "turned spin")]
+    public void A_message_reaches_a_method_of_any_shape(string method, object? arg, object? expected)
+    {
+        SceneObject? obj = null;
+        using var w = new TestWorld(s => obj = s.Add(new SceneObject("Target", new Turned())));
+        Assert.Equal(1, obj!.SendMessage(method, arg));
+        Assert.Equal(new[] { expected }, obj.GetComponent<Turned>()!.Got);
+    }
 }

@@ -73,6 +73,8 @@ public class LayoutTests
     [InlineData("aa · bb · cc", 7f, true, new[] { "aa · bb", "cc" })]             // a separator at a break goes
     [InlineData("aa · bb · cc", 4f, true, new[] { "aa", "bb", "cc" })]
     [InlineData("aa · bb", 1000f, true, new[] { "aa · bb" })]
+    [InlineData("a bb · cc dd", 8f, true, new[] { "a bb", "cc dd" })]             // between items rather than inside one
+    [InlineData("aaa bbb · c", 5f, true, new[] { "aaa", "bbb", "c" })]             // an item longer than a line breaks at its spaces
     public void Text_wraps_at_spaces_and_newlines(string text, float width, bool wrap, string[] expected)
     {
         var lines = new List<TextLine>();
@@ -176,6 +178,16 @@ public class LayoutTests
         Assert.Contains("Row5", l.Shown());
         Assert.True(l.view.Reveal(l.rows[0].gameObject));
         Assert.Equal(new[] { "Row0", "Row1", "Row2" }, l.Shown());
+    }
+
+    [Fact]
+    public void A_heading_kept_with_the_next_row_shows_only_beside_it()
+    {
+        using var l = new ListFixture();
+        l.view.KeepWithNext(l.rows[2].gameObject);
+        Assert.Equal(new[] { "Row0", "Row1" }, l.Shown()); // row 3 is out of view, so row 2 waits with it
+        l.view.ScrollRows(1);
+        Assert.Equal(new[] { "Row1", "Row2", "Row3" }, l.Shown());
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public class UiScaleTests
     }
 
     [Theory, MemberData(nameof(Sizes))]
-    public void The_options_and_the_consent_question_keep_apart(int width, int height, int percent)
+    public void The_options_the_consent_question_and_the_ad_test_panel_keep_apart(int width, int height, int percent)
     {
         using (var w = new World(width, height, percent, OptionsScene.Name))
         {
@@ -170,6 +170,14 @@ public class UiScaleTests
         }
         using (var w = new World(width, height, percent, "Splash"))
             Check(Problems(w, "consent"), width, height, percent);
+        using (var w = new World(width, height, percent, "AdTest"))
+        {
+            var problems = Problems(w, "ad test");
+            w.Rt.Scenes.Find("AdTestCanvas")!.GetComponent<ScrollView>()!.ScrollRows(100);
+            w.Step();
+            problems.AddRange(Problems(w, "ad test scrolled to its end"));
+            Check(problems, width, height, percent);
+        }
     }
 
     /// <summary>
@@ -185,6 +193,7 @@ public class UiScaleTests
         foreach (var (scene, open) in new (string, Action<World>)[]
         {
             ("Splash", _ => { }),
+            ("AdTest", _ => { }),
             ("Menu", w => w.Step(240)),
             ("GamePlay", w => w.Step(150)), // with the objective open
             ("GamePlay", w => w.Rt.Scenes.ActiveScene.AllObjects().First(o => o.name == "MapCanvas").SetActive(true)),
