@@ -57,12 +57,19 @@ public sealed class SaveNotice : Behaviour
             // above the mission's hint strip and clear of its round buttons
             r.anchoredPosition = new Vector2(0, -64); r.sizeDelta = new Vector2(760, 34);
         });
+        // On a small canvas (a larger interface size) the HUD's buttons fill the bottom: the strip goes to
+        // the top left, under the armour panel and clear of the crosshair, and wraps onto as many as three lines.
+        strip.Add<Ironshift.Engine.UI.CompactPlacement>(c =>
+        {
+            c.below = Scenes.GamePlay.GamePlayHud.Roomy;
+            c.compact = Ironshift.Engine.UI.CompactPlacement.Placement.At(0, 0, new Vector2(16, 92), new Vector2(370, 66));
+        });
         strip.Add<Image>(i => { i.color = new Color(0.45f, 0.08f, 0.06f, 0.92f); i.raycastTarget = false; });
         var text = strip.AddChild("Text");
         text.Add<RectTransform>(r => { r.Stretch(); r.sizeDelta = new Vector2(-24, 0); });
         var label = text.Add<Text>(t =>
         {
-            t.fontSize = 16; t.bold = true; t.color = new Color(1f, 0.96f, 0.9f); t.alignment = TextAnchor.MiddleCenter; t.wrap = false;
+            t.fontSize = 16; t.bold = true; t.color = new Color(1f, 0.96f, 0.9f); t.alignment = TextAnchor.MiddleCenter; t.wrap = true;
         });
         var notice = root.Add<SaveNotice>(n => { n.strip = strip; n.label = label; });
         strip.SetActive(false);

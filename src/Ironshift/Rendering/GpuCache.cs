@@ -18,6 +18,9 @@ sealed unsafe class GpuCache : IDisposable
     int frame;
     readonly List<EMesh> staleMeshes = new();
     readonly List<ETexture> staleTextures = new();
+    /// <summary>Entries given back, taken again by the next new mesh or texture: a piece that leaves the view for a while and comes back allocates nothing.</summary>
+    readonly Stack<MeshEntry> spareMeshEntries = new();
+    readonly Stack<TextureEntry> spareTextureEntries = new();
 
     readonly Dictionary<EMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ETexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
@@ -33,7 +36,13 @@ sealed unsafe class GpuCache : IDisposable
     /// <summary>The mesh for plain draws; instanced draws need their own copy (they leave instance attributes bound).</summary>
     public RMesh Get(EMesh m, bool instanced)
     {
-        if (!meshes.TryGetValue(m, out var e)) meshes[m] = e = new MeshEntry { version = m.version };
+        if (!meshes.TryGetValue(m, out var e))
+        {
+            e = spareMeshEntries.TryPop(out var spare) ? spare : new MeshEntry();
+            e.hasPlain = e.hasInstanced = false;
+            e.version = m.version;
+            meshes[m] = e;
+        }
         if (e.version != m.version)
         {
             if (e.hasPlain) Raylib.UnloadMesh(e.plain);
@@ -56,7 +65,11 @@ sealed unsafe class GpuCache : IDisposable
         if (!meshes.Remove(m, out var e)) return;
         if (e.hasPlain) Raylib.UnloadMesh(e.plain);
         if (e.hasInstanced) Raylib.UnloadMesh(e.instanced);
+        e.hasPlain = e.hasInstanced = false;
+        if (spareMeshEntries.Count < MaxSpareEntries) spareMeshEntries.Push(e);
     }
+
+    const int MaxSpareEntries = 256;
 
     /// <summary>Uploads vertex data straight from the managed arrays; the graphics copy keeps no CPU data.</summary>
     public static RMesh Upload(EMesh m)
@@ -106,7 +119,9 @@ sealed unsafe class GpuCache : IDisposable
             return e.texture;
         }
         var tex = Upload(t);
-        textures[t] = new TextureEntry { texture = tex, version = t.version, lastUsed = frame };
+        var entry = spareTextureEntries.TryPop(out var spare) ? spare : new TextureEntry();
+        entry.texture = tex; entry.version = t.version; entry.lastUsed = frame;
+        textures[t] = entry;
         return tex;
     }
 
@@ -124,7 +139,12 @@ sealed unsafe class GpuCache : IDisposable
         for (int i = 0; i < staleMeshes.Count; i++) Release(staleMeshes[i]);
         staleTextures.Clear();
         foreach (var (t, e) in textures) if (t.isReadable && frame - e.lastUsed > ReleaseAfterFrames && e.texture.Id != White.Id && e.texture.Id != Black.Id) staleTextures.Add(t);
-        for (int i = 0; i < staleTextures.Count; i++) { Raylib.UnloadTexture(textures[staleTextures[i]].texture); textures.Remove(staleTextures[i]); }
+        for (int i = 0; i < staleTextures.Count; i++)
+        {
+            if (!textures.Remove(staleTextures[i], out var gone)) continue;
+            Raylib.UnloadTexture(gone.texture);
+            if (spareTextureEntries.Count < MaxSpareEntries) spareTextureEntries.Push(gone);
+        }
     }
 
     public RTexture GetOrBlack(ETexture? t) => t == null ? Black : Get(t);

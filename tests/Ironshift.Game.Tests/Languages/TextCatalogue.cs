@@ -81,15 +81,18 @@ public static class TextCatalogue
             var rt = h.Rt;
             var notice = Ironshift.Game.Frontend.SaveNotice.Create(rt);
             var label = notice.label!;
-            var canvasRect = new Rect(0, 0, 1280, 720);
-            var strip = notice.strip!.GetComponent<RectTransform>()!.Resolve(canvasRect, 1f, out _);
-            var box = label.GetComponent<RectTransform>()!.Resolve(strip, 1f, out _);
-            foreach (var why in Enum.GetValues<Ironshift.Engine.SaveFailure>())
+            foreach (var canvasRect in new[] { new Rect(0, 0, 1280 / 1.5f, 720 / 1.5f), new Rect(0, 0, 1280, 720) }) // at 150% (compact), then as designed
             {
-                if (why == Ironshift.Engine.SaveFailure.None) continue;
-                var english = Ironshift.Game.Frontend.SaveNoticeText.For(why);
-                asked.Add(english);
-                placed.Add(new PlacedText("any", "SaveNotice/Strip/Text", english, label.fontSize, label.bold, label.wrap, new Vector2(box.width, box.height)));
+                foreach (var c in notice.strip!.Components.ToList()) if (c is ILayoutAdjuster a) a.BeforeLayout(canvasRect, canvasRect);
+                var strip = notice.strip!.GetComponent<RectTransform>()!.Resolve(canvasRect, 1f, out _);
+                var box = label.GetComponent<RectTransform>()!.Resolve(strip, 1f, out _);
+                foreach (var why in Enum.GetValues<Ironshift.Engine.SaveFailure>())
+                {
+                    if (why == Ironshift.Engine.SaveFailure.None) continue;
+                    var english = Ironshift.Game.Frontend.SaveNoticeText.For(why);
+                    asked.Add(english);
+                    placed.Add(new PlacedText("any", "SaveNotice/Strip/Text", english, label.fontSize, label.bold, label.wrap, new Vector2(box.width, box.height)));
+                }
             }
         }
         // One copy of each text in each box is enough.

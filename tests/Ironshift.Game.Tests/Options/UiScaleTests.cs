@@ -105,6 +105,8 @@ public class UiScaleTests
     public void The_mission_hud_its_dialogs_and_the_map_keep_apart(int width, int height, int percent)
     {
         using var w = new World(width, height, percent, "GamePlay", level: 3);
+        // the notice that progress cannot be saved, shown over the HUD, keeps clear of it too
+        w.Rt.Scenes.Persistent.AllObjects().First(o => o.name == "Strip").SetActive(true);
         var problems = Problems(w, "robot");
         w.Find("PlayerController")!.GetComponent<Ironshift.Game.Mission.PlayerController>()!.ControlSwitch();
         w.Step(120);
