@@ -22,12 +22,6 @@ public sealed class AnimationState
     /// <summary>True while the state plays.</summary>
     public bool enabled { get; set; }
 
-    public float normalizedTime
-    {
-        get => length > 0 ? time / length : 0;
-        set => time = value * length;
-    }
-
     internal struct Target
     {
         public Transform? transform;
@@ -47,7 +41,6 @@ public sealed class Animation : Component
 {
     readonly Dictionary<string, AnimationState> states = new(StringComparer.Ordinal);
     readonly List<AnimationState> stateList = new();
-    internal int systemIndex = -1;
     AnimationClip? defaultClip;
 
     /// <summary>The default clip; assigning adds it under its name.</summary>
@@ -73,10 +66,6 @@ public sealed class Animation : Component
     /// <summary>The state of the clip called <paramref name="stateName"/>.</summary>
     public AnimationState this[string stateName] =>
         states.TryGetValue(stateName, out var s) ? s : throw new KeyNotFoundException($"animation on '{gameObject?.name}' has no clip '{stateName}'");
-
-    public bool HasClip(string stateName) => states.ContainsKey(stateName);
-    public int clipCount => stateList.Count;
-    public IReadOnlyList<AnimationState> States => stateList;
 
     /// <summary>True while any clip plays.</summary>
     public bool isPlaying
@@ -107,16 +96,6 @@ public sealed class Animation : Component
 
     /// <summary>Stops every clip and rewinds it (the pose stays where it is).</summary>
     public void Stop() { foreach (var s in stateList) { s.enabled = false; s.time = 0; } }
-
-    public void Stop(string stateName) { if (states.TryGetValue(stateName, out var s)) { s.enabled = false; s.time = 0; } }
-
-    public void Rewind(string stateName) { if (states.TryGetValue(stateName, out var s)) s.time = 0; }
-
-    /// <summary>Applies every playing clip at its current time now.</summary>
-    public void Sample() { foreach (var s in stateList) if (s.enabled) Apply(s, s.time); }
-
-    /// <summary>Forgets resolved targets: call after renaming or replacing the animated children.</summary>
-    public void Rebind() { foreach (var s in stateList) s.targets = null; }
 
     string StateNameOf(AnimationClip c)
     {

@@ -91,12 +91,8 @@ public sealed class AnimationClip
         Add(new AnimationCurve(path, AnimatedProperty.LocalPosition, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.value, 0)))));
     public AnimationClip Rotation(string path, params (float time, Vector3 eulerDegrees)[] keys) =>
         Add(new AnimationCurve(path, AnimatedProperty.LocalRotation, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.eulerDegrees, 0)))));
-    public AnimationClip Scale(string path, params (float time, Vector3 value)[] keys) =>
-        Add(new AnimationCurve(path, AnimatedProperty.LocalScale, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.value, 0)))));
     public AnimationClip Alpha(string path, params (float time, float value)[] keys) =>
         Add(new AnimationCurve(path, AnimatedProperty.Alpha, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.value)))));
-    public AnimationClip Colour(string path, params (float time, Color value)[] keys) =>
-        Add(new AnimationCurve(path, AnimatedProperty.Color, Array.ConvertAll(keys, k => new Keyframe(k.time, k.value.ToVector4()))));
     public AnimationClip Fill(string path, params (float time, float value)[] keys) =>
         Add(new AnimationCurve(path, AnimatedProperty.FillAmount, Array.ConvertAll(keys, k => new Keyframe(k.time, new Vector4(k.value)))));
     /// <summary>Shows (values above 0.5) or hides the object; between keys the earlier key holds.</summary>

@@ -60,7 +60,7 @@ public sealed class Animator : Component
     readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     readonly float[] weights = { 1, 0, 0, 0, 0 };
-    float walkPhase, idlePhase, attackPhase, poseTime;
+    float walkPhase, idlePhase, attackPhase;
     RigPose current = RigPose.Idle;
 
     public CharacterRig? rig { get; set; }
@@ -72,19 +72,13 @@ public sealed class Animator : Component
 
     /// <summary>The pose the parameters ask for (the rig may still be fading into it).</summary>
     public RigPose pose => current;
-    /// <summary>Seconds since the pose last changed.</summary>
-    public float timeInPose => poseTime;
-    public float Weight(RigPose p) => weights[(int)p];
 
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetInteger(string name, int value) => floats[name] = value;
-    public int GetInteger(string name) => (int)GetFloat(name);
     public void SetBool(string name, bool value) => bools[name] = value;
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
     /// <summary>A bool that clears itself once a pose has taken it.</summary>
     public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
     protected override void OnEnable()
@@ -108,9 +102,8 @@ public sealed class Animator : Component
     internal void Advance(float dt)
     {
         var want = poseRule?.Invoke(this) ?? DefaultRule();
-        if (want != current) { current = want; poseTime = 0; if (want == RigPose.Attack) { attackPhase = 0; triggers.Remove("Attack"); } }
+        if (want != current) { current = want; if (want == RigPose.Attack) { attackPhase = 0; triggers.Remove("Attack"); } }
         float step = dt * speed;
-        poseTime += step;
         float fade = transitionTime > 0 ? step / (current == RigPose.Dead ? MathF.Max(transitionTime, 0.6f) : transitionTime) : 1f;
         for (int i = 0; i < weights.Length; i++)
             weights[i] = MathUtil.MoveTowards(weights[i], i == (int)current ? 1f : 0f, fade);

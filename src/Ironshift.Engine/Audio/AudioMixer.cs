@@ -35,8 +35,6 @@ public sealed class AudioMixer
     /// <summary>Scales the whole mix before the limiter (headroom for many voices at once).</summary>
     public float masterGain { get; set; } = 0.6f;
     public int activeVoices { get; private set; }
-    /// <summary>The limiter's gain at the end of the last block: 1 when it does nothing.</summary>
-    public float limiting => limiterGain;
 
     /// <summary>Starts a voice; returns its id, or 0 when every voice is taken.</summary>
     public int Play(AudioClip clip, float volume, bool loop, float pitch = 1f, float pan = 0f)
@@ -64,7 +62,6 @@ public sealed class AudioMixer
         return voices[i].clip != null && voices[i].id == id ? i : -1;
     }
 
-    public bool IsPlaying(int id) => Slot(id) >= 0;
     public void SetVolume(int id, float volume) { int i = Slot(id); if (i >= 0) voices[i].volume = Math.Clamp(volume, 0, 4); }
     public void SetPan(int id, float pan) { int i = Slot(id); if (i >= 0) voices[i].pan = Math.Clamp(pan, -1, 1); }
     public void SetPitch(int id, float pitch) { int i = Slot(id); if (i >= 0) voices[i].pitch = Math.Clamp(pitch, 0.05f, 8f); }

@@ -38,8 +38,6 @@ public sealed class AudioSource : Component
 
     /// <summary>True while <see cref="clip"/> plays (one-shots do not count).</summary>
     public bool isPlaying => playing;
-    /// <summary>Seconds into <see cref="clip"/>.</summary>
-    public float time => position;
 
     AudioSystem System => runtime.Service<AudioSystem>();
 
@@ -52,14 +50,6 @@ public sealed class AudioSource : Component
         playing = true;
         position = 0;
         sys.StartVoice(this);
-    }
-
-    public void Stop()
-    {
-        if (!playing) return;
-        playing = false;
-        position = 0;
-        if (gameObject.runtime != null) System.StopVoice(this);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever plays, at <paramref name="volumeScale"/> × <see cref="volume"/>.</summary>

@@ -5,7 +5,7 @@ namespace Ironshift.Engine.Audio;
 /// <summary>
 /// Keeps every source's playing state on the real clock and mirrors it onto the backend (silent
 /// until the host gives it a device). Also the library of the game's clips: the synthesised
-/// effects ("click", "shot", "explosion", "engine", "impact") and any WAV files registered by name.
+/// effects ("click", "shot", "explosion", "engine", "impact").
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
@@ -56,11 +56,10 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The duck the music is heard through now.</summary>
     public float musicDuck { get; private set; } = 1f;
     public bool hasListener => listeners.Count > 0;
-    public int playingOneShots => oneShots.Count;
 
     // ---------------------------------------------------------------- clips
 
-    /// <summary>The clip called <paramref name="name"/>: one registered, or a built-in effect made on first use.</summary>
+    /// <summary>The built-in effect called <paramref name="name"/>, made on first use and kept.</summary>
     public AudioClip? Clip(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
@@ -75,22 +74,6 @@ public sealed class AudioSystem : EngineSystem
         };
         if (c != null) clips[name] = c;
         return c;
-    }
-
-    public void Register(AudioClip clip) => clips[clip.name] = clip;
-
-    /// <summary>Registers every WAV file of <paramref name="folder"/> under its file name; unreadable files are logged and skipped.</summary>
-    public int LoadFolder(string folder)
-    {
-        if (!Directory.Exists(folder)) return 0;
-        int n = 0;
-        foreach (var f in Directory.GetFiles(folder, "*.wav").OrderBy(x => x, StringComparer.Ordinal))
-        {
-            try { Register(AudioClip.FromWav(f)); n++; }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
-            { runtime.Log.Warning($"audio: {e.Message}"); }
-        }
-        return n;
     }
 
     /// <summary>

@@ -128,8 +128,6 @@ public sealed class AudioCapture : IAudioSink
 
     public int frames => count / 2;
     public ReadOnlySpan<short> samples => data.AsSpan(0, count);
-    public short Left(int frame) => data[frame * 2];
-    public short Right(int frame) => data[frame * 2 + 1];
 
     public void Write(ReadOnlySpan<short> frames)
     {

@@ -175,8 +175,6 @@ public static class ReplayFile
     public const float MaxInput = (float)ScriptParser.MaxInput;
 
     /// <summary>Reads a whole recording through the game's safe reader. Throws <see cref="ReplayFileException"/> saying what is wrong.</summary>
-    public static (ReplayHeader header, List<ReplayFrame> frames) Read(string path, string gameVersion) => Read(path, gameVersion, out _);
-
     /// <param name="complete">False when the recording ends without its closing line (its run was killed, or the file was cut).</param>
     public static (ReplayHeader header, List<ReplayFrame> frames) Read(string path, string gameVersion, out bool complete)
     {

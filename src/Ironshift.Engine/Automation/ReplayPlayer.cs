@@ -22,7 +22,6 @@ public sealed class ReplayPlayer
     }
 
     public int FrameCount => frames.Count;
-    public int Played => next;
     public bool Finished => next >= frames.Count;
     /// <summary>Where the run first failed to follow the recording, or null.</summary>
     public string? Divergence { get; private set; }

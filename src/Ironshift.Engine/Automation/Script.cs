@@ -5,16 +5,10 @@ using Ironshift.Engine.Input;
 namespace Ironshift.Engine.Automation;
 
 /// <summary>A line of a script that cannot be understood: the run stops with exit code 2.</summary>
-public sealed class ScriptSyntaxException(int line, string message) : Exception($"script line {line}: {ScriptMessages.Clip(message)}")
-{
-    public int Line { get; } = line;
-}
+public sealed class ScriptSyntaxException(int line, string message) : Exception($"script line {line}: {ScriptMessages.Clip(message)}");
 
 /// <summary>An expectation that failed or a control that is missing: the run stops with exit code 3.</summary>
-public sealed class ScriptFailedException(int line, string message) : Exception($"script line {line}: {ScriptMessages.Clip(message)}")
-{
-    public int Line { get; } = line;
-}
+public sealed class ScriptFailedException(int line, string message) : Exception($"script line {line}: {ScriptMessages.Clip(message)}");
 
 /// <summary>A control that a script can press as the pointer would.</summary>
 public interface IScriptControl

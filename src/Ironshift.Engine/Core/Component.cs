@@ -22,7 +22,6 @@ public abstract class Component
     public SceneObject gameObject { get; private set; } = null!;
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
-    public string tag => gameObject.tag;
     public bool IsDestroyed { get; internal set; }
     internal bool destroyQueued;
 
@@ -108,9 +107,7 @@ public abstract class Component
         return runtime.Sequences.Start(this, factory(this), method);
     }
 
-    public void StopSequence(Sequence? sequence) { if (sequence != null) runtime.Sequences.Stop(sequence); }
     public void StopSequence(string method) => runtime.Sequences.StopNamed(this, method);
-    public void StopAllSequences() => runtime.Sequences.StopAll(this);
 
     // ---------------------------------------------------------------- calls by name
 
@@ -119,7 +116,6 @@ public abstract class Component
     /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/>, then every <paramref name="rate"/> seconds of game time.</summary>
     public void CallRepeating(string method, float delay, float rate) => runtime.Calls.Schedule(this, method, delay, rate);
     public void CancelCall(string method) => runtime.Calls.Cancel(this, method);
-    public void CancelAllCalls() => runtime.Calls.Cancel(this, null);
     public bool IsCallPending(string method) => runtime.Calls.IsPending(this, method);
     public bool IsCallPending() => runtime.Calls.IsPending(this, null);
 

@@ -11,7 +11,6 @@ public sealed class MainThreadQueue
     readonly ConcurrentQueue<Action> queue = new();
 
     public void Post(Action work) => queue.Enqueue(work);
-    public int Pending => queue.Count;
 
     /// <summary>Runs what was posted before the call started; work posted meanwhile waits a frame.</summary>
     internal void Drain()

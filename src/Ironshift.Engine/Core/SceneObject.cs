@@ -23,7 +23,6 @@ public sealed class SceneObject
 
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
     public Transform transform { get; }
     public Scene? scene { get; private set; }
     public bool IsDestroyed { get; internal set; }
@@ -81,12 +80,6 @@ public sealed class SceneObject
     {
         foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
     }
 
     public List<T> GetComponents<T>() where T : class

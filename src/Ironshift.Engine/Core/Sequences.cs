@@ -5,13 +5,10 @@ namespace Ironshift.Engine;
 /// <summary>Yield one of these from a timed sequence to say how long to wait.</summary>
 public abstract class Wait
 {
-    /// <summary>Resume at the end of this frame, after late update (also: yield <c>null</c> waits one frame).</summary>
+    /// <summary>Resume at the end of this frame, after late update (yield <c>null</c> to resume in the next frame).</summary>
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
-    /// <summary>Resume in the next frame's sequence pass.</summary>
-    public static readonly Wait NextFrame = new NextFrameWait();
 
     sealed class EndOfFrameWait : Wait { }
-    sealed class NextFrameWait : Wait { }
 }
 
 /// <summary>Waits a number of seconds of scaled game time: a time scale of 0 holds it.</summary>
@@ -21,24 +18,10 @@ public sealed class WaitSeconds : Wait
     public float Seconds { get; }
 }
 
-/// <summary>Waits a number of real (unscaled) seconds.</summary>
-public sealed class WaitRealSeconds : Wait
-{
-    public WaitRealSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-}
-
-/// <summary>Waits until a condition holds; checked once a frame in the sequence pass.</summary>
-public sealed class WaitUntil : Wait
-{
-    public WaitUntil(Func<bool> condition) => Condition = condition;
-    public Func<bool> Condition { get; }
-}
-
 /// <summary>A running timed sequence. Yield it from another sequence to wait for it to end.</summary>
 public sealed class Sequence
 {
-    internal enum Mode { Ready, Seconds, RealSeconds, NextFrame, EndOfFrame, Until, Child }
+    internal enum Mode { Ready, Seconds, NextFrame, EndOfFrame, Child }
 
     internal Sequence(Component owner, IEnumerator routine, string? name)
     {
@@ -52,7 +35,6 @@ public sealed class Sequence
     internal Mode mode;
     internal double until;
     internal long frame;
-    internal Func<bool>? condition;
     internal Sequence? child;
 }
 
@@ -93,11 +75,6 @@ public sealed class SequenceScheduler
         foreach (var s in running) if (!s.IsDone && s.Owner == owner && s.Name == name) Stop(s);
     }
 
-    internal void StopAll(Component owner)
-    {
-        foreach (var s in running) if (!s.IsDone && s.Owner == owner) Stop(s);
-    }
-
     /// <summary>Resumes every sequence whose wait (other than end-of-frame) is over.</summary>
     internal void RunPass()
     {
@@ -125,9 +102,7 @@ public sealed class SequenceScheduler
     bool Due(Sequence s) => s.mode switch
     {
         Sequence.Mode.Seconds => rt.Time.timeAsDouble >= s.until,
-        Sequence.Mode.RealSeconds => rt.Time.unscaledTimeAsDouble >= s.until,
         Sequence.Mode.NextFrame => rt.Time.frameCount > s.frame,
-        Sequence.Mode.Until => s.condition!(),
         Sequence.Mode.Child => s.child!.IsDone,
         _ => true,
     };
@@ -152,8 +127,6 @@ public sealed class SequenceScheduler
         {
             case null: s.mode = Sequence.Mode.NextFrame; s.frame = rt.Time.frameCount; break;
             case WaitSeconds w: s.mode = Sequence.Mode.Seconds; s.until = rt.Time.timeAsDouble + w.Seconds; break;
-            case WaitRealSeconds w: s.mode = Sequence.Mode.RealSeconds; s.until = rt.Time.unscaledTimeAsDouble + w.Seconds; break;
-            case WaitUntil w: s.mode = Sequence.Mode.Until; s.condition = w.Condition; break;
             case Sequence child: s.mode = Sequence.Mode.Child; s.child = child; break;
             case IEnumerator nested: s.mode = Sequence.Mode.Child; s.child = Start(s.Owner, nested, null); break;
             default:

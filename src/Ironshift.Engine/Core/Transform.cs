@@ -81,25 +81,7 @@ public sealed class Transform
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
-    public Vector3 eulerAnglesDegrees
-    {
-        get => MathUtil.ToEulerDegrees(rotation);
-        set => rotation = MathUtil.FromEulerDegrees(value);
-    }
-
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
-
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
-
-    public void Translate(Vector3 worldDelta) => position += worldDelta;
-    public void Rotate(Vector3 axis, float degrees) =>
-        localRotation = Quaternion.Normalize(localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f));
 
     /// <summary>Turns so that <see cref="forward"/> points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => rotation = MathUtil.LookRotation(target - position, Vector3.UnitY);
@@ -140,8 +122,6 @@ public sealed class Transform
         gameObject.RefreshActivation();
     }
 
-    public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? 0;
-
     /// <summary>Moves this transform within its parent's children (drawing and search order).</summary>
     public void SetSiblingIndex(int index)
     {
@@ -151,7 +131,6 @@ public sealed class Transform
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public Transform? Find(string path)
     {

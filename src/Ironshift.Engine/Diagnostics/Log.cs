@@ -98,7 +98,6 @@ public sealed class Log : IDisposable
 
     /// <summary>A copy of the kept lines, oldest first.</summary>
     public List<LogLine> Lines { get { lock (gate) return new List<LogLine>(recent); } }
-    public bool Contains(string text) { lock (gate) return recent.Exists(l => l.Text == text); }
     public bool ContainsPart(string part) { lock (gate) return recent.Exists(l => l.Text.Contains(part, StringComparison.Ordinal)); }
     public void Clear() { lock (gate) recent.Clear(); }
 

@@ -46,8 +46,6 @@ public sealed class StepProbe
         own = 0;
     }
 
-    public void Reset() { tallies.Clear(); Frames = 0; TotalBytes = 0; own = 0; stepTicks = 0; }
-
     /// <summary>Who allocated, most bytes first: type, phase, bytes, and how many calls allocated.</summary>
     public IReadOnlyList<(string who, string phase, long bytes, long calls)> Sources() =>
         tallies.Where(kv => kv.Value.bytes != 0).OrderByDescending(kv => kv.Value.bytes)

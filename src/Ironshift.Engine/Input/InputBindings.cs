@@ -73,9 +73,6 @@ public sealed class InputBindings : EngineSystem
         return on;
     }
 
-    /// <summary>Switches every toggled action off.</summary>
-    public void ReleaseLatches() => latches.Clear();
-
     public override void OnSceneLoaded(Scene scene) => latches.Clear();
 
     /// <summary>The action's keyboard key or mouse button.</summary>
@@ -86,15 +83,6 @@ public sealed class InputBindings : EngineSystem
     public bool GetKey(string action) => Either(action, Test.Held);
     public bool GetKeyDown(string action) => Either(action, Test.Down);
     public bool GetKeyUp(string action) => Either(action, Test.Up);
-
-    /// <summary>Held, defining the action with these defaults first when the game has not (a component's own use).</summary>
-    public bool GetKey(string action, Key defaultKey, Key defaultPad = Key.None) { Ensure(action, defaultKey, defaultPad); return GetKey(action); }
-    public bool GetKeyDown(string action, Key defaultKey, Key defaultPad = Key.None) { Ensure(action, defaultKey, defaultPad); return GetKeyDown(action); }
-
-    void Ensure(string action, Key key, Key pad)
-    {
-        if (!byName.ContainsKey(action)) Define(new InputAction(action, action, InputAction.Any, key, pad));
-    }
 
     enum Test { Held, Down, Up }
 

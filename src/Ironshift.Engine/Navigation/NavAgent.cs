@@ -41,15 +41,12 @@ public sealed class NavAgent : Component
 
     /// <summary>While set, the agent brakes to a halt and keeps its path; clearing it walks on.</summary>
     public bool isStopped { get; set; }
-    public Vector3 destination => plannedFor;
     /// <summary>A path is being walked (it may already have ended at the destination).</summary>
     public bool hasPath => path.Count >= 2;
     /// <summary>A plan was requested and has not been made yet.</summary>
     public bool pathPending => queued;
     public NavPathStatus pathStatus { get; private set; } = NavPathStatus.Invalid;
     public Vector3 velocity { get; private set; }
-    /// <summary>The corner currently walked to.</summary>
-    public Vector3 steeringTarget => hasPath ? path[corner] : transform.position;
     /// <summary>The corners of the current path, from where it was planned to its end.</summary>
     public IReadOnlyList<Vector3> corners => path;
 

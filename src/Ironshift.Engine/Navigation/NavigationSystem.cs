@@ -26,7 +26,6 @@ public sealed class NavigationSystem : EngineSystem
     public int expansionBudget { get; set; } = 5_000;
     /// <summary>Paths planned so far.</summary>
     public long pathsPlanned { get; private set; }
-    public int pendingRequests => queue.Count - queueHead;
     public int agentCount => agents.Count;
 
     /// <summary>Runs after physics in the frame update hook.</summary>

@@ -65,8 +65,6 @@ public sealed class ParticleSystem : Component
     /// <summary>Still has something to show: playing or with particles alive.</summary>
     public bool isAlive => playing || count > 0;
     public int particleCount => count;
-    /// <summary>Seconds into the current emission cycle.</summary>
-    public float time => playTime;
 
     protected override void Awake() => rng = new Rng(runtime.Random.Range(int.MinValue, int.MaxValue));
 
@@ -112,8 +110,6 @@ public sealed class ParticleSystem : Component
         if (clear) count = 0;
         if (count == 0) playing = false;
     }
-
-    public void Clear() => count = 0;
 
     /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
     public void Emit(int n)

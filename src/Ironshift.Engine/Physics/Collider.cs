@@ -205,8 +205,6 @@ public sealed class Collision
     /// <summary>The other collider.</summary>
     public Collider collider { get; }
     public SceneObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
-    public RigidBody? rigidbody => collider.attachedRigidbody;
     /// <summary>Velocity of the other body relative to this one when the contact began.</summary>
     public Vector3 relativeVelocity { get; }
     /// <summary>World-space contact point.</summary>
@@ -226,13 +224,9 @@ public readonly struct Bounds
     public Vector3 max { get; }
     public Vector3 center => (min + max) * 0.5f;
     public Vector3 size => max - min;
-    public Vector3 extents => (max - min) * 0.5f;
 
     public bool Contains(Vector3 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-    public bool Intersects(Bounds o) =>
-        min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
     public Bounds Encapsulate(Bounds o) => new(Vector3.Min(min, o.min), Vector3.Max(max, o.max), fromMinMax: true);
 
-    internal JBoundingBox ToJitter() => new(min, max);
     public override string ToString() => $"Bounds(min {min}, max {max})";
 }

@@ -20,9 +20,7 @@ internal sealed class PhysicsBody
     public Vector3 syncedPos;
     public Quaternion syncedRot;
     public int wakeSteps;
-    public bool hasMoveTarget, hasMoveRotation, kinematicMoving;
-    public Vector3 moveTarget;
-    public Quaternion moveRotation;
+    public bool kinematicMoving;
     public int index; // position in the world's body list
     /// <summary>For a lone collider: its transform chain's change stamp when last compared with the body.</summary>
     public long seenChange;

@@ -26,9 +26,6 @@ public sealed partial class PhysicsWorld
     HashSet<long> pairKeys = new(), nextPairKeys = new();
     readonly List<IDynamicTreeProxy> candidates = new();
 
-    /// <summary>Overlapping collider pairs as of the last step (at least one of each pair is a trigger).</summary>
-    public int overlapCount => pairs.Count;
-
     /// <summary>Raised by the solver thread-free step (single-threaded) when two solid shapes start touching.</summary>
     void OnBeginCollide(Arbiter arbiter)
     {
@@ -134,6 +131,4 @@ public sealed partial class PhysicsWorld
 
     static long PairKey(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
 
-    /// <summary>True when the two colliders overlapped at the end of the last step.</summary>
-    public bool AreOverlapping(Collider x, Collider y) => x.id != 0 && y.id != 0 && pairKeys.Contains(PairKey(x.id, y.id));
 }

@@ -44,17 +44,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// <summary>Runs before other systems in each fixed step, so fixed updates see this step's poses and events.</summary>
     public override int Order => -100;
 
-    public Vector3 gravity
-    {
-        get => world.Gravity;
-        set => world.Gravity = value;
-    }
-
     /// <summary>Fixed steps simulated so far.</summary>
     public long stepCount { get; private set; }
     public int bodyCount => bodies.Count;
     public int colliderCount => byShape.Count;
-    public int triggerCount => triggers.Count;
 
     // ---------------------------------------------------------------- registration
 
@@ -211,22 +204,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             bool moved = p != pb.syncedPos || r != pb.syncedRot;
             if (pb.IsKinematic)
             {
-                var target = pb.hasMoveTarget ? pb.moveTarget : p;
-                var targetRot = pb.hasMoveRotation ? pb.moveRotation : r;
-                if (moved || pb.hasMoveTarget || pb.hasMoveRotation)
+                if (moved)
                 {
                     var cur = (Vector3)jb.Position;
-                    var delta = target - cur;
+                    var delta = p - cur;
                     if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
                     {
-                        jb.Position = target;
+                        jb.Position = p;
                         jb.Velocity = JVector.Zero;
                     }
                     else jb.Velocity = delta / dt;
-                    jb.AngularVelocity = AngularVelocityBetween(jb.Orientation, targetRot, dt);
+                    jb.AngularVelocity = AngularVelocityBetween(jb.Orientation, r, dt);
                     pb.kinematicMoving = true;
-                    pb.moveTarget = target;
-                    pb.moveRotation = targetRot;
                 }
                 else if (pb.kinematicMoving)
                 {
@@ -256,9 +245,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (pb.IsKinematic)
             {
                 if (!pb.kinematicMoving) continue;
-                if (pb.hasMoveTarget) t.position = pb.moveTarget;
-                if (pb.hasMoveRotation) t.rotation = pb.moveRotation;
-                pb.hasMoveTarget = pb.hasMoveRotation = false;
                 pb.syncedPos = t.position;
                 pb.syncedRot = t.rotation;
                 continue;

@@ -20,7 +20,7 @@ public enum ForceMode
 /// <summary>
 /// Puts its object (and the colliders on it and its children) under the simulation. Dynamic bodies fall
 /// and collide and write their pose to the transform after every fixed step; kinematic bodies follow their
-/// transform (or <see cref="MovePosition"/>) and push dynamic ones. Writing the transform of a dynamic body
+/// transform and push dynamic ones. Writing the transform of a dynamic body
 /// teleports it from the next physics step. Every setting takes effect at once, also before the body has
 /// joined the world (it is applied when the body joins).
 /// </summary>
@@ -110,7 +110,6 @@ public sealed class RigidBody : Component
 
     /// <summary>Position of the simulated body (the transform catches up after each fixed step).</summary>
     public Vector3 position => body != null ? (Vector3)body.jitter.Position : transform.position;
-    public Quaternion rotation => body != null ? (Quaternion)body.jitter.Orientation : transform.rotation;
 
     /// <summary>True while the body rests and is skipped by the solver.</summary>
     public bool isSleeping => body != null && !body.jitter.IsActive;
@@ -135,32 +134,12 @@ public sealed class RigidBody : Component
         body.WakeSoon();
     }
 
-    /// <summary>Moves a kinematic body to <paramref name="target"/> during the next fixed step, pushing what is in the way.</summary>
-    public void MovePosition(Vector3 target)
-    {
-        if (body == null || !kinematic) { transform.position = target; return; }
-        body.moveTarget = target;
-        body.hasMoveTarget = true;
-    }
-
-    /// <summary>Turns a kinematic body to <paramref name="target"/> during the next fixed step.</summary>
-    public void MoveRotation(Quaternion target)
-    {
-        if (body == null || !kinematic) { transform.rotation = target; return; }
-        body.moveRotation = Quaternion.Normalize(target);
-        body.hasMoveRotation = true;
-    }
-
-    public void WakeUp() => body?.WakeSoon();
-
     internal (Vector3 v, Vector3 w) TakePendingVelocity()
     {
         var r = (pendingVelocity, pendingAngular);
         pendingVelocity = default; pendingAngular = default;
         return r;
     }
-
-    internal void KeepVelocity(Vector3 v, Vector3 w) { pendingVelocity = v; pendingAngular = w; }
 
     protected override void OnEnable() => runtime.Service<PhysicsWorld>().AddRigidBody(this);
     protected override void OnDisable() => world?.RemoveRigidBody(this);

@@ -26,7 +26,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     }
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
     public static Color operator *(Color x, float k) => new(x.r * k, x.g * k, x.b * k, x.a);
-    public Vector4 ToVector4() => new(r, g, b, a);
     public Color32 ToColor32() => new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
 
     static byte ToByte(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f));
@@ -38,11 +37,6 @@ public readonly record struct Color32(byte r, byte g, byte b, byte a = 255)
 {
     public static readonly Color32 White = new(255, 255, 255);
     public Color ToColor() => Color.FromBytes(r, g, b, a);
-    public static Color32 Lerp(Color32 x, Color32 y, float t)
-    {
-        t = MathUtil.Clamp01(t);
-        return new((byte)(x.r + (y.r - x.r) * t), (byte)(x.g + (y.g - x.g) * t), (byte)(x.b + (y.b - x.b) * t), (byte)(x.a + (y.a - x.a) * t));
-    }
     public static Color32 operator *(Color32 x, Color32 y) =>
         new((byte)(x.r * y.r / 255), (byte)(x.g * y.g / 255), (byte)(x.b * y.b / 255), (byte)(x.a * y.a / 255));
 }

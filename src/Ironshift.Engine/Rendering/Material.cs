@@ -21,8 +21,6 @@ public sealed class Material
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
-    public Material(string name = "Material") : this(Color.White, name) { }
-
     public Material(Color color, string name = "Material")
     {
         this.name = name;
@@ -61,10 +59,6 @@ public sealed class Material
 
     /// <summary>The float called <paramref name="property"/>; 0 when it was never set.</summary>
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
-    public bool HasFloat(string property) => floats.ContainsKey(property);
-
-    public void SetInt(string property, int value) => SetFloat(property, value);
-    public int GetInt(string property) => (int)GetFloat(property);
 
     public void SetColor(string property, Color value)
     {
@@ -84,9 +78,6 @@ public sealed class Material
     }
 
     public Texture2D? GetTexture(string property) => textures.TryGetValue(property, out var v) ? v : null;
-
-    /// <summary>Names of every property set so far (for diagnostics).</summary>
-    public IEnumerable<string> PropertyNames => floats.Keys.Concat(colors.Keys).Concat(textures.Keys);
 
     /// <summary>Removes "_Height": the dissolve stops and the whole mesh draws again.</summary>
     public void ClearHeight() { floats.Remove(Height); hasHeight = false; }

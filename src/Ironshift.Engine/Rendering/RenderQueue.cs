@@ -150,8 +150,6 @@ public sealed class RenderQueue
     /// the view is drawn, which shows whether the culling changes the picture.
     /// </summary>
     public bool occlusionCulling { get; set; } = true;
-    /// <summary>Occluder boxes drawn into this frame's occlusion picture.</summary>
-    public int occluderCount => occlusionOn ? occlusion.occluders : 0;
     /// <summary>Static parts and moving pieces left out this frame because something hid them.</summary>
     public int occludedParts { get; private set; }
 
@@ -481,9 +479,6 @@ public sealed class RenderQueue
         for (int i = 0; i < staleKeys.Count; i++)
             if (batchByKey.Remove(staleKeys[i], out var b) && spareBatches.Count < MaxSpareBatches) { b.Reset(null!, null, null, 0, false, false); spareBatches.Push(b); }
     }
-
-    /// <summary>Batches known (used lately or not); for diagnostics.</summary>
-    public int knownBatches => batchByKey.Count;
 
     // ---------------------------------------------------------------- culling
 

@@ -18,10 +18,6 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Raised whenever the set of static renderers changes: the renderer bakes again.</summary>
     public int staticVersion { get; private set; }
 
-    public IReadOnlyList<Renderer> Renderers => renderers;
-    public IReadOnlyList<Camera> Cameras => cameras;
-    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
-
     /// <summary>The enabled camera with the highest depth: the one that draws.</summary>
     public Camera? activeCamera
     {

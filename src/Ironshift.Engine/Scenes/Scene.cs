@@ -82,7 +82,5 @@ public sealed class TemplateLibrary
     readonly Dictionary<string, Template> byName = new(StringComparer.Ordinal);
     public void Register(Template t) => byName[t.Name] = t;
     public Template Register(string name, Func<SceneObject> build) { var t = new Template(name, build); Register(t); return t; }
-    public bool Has(string name) => byName.ContainsKey(name);
-    public Template? Find(string name) => byName.GetValueOrDefault(name);
     public Template Get(string name) => byName.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"no template named '{name}'");
 }

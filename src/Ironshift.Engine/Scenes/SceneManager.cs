@@ -202,5 +202,4 @@ public sealed class SceneManager
     }
 
     public List<SceneObject> FindAll(Func<SceneObject, bool> match) => ActiveObjects().Where(match).ToList();
-    public SceneObject? FindWithTag(string tag) => ActiveObjects().FirstOrDefault(o => o.tag == tag);
 }

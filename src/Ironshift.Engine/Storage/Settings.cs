@@ -46,14 +46,12 @@ public sealed class Settings
         return s;
     }
 
-    public string? FilePath => path;
     /// <summary>The log that unusable stored values are reported to.</summary>
     public Log Log => log;
 
     /// <summary>The stored value as it is (an int, float or string), or null when the key is absent.</summary>
     public object? GetStored(string key) =>
         ints.TryGetValue(key, out var i) ? i : floats.TryGetValue(key, out var f) ? f : strings.TryGetValue(key, out var t) ? t : null;
-    public bool IsDirty => dirty;
     /// <summary>Where an unreadable file was moved at start, if it was.</summary>
     public string? KeptAsidePath { get; private set; }
 
@@ -120,12 +118,6 @@ public sealed class Settings
         if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) Changed();
     }
 
-    public void DeleteAll()
-    {
-        if (ints.Count + floats.Count + strings.Count == 0) return;
-        ints.Clear(); floats.Clear(); strings.Clear(); Changed();
-    }
-
     void Changed() { dirty = true; changedSinceFailure = true; Revision++; }
 
     /// <summary>Goes up with every change of a value, for whoever caches what it read.</summary>
@@ -145,9 +137,6 @@ public sealed class Settings
     // ---------------------------------------------------------------- a copy held in memory
 
     (Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings, bool dirty)? scratch;
-
-    /// <summary>True between <see cref="BeginScratch"/> and <see cref="EndScratch"/>.</summary>
-    public bool InScratch => scratch != null;
 
     /// <summary>
     /// From now on the values are a copy held in memory: they read and change as ever, but nothing is
@@ -424,9 +413,8 @@ public sealed class Settings
         }
     }
 
-    bool readOnlyBecauseStuck;
     /// <summary>True when a damaged file could not be moved aside: nothing is written over it.</summary>
-    public bool SavingDisabled => readOnlyBecauseStuck;
+    bool readOnlyBecauseStuck;
 }
 
 /// <summary>Why the stored settings cannot be saved; the game tells the player in its own words.</summary>

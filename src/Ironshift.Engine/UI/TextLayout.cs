@@ -5,8 +5,6 @@ public interface IFontMetrics
 {
     /// <summary>Width of <paramref name="text"/> drawn at <paramref name="fontSize"/> units.</summary>
     float Width(ReadOnlySpan<char> text, float fontSize, bool bold);
-    /// <summary>Distance between the tops of two lines at <paramref name="fontSize"/>.</summary>
-    float LineHeight(float fontSize);
 }
 
 /// <summary>
@@ -23,8 +21,6 @@ public sealed class ApproximateFontMetrics : IFontMetrics
         foreach (var ch in text) w += CharWidth(ch);
         return w * fontSize * (bold ? 1.08f : 1f);
     }
-
-    public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     static float CharWidth(char c) => c switch
     {

@@ -10,10 +10,7 @@ public sealed class UiEvent
     Action[] snapshot = [];
     bool dirty;
 
-    public int ListenerCount => listeners.Count;
     public void AddListener(Action listener) { listeners.Add(listener); dirty = true; }
-    public void RemoveListener(Action listener) { if (listeners.Remove(listener)) dirty = true; }
-    public void RemoveAllListeners() { listeners.Clear(); dirty = true; }
 
     public void Invoke()
     {
@@ -30,10 +27,8 @@ public sealed class UiEvent<T>
     Action<T>[] snapshot = [];
     bool dirty;
 
-    public int ListenerCount => listeners.Count;
     public void AddListener(Action<T> listener) { listeners.Add(listener); dirty = true; }
     public void RemoveListener(Action<T> listener) { if (listeners.Remove(listener)) dirty = true; }
-    public void RemoveAllListeners() { listeners.Clear(); dirty = true; }
 
     public void Invoke(T value)
     {

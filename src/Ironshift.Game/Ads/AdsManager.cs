@@ -54,6 +54,7 @@ public sealed partial class AdsManager : Behaviour
     public static IAdMobBannerView? admob_BannerView;
     public static IAdMobInterstitial? admob_Interstitial;
     public static IAdMobRewardedAd? admob_RewardAd;
+    // Two flags of the ad manager that nothing reads or writes.
     public bool isHandleEvents = false;
     public bool isHandlleChartboostEvent = false;
     public SceneObject? GDPRDialoge;

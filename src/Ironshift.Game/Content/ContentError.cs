@@ -93,8 +93,6 @@ public sealed class ContentLoader<T>(string fileName, Func<string, T> parse) whe
     T? cached;
     string? cachedFrom;
 
-    public string FileName => fileName;
-
     public T Get()
     {
         var path = ContentPaths.PathOf(fileName);

@@ -135,6 +135,7 @@ public sealed partial class GameUIController
 
     public void CancelRateUsDialogue() => rateUsDialgue.SetActive(false);
 
+    /// <summary>The HUD's plain rate button: opens the store's rating page.</summary>
     public void RateUs()
     {
         Click();

@@ -170,6 +170,7 @@ public sealed partial class GameUIController : Behaviour
         Log.Info("head shot: vibration shown as a camera shake");
     }
 
+    // Two HUD operations that do nothing.
     public void MissedHeadShot() { }
     public void AlertMessgaeShow() { }
 

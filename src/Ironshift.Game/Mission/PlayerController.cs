@@ -22,6 +22,7 @@ public sealed class PlayerController : Behaviour
     public SkinnedMeshRenderer robotMesh = null!;
     public Texture2D[] robotTextures = Array.Empty<Texture2D>();
     public Texture2D[] carTexturePolice = Array.Empty<Texture2D>();
+    /// <summary>A scene object of the HUD that no behaviour uses.</summary>
     public SceneObject? controlSwitchButton;
     public SceneObject car = null!;
     public SceneObject playerControls = null!;

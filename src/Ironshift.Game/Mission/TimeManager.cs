@@ -31,8 +31,6 @@ public sealed class TimeManager : Behaviour
     /// <summary>Every reading of this mission's clock, made when it starts (the clock then allocates nothing).</summary>
     NumberTexts? texts;
 
-    public int Seconds => seconds;
-
     protected override void Start()
     {
         instance = this;

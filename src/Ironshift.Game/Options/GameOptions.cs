@@ -96,7 +96,6 @@ public sealed class IntOption(string key, int defaultValue, int min, int max) : 
 
     public bool IsStored(Settings s) => s.HasKey(Key);
     public int Read(Settings s) => s.GetUsableInt(Key, Default, Min, Max);
-    public void Write(Settings s, int v) => s.SetInt(Key, Math.Clamp(v, Min, Max));
     public void Reset(Settings s) => s.DeleteKey(Key);
 }
 

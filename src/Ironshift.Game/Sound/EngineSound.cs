@@ -26,7 +26,6 @@ public sealed class EngineSound : Behaviour
 
     /// <summary>The gear the engine is in now (1 upwards; 0 without gears).</summary>
     public int gear { get; private set; }
-    public float pitch => source?.pitch ?? 0;
 
     protected override void Start()
     {

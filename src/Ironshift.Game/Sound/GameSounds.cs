@@ -15,7 +15,7 @@ public static class GameSounds
     static readonly Lazy<AudioClip> carEngine = new(() => EngineLoop("car-engine", 50f, 1f, 1));
     static readonly Lazy<AudioClip> trafficEngine = new(() => EngineLoop("traffic-engine", 42f, 0.6f, 2));
     static readonly Lazy<AudioClip> drone = new(BuildDrone), footstep = new(BuildFootstep), crackle = new(BuildCrackle),
-        cityBed = new(BuildCityBed), siren = new(BuildSiren), spark = new(BuildSpark);
+        cityBed = new(BuildCityBed), siren = new(BuildSiren);
 
     /// <summary>The player's car at idle: pitch it up with the revs (1 is idle at about 800 rpm).</summary>
     public static AudioClip CarEngine => carEngine.Value;
@@ -30,8 +30,6 @@ public static class GameSounds
     public static AudioClip CityBed => cityBed.Value;
     /// <summary>A siren wailing past in the distance, about seven seconds.</summary>
     public static AudioClip Siren => siren.Value;
-    /// <summary>A short electric crackle: sparks, a discharge.</summary>
-    public static AudioClip Spark => spark.Value;
 
     static float Sine(float t, float hz) => MathF.Sin(MathF.Tau * hz * t);
 
@@ -169,23 +167,6 @@ public static class GameSounds
             s[i] = x * env * env;
         }
         return ToClip("siren", s, 0.6f);
-    }
-
-    static AudioClip BuildSpark()
-    {
-        int n = (int)(Rate * 0.35f);
-        var s = new float[n];
-        var rng = new Rng(61);
-        float hp = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            float w = rng.Value * 2 - 1;
-            hp += 0.4f * (w - hp);
-            float bursts = rng.Value < 0.15f ? 1f : 0.25f; // the crackle of the discharge
-            s[i] = (w - hp) * bursts * MathF.Exp(-t * 9f) + 0.3f * Sine(t, 3100f) * MathF.Exp(-t * 25f);
-        }
-        return ToClip("spark", s, 0.7f);
     }
 
     /// <summary>The first <c>raw.Length - fade</c> samples, their start crossfaded with what follows their end, so the loop has no seam.</summary>

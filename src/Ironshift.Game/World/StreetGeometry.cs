@@ -18,8 +18,6 @@ public sealed class StreetGeometry
     /// <summary>When set, every building, pavement and prop drawn here is also drawn, simpler, into this far version.</summary>
     public StreetGeometry? farVersion { get; init; }
 
-    public int VertexCount => b.VertexCount;
-
     /// <summary>
     /// Starts a part (a building, a lamp, a pavement) here and in the far version: the renderer leaves
     /// out the parts that something in front hides.

@@ -8,10 +8,8 @@ public sealed class AdCallLog
 
     public void Add(string call) { lock (gate) calls.Add(call); }
     public List<string> All { get { lock (gate) return new List<string>(calls); } }
-    public bool Contains(string call) { lock (gate) return calls.Contains(call); }
     public int Count(string call) { lock (gate) return calls.Count(c => c == call); }
     public List<string> StartingWith(string prefix) { lock (gate) return calls.Where(c => c.StartsWith(prefix, StringComparison.Ordinal)).ToList(); }
-    public void Clear() { lock (gate) calls.Clear(); }
 }
 
 /// <summary>What the five stand-ins share: the scheduler of their callbacks, the overlay, the dice and the off-line switch.</summary>

@@ -36,8 +36,6 @@ public sealed class AdNetworkService : EngineSystem
     public bool Offline { get => offline ?? AdNetworkSettings.Offline; set => offline = value; }
 
     public AdOverlay Overlay { get; } = new();
-    public IAdScheduler Scheduler => scheduler;
-    public AdNetworkProfiles Profiles => profiles;
     public AdCallLog Calls => Context.Calls;
     public AdMobStandIn AdMob { get; private set; } = null!;
     public UnityAdsStandIn UnityAds { get; private set; } = null!;

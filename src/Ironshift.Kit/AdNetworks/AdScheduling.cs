@@ -23,7 +23,6 @@ public sealed class FrameAdScheduler : IAdScheduler, IDisposable
     double now;
     long order;
 
-    public int Pending { get { lock (gate) return pending.Count; } }
 
     public void Schedule(float delaySeconds, Action work)
     {
@@ -56,8 +55,6 @@ public sealed class ManualAdScheduler : IAdScheduler
     double now;
     long order;
 
-    public double Now { get { lock (gate) return now; } }
-    public int Pending { get { lock (gate) return pending.Count; } }
 
     public void Schedule(float delaySeconds, Action work)
     {

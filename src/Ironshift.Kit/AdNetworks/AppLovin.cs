@@ -32,7 +32,6 @@ public sealed class AppLovinStandIn(AdNetworkContext ctx, AdNetworkProfile profi
 
     public bool IsInitialized { get; private set; }
     public string? UserConsent { get; private set; }
-    public string? Receiver => receiver;
 
     public void InitializeSdk() { ctx.Calls.Add("AppLovin.InitializeSdk"); IsInitialized = true; }
     public void SetUnityAdListener(string objectName) { ctx.Calls.Add($"AppLovin.SetUnityAdListener {objectName}"); receiver = objectName; }

@@ -44,13 +44,6 @@ public sealed class ViewFade
     public static bool IsMoving(Collider c) =>
         c.attachedRigidbody != null || c.transform.root.gameObject.GetComponent<Engine.Navigation.NavAgent>() != null;
 
-    /// <summary>The roots faded now, with how much of each shows (for tests and the state dump's readers).</summary>
-    public IEnumerable<(SceneObject root, float shown)> Faded
-    {
-        get { foreach (var kv in entries) yield return (kv.Key, kv.Value.value); }
-    }
-
-
     public void Update(PhysicsWorld world, Vector3 eye, Transform target, float dt)
     {
         ignore = target.root.gameObject;

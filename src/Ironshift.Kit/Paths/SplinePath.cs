@@ -57,7 +57,6 @@ public sealed class SplinePath
     public bool closed { get; }
     /// <summary>Length along the curve in metres.</summary>
     public float length { get; }
-    public Vector3 Point(int index) => points[index];
 
     /// <summary>The enabled followers on this path, in the order they joined.</summary>
     public IReadOnlyList<PathFollower> Followers => followers;

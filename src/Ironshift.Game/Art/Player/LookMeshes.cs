@@ -159,7 +159,7 @@ public static class LookMeshes
 /// </summary>
 public sealed class CarPaintLayout
 {
-    public float zFront = -2.1f, zBack = 2.1f, floorY = 0.3f, waistY = 1.0f, roofY = 1.4f, halfWidth = 0.9f;
+    public float zFront = -2.1f, zBack = 2.1f, floorY = 0.3f, waistY = 1.0f, halfWidth = 0.9f;
 
     public static readonly UvRect SideBand = new(0, 0, 1, 0.5f);
     public static readonly UvRect TopBand = new(0, 0.5f, 1, 0.75f);
