@@ -17,6 +17,9 @@ public sealed class ScrollView : Component
 {
     readonly List<(Transform row, float top, float bottom)> rows = new();
     readonly List<float> stops = new();
+    readonly List<float> tops = new();
+    /// <summary>The first row's top as the last layout measured it (what the offset counts from).</summary>
+    float firstTop;
     readonly HashSet<Transform> items = new();
     readonly HashSet<Transform> withNext = new();
     float wanted;
@@ -79,7 +82,7 @@ public sealed class ScrollView : Component
         foreach (var (r, top, bottom) in rows)
         {
             if (r != row) continue;
-            float first = rows.Count > 0 ? rows.Min(x => x.top) : 0;
+            float first = firstTop;
             float o = offset;
             if (top - first < o) o = top - first;
             else if (bottom - first > o + viewport.height) o = bottom - first - viewport.height;
@@ -100,14 +103,20 @@ public sealed class ScrollView : Component
 
     // ---------------------------------------------------------------- layout (called by the UI system)
 
+    static void Adjust(SceneObject o, Rect rect, Rect canvas)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutAdjuster a && comps[i].enabled) a.BeforeLayout(rect, canvas);
+    }
+
     /// <summary>Measures the rows inside <paramref name="rect"/> and settles the offset; returns the rows' parent rectangle, moved up.</summary>
     internal Rect Measure(Rect rect, float scale, Rect canvas)
     {
         viewport = rect;
         if (area != null && area.gameObject.activeSelf)
         {
-            foreach (var c in area.gameObject.Components)
-                if (c is ILayoutAdjuster a && c.enabled) a.BeforeLayout(rect, canvas);
+            Adjust(area.gameObject, rect, canvas);
             viewport = area.Resolve(rect, scale, out _);
         }
         rows.Clear();
@@ -120,20 +129,25 @@ public sealed class ScrollView : Component
             if (!child.gameObject.activeSelf || !Moves(child)) continue;
             var rt = child.gameObject.GetComponent<RectTransform>();
             if (rt == null) continue;
-            foreach (var c in child.gameObject.Components)
-                if (c is ILayoutAdjuster a && c.enabled) a.BeforeLayout(rect, canvas);
+            Adjust(child.gameObject, rect, canvas);
             var r = rt.Resolve(rect, scale, out _);
             float top = r.y - viewport.y, bottom = r.yMax - viewport.y;
             rows.Add((child, top, bottom));
             first = MathF.Min(first, top);
             last = MathF.Max(last, bottom);
         }
-        if (rows.Count == 0) { contentHeight = 0; offset = wanted = 0; return rect; }
+        if (rows.Count == 0) { contentHeight = 0; offset = wanted = 0; firstTop = 0; return rect; }
         contentHeight = last - first;
+        firstTop = first;
         // a stop at every row's top, up to the first from which the rest fit
-        var tops = rows.Select(r => r.top - first).Distinct().Order().ToList();
-        foreach (var t in tops)
+        // the rows' distinct tops in order, kept in a list of the view's own (a layout allocates nothing)
+        tops.Clear();
+        for (int i = 0; i < rows.Count; i++) tops.Add(rows[i].top - first);
+        tops.Sort();
+        for (int i = 0; i < tops.Count; i++)
         {
+            float t = tops[i];
+            if (i > 0 && t == tops[i - 1]) continue;
             stops.Add(t);
             if (contentHeight - t <= viewport.height + 0.5f) break;
         }
@@ -156,7 +170,7 @@ public sealed class ScrollView : Component
     internal bool Shows(Transform row)
     {
         if (!Moves(row)) return true;
-        float first = rows.Count > 0 ? rows.Min(x => x.top) : 0;
+        float first = firstTop;
         for (int i = 0; i < rows.Count; i++)
         {
             var (r, top, bottom) = rows[i];

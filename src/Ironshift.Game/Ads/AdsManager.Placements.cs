@@ -240,6 +240,9 @@ public sealed partial class AdsManager
     /// Waits, in half-second steps and without limit, for the Unity Ads banner placement, then shows
     /// it unless an AdMob or Audience Network banner is up. Runs on whichever component starts it.
     /// </summary>
+    /// <summary>The banner's wait between looks (a wait holds only its length, so one serves every look).</summary>
+    static readonly WaitSeconds HalfSecond = new(0.5f);
+
     public IEnumerator Show_Unity_BannerWhenReady()
     {
         if (!Enable_UnityAdNetwork)
@@ -250,7 +253,7 @@ public sealed partial class AdsManager
         DebugLog("Show_Unity_BannerWhenReady At Adsmanager");
         var placement = Unity_Android_Banner_PlacementId;
         var unity = Networks.UnityAds;
-        while (!unity.IsReady(placement)) yield return new WaitSeconds(0.5f);
+        while (!unity.IsReady(placement)) yield return HalfSecond;
         unity.Banner.SetPosition(unity_BannerPosition);
         // UnityBannerLoaded only says that this very placement reported ready; it must not keep the
         // Unity banner from showing, or the fallback could never put it up.

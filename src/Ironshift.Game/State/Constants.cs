@@ -56,10 +56,31 @@ public static class Constants
     public static string Robot0 = "Robot0";
 
     /// <summary>"Level" followed by the level number: 1 once that level's win raised the unlock.</summary>
-    public static string LevelKey(int levelNumber) => "Level" + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string LevelKey(int levelNumber) => KeyNames.Of("Level", levelNumber, ref KeyNames.levels);
 
     /// <summary>"Robot" followed by the robot index.</summary>
-    public static string RobotKey(int robotIndex) => "Robot" + robotIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string RobotKey(int robotIndex) => KeyNames.Of("Robot", robotIndex, ref KeyNames.robots);
+
+    /// <summary>
+    /// The numbered key names, each made once (screens ask for them every frame). Kept in a class of
+    /// their own: the state dump lists this class's own fields, and these are not game state.
+    /// </summary>
+    static class KeyNames
+    {
+        public static string[] levels = [], robots = [];
+
+        public static string Of(string prefix, int n, ref string[] made)
+        {
+            if (n < 0 || n > 1024) return prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (n >= made.Length)
+            {
+                var grown = new string[Math.Max(n + 1, made.Length * 2)];
+                made.CopyTo(grown, 0);
+                made = grown;
+            }
+            return made[n] ??= prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
 
     /// <summary>Puts every field back to its initial value, as at process start (tests, repeated headless runs).</summary>
     public static void ResetToInitial()

@@ -45,4 +45,37 @@ public sealed class SteadyFrameTests
         Assert.True(probe.TotalBytes == 0, "the simulation allocated " + probe.Report());
         Assert.Equal(0, drawLists);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)] // the compact menus: scrolling lists and second placements
+    public void The_menu_screens_allocate_nothing_per_frame(float interfaceSize)
+    {
+        using var w = new Ironshift.Game.Tests.Frontend.MenuWorld(s => s.SetInt(Ironshift.Game.State.Constants.LastLevelUnLock, 8));
+        w.Platform.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        var ui = w.Rt.Service<Ironshift.Engine.UI.UiSystem>();
+        ui.uiScale = interfaceSize;
+        void Steady(string screen)
+        {
+            w.StepSeconds(1f);
+            var probe = new StepProbe();
+            w.Rt.Probe = probe;
+            long layout = 0;
+            for (int i = 0; i < 120; i++)
+            {
+                w.Step();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                ui.Layout(); // the window lays the UI out again to draw it
+                layout += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            w.Rt.Probe = null;
+            Assert.True(probe.TotalBytes == 0, $"{screen}: the simulation allocated " + probe.Report());
+            Assert.True(layout == 0, $"{screen}: laying the UI out allocated {layout} B in 120 frames");
+        }
+        w.StepSeconds(1.1f);
+        Steady("the showroom");
+        w.Click("MainMenu/Play"); w.StepSeconds(0.6f);
+        w.Click("RobotSelection/Play"); w.StepSeconds(1.6f);
+        Steady("the level selection");
+    }
 }
