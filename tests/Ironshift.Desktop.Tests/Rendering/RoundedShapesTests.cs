@@ -24,12 +24,8 @@ public class RoundedShapesTests
     [MemberData(nameof(Shapes))]
     public void A_filled_shape_covers_the_rounded_rectangle_and_nothing_else(float x, float y, float w, float h, float radius, float line)
     {
-        float rad = RoundedShapes.RadiusFor(radius, w, h);
-        var cell = RoundedShapes.CellFor(rad, line);
-        var quads = new List<RoundedShapes.Quad>();
-        RoundedShapes.Layout(cell, x, y, w, h, ring: false, float.NegativeInfinity, float.PositiveInfinity, quads);
+        var (rad, cell, quads, mask) = Laid(x, y, w, h, radius, line, ring: false);
         Assert.InRange(quads.Count, 1, 9);
-        var mask = RoundedShapes.Coverage(cell);
         ForEachPixel(x, y, w, h, cell.Margin, (px, d) =>
         {
             float c = Sample(quads, mask, cell, px);
@@ -43,12 +39,8 @@ public class RoundedShapesTests
     public void An_outline_is_a_line_of_its_width_centred_on_the_border(float x, float y, float w, float h, float radius, float line)
     {
         if (line <= 0) return;
-        float rad = RoundedShapes.RadiusFor(radius, w, h);
-        var cell = RoundedShapes.CellFor(rad, line);
-        var quads = new List<RoundedShapes.Quad>();
-        RoundedShapes.Layout(cell, x, y, w, h, ring: true, float.NegativeInfinity, float.PositiveInfinity, quads);
+        var (rad, cell, quads, mask) = Laid(x, y, w, h, radius, line, ring: true);
         Assert.InRange(quads.Count, 1, 8);
-        var mask = RoundedShapes.Coverage(cell);
         ForEachPixel(x, y, w, h, cell.Margin, (px, d) =>
         {
             float c = Sample(quads, mask, cell, px);
@@ -76,6 +68,16 @@ public class RoundedShapesTests
         // nothing of it when the fill is empty
         RoundedShapes.Layout(cell, x, y, w, h, ring: false, float.NegativeInfinity, x - cell.Margin - 1, quads);
         Assert.Empty(quads);
+    }
+
+    /// <summary>A whole shape (or its outline) laid out, with its kept radius, its mask's cell and the mask's coverage.</summary>
+    static (float rad, RoundedShapes.Cell cell, List<RoundedShapes.Quad> quads, float[] mask) Laid(float x, float y, float w, float h, float radius, float line, bool ring)
+    {
+        float rad = RoundedShapes.RadiusFor(radius, w, h);
+        var cell = RoundedShapes.CellFor(rad, line);
+        var quads = new List<RoundedShapes.Quad>();
+        RoundedShapes.Layout(cell, x, y, w, h, ring, float.NegativeInfinity, float.PositiveInfinity, quads);
+        return (rad, cell, quads, RoundedShapes.Coverage(cell));
     }
 
     /// <summary>Every pixel centre around the shape, with its signed distance to the exact rounded rectangle (negative inside).</summary>
