@@ -66,6 +66,7 @@ public sealed class UiRenderer : IDisposable
         var shown = img.FilledRect(r);
         if (shown.width <= 0.01f) return;
         float radius = img.cornerRadius * n.scale * n.pixelsPerUnit;
+        float line = OutlineWidth(img, n); // a shape and its outline share one mask
         var tex = img.sprite == null ? null : Texture(img.sprite);
 
         if (tex is { } t)
@@ -79,19 +80,18 @@ public sealed class UiRenderer : IDisposable
         {
             // a partial fill keeps the whole shape's rounded ends: the full shape, cut to the filled part
             bool clip = shown.width < r.width - 0.01f;
-            rounded.Fill(Ray(r), radius, OutlineWidth(img, n), color, clip ? shown.x : float.NegativeInfinity, clip ? shown.x + shown.width : float.PositiveInfinity);
+            rounded.Fill(Ray(r), radius, line, color, clip ? shown.x : float.NegativeInfinity, clip ? shown.x + shown.width : float.PositiveInfinity);
         }
 
-        if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+        if (line > 0)
         {
-            float w = img.outlineWidth * n.scale * n.pixelsPerUnit;
             var oc = ToRay(img.outlineColor with { a = img.outlineColor.a * n.alpha * img.stateTint.a });
-            if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(Ray(r), w, oc);
-            else rounded.Outline(Ray(r), radius, w, oc);
+            if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(Ray(r), line, oc);
+            else rounded.Outline(Ray(r), radius, line, oc);
         }
     }
 
-    /// <summary>The outline's width in pixels (0 without one): a shape and its outline share a mask.</summary>
+    /// <summary>The outline's width in pixels (0 without one).</summary>
     static float OutlineWidth(Image img, UiNode n) => img.outlineWidth > 0 && img.outlineColor.a > 0 ? img.outlineWidth * n.scale * n.pixelsPerUnit : 0;
 
 
