@@ -81,6 +81,7 @@ public sealed partial class DesktopHost
         var frameTimes = new FrameTimes();
         var adOverlay = new AdOverlayRenderer(ui.Fonts) { texts = rt.Service<Ironshift.Game.Languages.Texts>() };
         var settle = new MemorySettle();
+        var presenter = new FramePresenter(overlap: false);
         // the old scene's garbage goes before the next scene is built, so the two never add up
         rt.Scenes.SceneUnloaded += _ => MemorySettle.Settle();
         bool cursorHidden = false;
@@ -127,7 +128,7 @@ public sealed partial class DesktopHost
                     cursorHidden = rt.Input.pointerCaptured;
                     if (cursorHidden) Raylib.DisableCursor(); else Raylib.EnableCursor();
                 }
-                float dt = Raylib.GetFrameTime();
+                float dt = presenter.FrameTime;
                 if (f > 0) frameTimes.Add(dt);
                 if (replaying)
                 {
@@ -141,25 +142,31 @@ public sealed partial class DesktopHost
                 rt.Step(dt);
                 habits.AfterStep();
 
-                Raylib.BeginDrawing();
-                renderer.Draw(rt);
+                // uncapped, the next frame's step runs while the rasteriser finishes this one; a paced
+                // frame has time to spare and shows at once
+                int cap = habits.FrameCap;
+                bool paced = !o.ShowFps && cap > 0;
+                presenter.Overlap = !paced;
+                renderer.Prepare(rt);
+                presenter.BeginDrawing(); // shows the frame before, if it waits
+                renderer.Submit();
                 ui.Draw(rt);
                 // the frame-time readout is the game's own overlay (a badge and the strip along the top), drawn with the UI
                 if (ads != null) adOverlay.Draw(ads.Overlay); // over everything
                 bool last = f == limit - 1;
                 if (pendingShot != null) { Save(pendingShot, rt); pendingShot = null; }
                 if (last && o.ScreenshotFile != null) Save(o.ScreenshotFile, rt);
-                Raylib.EndDrawing(); // polls the window's events once
+                presenter.EndDrawing(); // polls the window's events once
                 settle.AfterFrame(rt);
                 input.Sample();
-                int cap = habits.FrameCap;
-                if (!o.ShowFps && cap > 0) frameStart = PaceFrame(frameStart, 1.0 / cap, input);
+                if (paced) frameStart = PaceFrame(frameStart, 1.0 / cap, input);
                 else frameStart = Raylib.GetTime();
                 if (runner?.QuitRequested == true) break;
             }
         }
         finally
         {
+            presenter.ShowPending();
             adOverlay.Dispose();
             ui.Dispose();
             if (o.ShowFps) rt.Log.Info(frameTimes.Summary(renderer.Queue));

@@ -53,6 +53,8 @@ static partial class RenderBench
         // the scene settles first (and a mission's opening is behind it)
         var sw = Stopwatch.StartNew();
         var settle = new MemorySettle();
+        // the game's uncapped loop: the next frame's step runs while the rasteriser finishes this one
+        var presenter = new FramePresenter(overlap: true);
         Ironshift.Game.Mission.GameUIController? mission = null;
         bool objectiveClosed = false;
         double closedAt = 0;
@@ -62,13 +64,14 @@ static partial class RenderBench
             // a mission shows its objective after a moment and waits: close it as the player would,
             // then let the mission run a little before measuring
             if (mission == null ? t >= WarmUpSeconds : objectiveClosed ? t >= closedAt + 1.0 : t >= WarmUpSeconds + MaxObjectiveWait) break;
-            SceneFrame(rt, renderer, ui);
+            SceneFrame(rt, renderer, ui, presenter);
             settle.AfterFrame(rt);
             if (t < 0.5) mission ??= rt.Scenes.FindAll(o => o.GetComponent<Ironshift.Game.Mission.GameUIController>() != null)
                 .FirstOrDefault()?.GetComponent<Ironshift.Game.Mission.GameUIController>();
             if (mission != null && !objectiveClosed && mission.objectiveDialogue.activeSelf) { mission.OK(); objectiveClosed = true; closedAt = sw.Elapsed.TotalSeconds; }
         }
 
+        presenter.ShowPending();
         double bareA = Bare(BareSeconds);
 
         var times = new double[Math.Max(1024, (int)(seconds * 4000))];
@@ -86,12 +89,17 @@ static partial class RenderBench
             double c0 = ThreadCpuMs();
             long w0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            rt.Step(Raylib.GetFrameTime());
+            rt.Step(presenter.FrameTime);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             double c1 = ThreadCpuMs();
             long w1 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Draw(rt);
+            renderer.Prepare(rt);
+            double cp = ThreadCpuMs();
+            long wp = Stopwatch.GetTimestamp();
+            presenter.BeginDrawing(); // shows the frame before
+            double cq = ThreadCpuMs();
+            long wq = Stopwatch.GetTimestamp();
+            renderer.Submit();
             double c2 = ThreadCpuMs();
             long w2 = Stopwatch.GetTimestamp();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -99,11 +107,11 @@ static partial class RenderBench
             long a3 = GC.GetAllocatedBytesForCurrentThread();
             double c3 = ThreadCpuMs();
             long w3 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            presenter.EndDrawing();
             double c4 = ThreadCpuMs();
             long w4 = Stopwatch.GetTimestamp();
-            simWall += w1 - w0; sceneWall += w2 - w1; uiWall += w3 - w2; presentWall += w4 - w3;
-            simMs += c1 - c0; sceneMs += c2 - c1; uiMs += c3 - c2; presentMs += c4 - c3;
+            simWall += w1 - w0; sceneWall += (wp - w1) + (w2 - wq); uiWall += w3 - w2; presentWall += (wq - wp) + (w4 - w3);
+            simMs += c1 - c0; sceneMs += (cp - c1) + (c2 - cq); uiMs += c3 - c2; presentMs += (cq - cp) + (c4 - c3);
             simBytes += a1 - a0; sceneBytes += a2 - a1; uiBytes += a3 - a2;
             long now = Stopwatch.GetTimestamp();
             if (n < times.Length) times[n++] = (now - last) * 1000.0 / Stopwatch.Frequency;
@@ -122,12 +130,13 @@ static partial class RenderBench
         if (screenshot != null)
         {
             // one more scene frame, saved before it is presented
-            rt.Step(Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            renderer.Draw(rt);
+            rt.Step(presenter.FrameTime);
+            renderer.Prepare(rt);
+            presenter.BeginDrawing();
+            renderer.Submit();
             ui.Draw(rt);
             screenshot();
-            Raylib.EndDrawing();
+            presenter.EndDrawing();
         }
 
         // the simulation in the frame loop beside the same simulation with nothing drawn between its
@@ -147,12 +156,14 @@ static partial class RenderBench
                 double c0 = ThreadCpuMs();
                 rt.Step((float)frameTime);
                 loopCpu += ThreadCpuMs() - c0;
-                Raylib.BeginDrawing();
-                renderer.Draw(rt);
+                renderer.Prepare(rt);
+                presenter.BeginDrawing();
+                renderer.Submit();
                 ui.Draw(rt);
-                Raylib.EndDrawing();
+                presenter.EndDrawing();
             }
             rt.Probe = aloneProbe;
+            presenter.ShowPending();
             double a0 = ThreadCpuMs();
             for (int i = 0; i < ProbeBlock; i++) rt.Step((float)frameTime);
             aloneCpu += ThreadCpuMs() - a0;
@@ -164,6 +175,7 @@ static partial class RenderBench
         rt.Log.Info("bench-render: the simulation in the frame loop, per frame: " + inLoop.TimeReport() + "\n  allocated " + inLoop.Report());
         rt.Log.Info("bench-render: the simulation alone at the same frame time, per step: " + aloneProbe.TimeReport() + "\n  allocated " + aloneProbe.Report());
 
+        presenter.ShowPending();
         double bareB = Bare(BareSeconds);
 
         // the same simulation with nothing drawn between its steps: what it costs on its own, over as
@@ -194,13 +206,15 @@ static partial class RenderBench
         return steps > 0 ? (ThreadCpuMs() - c0) / steps : 0;
     }
 
-    static void SceneFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui)
+    /// <summary>One frame as the game's loop draws it.</summary>
+    static void SceneFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui, FramePresenter presenter)
     {
-        rt.Step(Raylib.GetFrameTime());
-        Raylib.BeginDrawing();
-        renderer.Draw(rt);
+        rt.Step(presenter.FrameTime);
+        renderer.Prepare(rt);
+        presenter.BeginDrawing();
+        renderer.Submit();
         ui.Draw(rt);
-        Raylib.EndDrawing();
+        presenter.EndDrawing();
     }
 
     /// <summary>Frames per second of a loop that clears the window and presents it, nothing else.</summary>

@@ -65,8 +65,17 @@ public sealed unsafe class Fonts : IDisposable, IFontMetrics
         if (!TrueTypeCheck.IsWhole(bytes)) return (Raylib.GetFontDefault(), false);
         var font = Raylib.LoadFontFromMemory(".ttf", bytes, AtlasSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return (Raylib.GetFontDefault(), false);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // the smaller levels are made here, not drawn by the graphics library: this renderer draws
+        // them like any picture and from then on waits for the rasteriser whenever the atlas is bound
+        var img = Raylib.LoadImageFromTexture(font.Texture);
+        if (img.Data != null)
+        {
+            Raylib.ImageMipmaps(ref img);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            if (tex.Id != 0) { Raylib.UnloadTexture(font.Texture); font.Texture = tex; }
+        }
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return (font, true);
     }
 

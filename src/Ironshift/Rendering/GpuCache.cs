@@ -153,13 +153,16 @@ sealed unsafe class GpuCache : IDisposable
     static RTexture Upload(ETexture t)
     {
         if (!t.isReadable) throw new InvalidOperationException($"texture '{t.name}' was uploaded once and dropped its pixels; it cannot be uploaded again");
+        // the smaller levels are worked out here rather than drawn by the graphics library: this
+        // renderer draws them like any picture, and then treats the texture as one the frame in
+        // flight may still be drawing into, so binding it waits for the rasteriser every frame
+        var (levels, count) = MipChain.Build(t.pixels, t.width, t.height);
         RTexture tex;
-        fixed (Color32* p = t.pixels)
+        fixed (Color32* p = levels)
         {
-            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Rlgl.TextureParameters(tex.Id, 0x2801 /* MIN_FILTER */, 0x2701 /* LINEAR_MIPMAP_NEAREST */);
         Rlgl.TextureParameters(tex.Id, 0x2800 /* MAG_FILTER */, 0x2601 /* LINEAR */);
         t.Uploaded();

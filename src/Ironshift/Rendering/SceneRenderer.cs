@@ -28,7 +28,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly RMesh skyMesh;
     readonly Engine.Rendering.Texture2D disc = ProceduralTextures.SoftDisc(64, 0.15f);
     readonly QuadMesh shadowQuads = new(), particleQuads = new(), addQuads = new();
-    readonly bool glFlushAvailable;
+    readonly bool glAvailable;
 
     /// <summary>The last frame's draw lists (for the frame-time overlay and diagnostics).</summary>
     public RenderQueue Queue => queue;
@@ -67,7 +67,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         quadMaterial = Raylib.LoadMaterialDefault();
         quadMaterial.Shader = quadShader;
 
-        try { GlFlush(); glFlushAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        try { GlFlush(); glAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Glow in a texture's alpha needs the texture; a dither is for instanced parts that are not being cut.</summary>
@@ -113,22 +113,46 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, loc, &value, type);
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
 
     /// <summary>Draws the 3D view of the runtime's scenes; the caller has begun drawing.</summary>
     public void Draw(Runtime rt)
     {
+        Prepare(rt);
+        Submit();
+    }
+
+    /// <summary>
+    /// Works out this frame's draw lists from the scenes: culling, batching and sorting, with no
+    /// drawing, so it can run while the rasteriser is still finishing the frame before.
+    /// </summary>
+    public void Prepare(Runtime rt)
+    {
         int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
         float scale = rt.Service<RenderQuality>().ScaleFor(ww, wh);
         int w = Math.Max(1, (int)(ww * scale)), h = Math.Max(1, (int)(wh * scale));
-        ViewWidth = w; ViewHeight = h;
+        ViewWidth = w; ViewHeight = h; viewScale = scale;
         queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f, h);
         foreach (var m in queue.retiredMeshes) { gpu.Release(m); partial.Remove(m); }
         queue.retiredMeshes.Clear();
         gpu.EndFrame();
+        prepared = true;
+    }
 
-        if (scale >= 1f) { DrawView(); return; }
+    bool prepared;
+    float viewScale = 1f;
+
+    /// <summary>Draws what <see cref="Prepare"/> worked out; the caller has begun drawing.</summary>
+    public void Submit()
+    {
+        if (!prepared) throw new InvalidOperationException("Submit needs a Prepare first");
+        prepared = false;
+        int w = ViewWidth, h = ViewHeight;
+        if (viewScale >= 1f) { DrawView(); return; }
         // a smaller view, stretched over the window (the UI is drawn over it at full size)
         if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
         {
@@ -149,7 +173,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawView()
     {
-        Raylib.ClearBackground(ToRay(queue.background));
+        var bg = ToRay(queue.background);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        // colour, depth and stencil at once: clearing depth alone keeps the stencil bits, and this
+        // renderer then reads every tile's old depth buffer back before clearing it
+        if (glAvailable) GlClear(0x4000 /* COLOR */ | 0x100 /* DEPTH */ | 0x400 /* STENCIL */); else Rlgl.ClearScreenBuffers();
         if (!queue.hasCamera) return;
 
         var camPos = queue.cameraPosition;
@@ -162,10 +190,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // static geometry, near to far so nearer walls hide what is behind them
         foreach (var c in queue.visibleChunks)
         {
-            var l = Prepare(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
+            var l = Use(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
             Raylib.DrawMesh(ShownPart(c), l.material, Matrix4x4.Identity);
         }
-        if (glFlushAvailable && queue.visibleChunks.Count > 0) GlFlush();
+        if (glAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
         DrawBatches();
         DrawSky(camPos, far * 0.8f);
@@ -208,7 +236,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            var l = Prepare(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced | (b.dithered ? LitFeatures.Dither : 0),
+            var l = Use(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced | (b.dithered ? LitFeatures.Dither : 0),
                 b.mainTexture, b.emissionMap, b.alphaGlow);
             var mesh = gpu.Get(b.mesh, true);
             if (shown != l.shader.Id)
@@ -284,7 +312,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The build for <paramref name="f"/> with this frame's light and the draw's textures set.</summary>
-    Lit Prepare(LitFeatures f, Engine.Rendering.Texture2D? main, Engine.Rendering.Texture2D? emission, float alphaGlow)
+    Lit Use(LitFeatures f, Engine.Rendering.Texture2D? main, Engine.Rendering.Texture2D? emission, float alphaGlow)
     {
         var l = Get(f);
         if (l.frame != frame) { SetLitUniforms(l); l.frame = frame; }
