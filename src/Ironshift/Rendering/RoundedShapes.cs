@@ -15,6 +15,11 @@ namespace Ironshift.Rendering;
 /// lie past the corner's centre, so they hold the straight edge's profile, which the edge strips
 /// stretch along the sides.
 /// </para>
+/// <para>
+/// All masks share one atlas texture, each with a border of copies of its edge texels, and a block
+/// of solid white serves plain rectangles: the HUD's shapes then go out as one run of quads rather
+/// than one draw per mask, since every change of texture starts a new draw call.
+/// </para>
 /// </summary>
 public sealed unsafe class RoundedShapes : IDisposable
 {
@@ -29,10 +34,19 @@ public sealed unsafe class RoundedShapes : IDisposable
     public readonly record struct Quad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
 
     readonly record struct Key(int RadiusHalves, int LineHalves);
-    sealed record Mask(Texture2D Texture, Cell Cell);
+    sealed record Mask(Slot Slot, Cell Cell);
+
+    /// <summary>Where a mask's first texel sits in the atlas.</summary>
+    public readonly record struct Slot(int X, int Y);
+
+    /// <summary>The atlas's side in texels, and the solid white block in its corner.</summary>
+    public const int AtlasSize = 1024, SolidSize = 4;
 
     readonly Dictionary<Key, Mask> masks = new();
     readonly List<Quad> quads = new(9);
+    readonly Shelves shelves = new(AtlasSize, SolidSize);
+    Texture2D atlas;
+    bool hasAtlas;
 
     /// <summary>Radii and widths are kept to half pixels, so a few masks serve a screen; past this many they are all made again.</summary>
     const int MaxMasks = 96;
@@ -115,49 +129,147 @@ public sealed unsafe class RoundedShapes : IDisposable
         var m = MaskFor(RadiusFor(radius, r.Width, r.Height), lineWidth);
         Layout(m.Cell, r.X, r.Y, r.Width, r.Height, ring, clipLeft, clipRight, quads);
         if (quads.Count == 0) return;
-        Rlgl.SetTexture(m.Texture.Id);
+        float sx = m.Cell.Width, sy = m.Cell.Texels;
+        Rlgl.SetTexture(atlas.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         foreach (var q in quads)
         {
-            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(q.X0, q.Y0);
-            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(q.X0, q.Y1);
-            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(q.X1, q.Y1);
-            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(q.X1, q.Y0);
+            var (u0, v0) = InAtlas(m.Slot, q.U0 * sx, q.V0 * sy);
+            var (u1, v1) = InAtlas(m.Slot, q.U1 * sx, q.V1 * sy);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.X0, q.Y0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.X0, q.Y1);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.X1, q.Y1);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.X1, q.Y0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A plain rectangle, from the atlas's solid block (so it joins the shapes' run of quads).</summary>
+    public void Plain(Rectangle r, RColor color)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.A == 0) return;
+        EnsureAtlas();
+        float c = SolidSize * 0.5f / AtlasSize;
+        Rlgl.SetTexture(atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(c, c); Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.TexCoord2f(c, c); Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.TexCoord2f(c, c); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.TexCoord2f(c, c); Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The four sides of a rectangle's outline, a line <paramref name="line"/> wide inside its edge.</summary>
+    public void PlainOutline(Rectangle r, float line, RColor color)
+    {
+        line = MathF.Min(line, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (line <= 0) return;
+        Plain(new Rectangle(r.X, r.Y, r.Width, line), color);
+        Plain(new Rectangle(r.X, r.Y + r.Height - line, r.Width, line), color);
+        Plain(new Rectangle(r.X, r.Y + line, line, r.Height - 2 * line), color);
+        Plain(new Rectangle(r.X + r.Width - line, r.Y + line, line, r.Height - 2 * line), color);
+    }
+
+    /// <summary>A mask's texel coordinates (0 to its width and height) as coordinates in the atlas (0–1).</summary>
+    public static (float u, float v) InAtlas(Slot slot, float texelU, float texelV) =>
+        ((slot.X + texelU) / AtlasSize, (slot.Y + texelV) / AtlasSize);
+
+    /// <summary>
+    /// A mask's texels with a border of one texel copied from its nearest edge, so that bilinear
+    /// sampling anywhere over the mask reads what clamping at its edges would.
+    /// </summary>
+    public static byte[] Padded(float[] coverage, int width, int height)
+    {
+        int pw = width + 2, ph = height + 2;
+        var px = new byte[pw * ph * 4];
+        for (int y = 0; y < ph; y++)
+            for (int x = 0; x < pw; x++)
+            {
+                int sx = Math.Clamp(x - 1, 0, width - 1), sy = Math.Clamp(y - 1, 0, height - 1);
+                int o = (y * pw + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)MathF.Round(coverage[sy * width + sx] * 255f);
+            }
+        return px;
+    }
+
+    /// <summary>Rows of slots filled left to right, each row as tall as its tallest mask.</summary>
+    public sealed class Shelves
+    {
+        readonly int size, reserved;
+        int x, y, rowHeight;
+
+        /// <summary>An atlas of <paramref name="size"/> texels a side whose first <paramref name="reserved"/> × <paramref name="reserved"/> are taken.</summary>
+        public Shelves(int size, int reserved) { this.size = size; this.reserved = reserved; Reset(); }
+
+        /// <summary>Places a block of <paramref name="w"/> × <paramref name="h"/> texels; false when the atlas is full.</summary>
+        public bool TryPlace(int w, int h, out Slot slot)
+        {
+            slot = default;
+            if (w > size || h > size) return false;
+            if (x + w > size) { y += rowHeight; x = 0; rowHeight = 0; }
+            if (y + h > size) return false;
+            slot = new Slot(x, y);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+            return true;
+        }
+
+        public void Reset() { x = reserved; y = 0; rowHeight = reserved; }
+    }
+
+    void EnsureAtlas()
+    {
+        if (hasAtlas) return;
+        // clear white everywhere, and the solid block in the corner
+        var px = new byte[AtlasSize * AtlasSize * 4];
+        for (int i = 0; i < px.Length; i += 4) px[i] = px[i + 1] = px[i + 2] = 255;
+        for (int y = 0; y < SolidSize; y++)
+            for (int x = 0; x < SolidSize; x++) px[(y * AtlasSize + x) * 4 + 3] = 255;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            atlas = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        hasAtlas = true;
     }
 
     Mask MaskFor(float radius, float line)
     {
         var key = new Key((int)MathF.Round(radius * 2), (int)MathF.Round(MathF.Max(0, line) * 2));
         if (masks.TryGetValue(key, out var m)) return m;
-        if (masks.Count >= MaxMasks) Clear();
+        EnsureAtlas();
         var cell = CellFor(key.RadiusHalves * 0.5f, key.LineHalves * 0.5f);
-        var cover = Coverage(cell);
-        var pixels = new byte[cover.Length * 4];
-        for (int i = 0; i < cover.Length; i++)
+        int pw = cell.Width + 2, ph = cell.Texels + 2;
+        if (masks.Count >= MaxMasks || !shelves.TryPlace(pw, ph, out var at))
         {
-            pixels[i * 4] = pixels[i * 4 + 1] = pixels[i * 4 + 2] = 255;
-            pixels[i * 4 + 3] = (byte)MathF.Round(cover[i] * 255f);
+            Clear();
+            if (!shelves.TryPlace(pw, ph, out at)) throw new InvalidOperationException($"a corner of radius {cell.Radius} does not fit the {AtlasSize}-texel mask atlas");
         }
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var img = new Image { Data = p, Width = cell.Width, Height = cell.Texels, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return masks[key] = new Mask(tex, cell);
+        // quads already in the batch read the atlas as it was
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = Padded(Coverage(cell), cell.Width, cell.Texels))
+            Rlgl.UpdateTexture(atlas.Id, at.X, at.Y, pw, ph, PixelFormat.UncompressedR8G8B8A8, p);
+        return masks[key] = new Mask(new Slot(at.X + 1, at.Y + 1), cell);
     }
 
+    /// <summary>Forgets every mask; their places in the atlas are filled again as masks are asked for.</summary>
     void Clear()
     {
-        foreach (var m in masks.Values) Raylib.UnloadTexture(m.Texture);
         masks.Clear();
+        shelves.Reset();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        if (hasAtlas) Raylib.UnloadTexture(atlas);
+        hasAtlas = false;
+    }
 }

@@ -41,7 +41,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public Shader shader;
         public RMaterial material;
         public int sunDir, sunColor, ambSky, ambGround, fog, fogDensity, viewPos, glowScale;
-        public int frame = -1;
+        public int frame = -1, mvpFrame = -1;
         public float glow = -1;
     }
 
@@ -188,11 +188,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         frame++;
         // static geometry, near to far so nearer walls hide what is behind them
-        foreach (var c in queue.visibleChunks)
-        {
-            var l = Use(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
-            Raylib.DrawMesh(ShownPart(c), l.material, Matrix4x4.Identity);
-        }
+        DrawChunks();
         if (glAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
         DrawBatches();
@@ -211,6 +207,49 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The baked chunks, near to far, each with the state it needs and nothing undone between them:
+    /// the library's own mesh draw unbinds the program and the textures after every mesh, and this
+    /// renderer then validates all of its state again for the next one.
+    /// </summary>
+    void DrawChunks()
+    {
+        var chunks = queue.visibleChunks;
+        if (chunks.Count == 0) return;
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        uint shown = 0, main = 0, glow = 0;
+        foreach (var c in chunks)
+        {
+            var l = Use(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
+            // the shown part's indices go up with no vertex array bound, so that none but this mesh's changes
+            var mesh = ShownPart(c);
+            if (shown != l.shader.Id || l.mvpFrame != frame)
+            {
+                Rlgl.EnableShader(l.shader.Id);
+                Rlgl.SetUniformMatrix(l.shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                shown = l.shader.Id;
+                l.mvpFrame = frame;
+            }
+            uint t0 = l.material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+            if (t0 != main) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(t0); main = t0; }
+            if (c.emissionMap != null)
+            {
+                uint t1 = l.material.Maps[(int)MaterialMapIndex.Emission].Texture.Id;
+                if (t1 != glow) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(t1); glow = t1; }
+            }
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.EnableVertexBufferElement(mesh.VboId[6]);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     /// <summary>

@@ -75,7 +75,7 @@ public sealed class UiRenderer : IDisposable
             float srcX = img.fillOrigin == FillOrigin.Right ? t.Width * (1 - u) : 0;
             Raylib.DrawTexturePro(t, new Rectangle(srcX, 0, t.Width * u, t.Height), Ray(shown), Vector2.Zero, 0, color);
         }
-        else if (radius <= 0.5f) Raylib.DrawRectangleRec(Ray(shown), color);
+        else if (radius <= 0.5f) rounded.Plain(Ray(shown), color);
         else
         {
             // a partial fill keeps the whole shape's rounded ends: the full shape, cut to the filled part
@@ -86,7 +86,7 @@ public sealed class UiRenderer : IDisposable
         if (line > 0)
         {
             var oc = ToRay(img.outlineColor with { a = img.outlineColor.a * n.alpha * img.stateTint.a });
-            if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(Ray(r), line, oc);
+            if (radius <= 0.5f) rounded.PlainOutline(Ray(r), line, oc);
             else rounded.Outline(Ray(r), radius, line, oc);
         }
     }

@@ -70,6 +70,66 @@ public class RoundedShapesTests
         Assert.Empty(quads);
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_mask_in_the_atlas_samples_as_the_mask_alone_does(float x, float y, float w, float h, float radius, float line)
+    {
+        // the mask sits among neighbours that are fully covered: any bleed across its border shows
+        var (_, cell, quads, mask) = Laid(x, y, w, h, radius, line, ring: line > 0);
+        const int size = RoundedShapes.AtlasSize;
+        var atlas = new float[size * size];
+        Array.Fill(atlas, 1f);
+        var at = new RoundedShapes.Slot(37, 21); // the padded block's corner; the mask's first texel is one in
+        var padded = RoundedShapes.Padded(mask, cell.Width, cell.Texels);
+        int pw = cell.Width + 2, ph = cell.Texels + 2;
+        for (int j = 0; j < ph; j++)
+            for (int i = 0; i < pw; i++) atlas[(at.Y + j) * size + at.X + i] = padded[(j * pw + i) * 4 + 3] / 255f;
+        var slot = new RoundedShapes.Slot(at.X + 1, at.Y + 1);
+        foreach (var q in quads)
+            for (float fy = 0.05f; fy < 1f; fy += 0.1f)
+                for (float fx = 0.05f; fx < 1f; fx += 0.1f)
+                {
+                    var p = new Vector2(q.X0 + (q.X1 - q.X0) * fx, q.Y0 + (q.Y1 - q.Y0) * fy);
+                    float alone = Sample(quads, mask, cell, p);
+                    float u = q.U0 + (q.U1 - q.U0) * fx, v = q.V0 + (q.V1 - q.V0) * fy;
+                    var (au, av) = RoundedShapes.InAtlas(slot, u * cell.Width, v * cell.Texels);
+                    float inAtlas = Bilinear(atlas, size, au * size - 0.5f, av * size - 0.5f);
+                    Assert.True(MathF.Abs(alone - inAtlas) < 0.003f, $"at {p}: alone {alone:0.000}, in the atlas {inAtlas:0.000}");
+                }
+    }
+
+    [Fact]
+    public void Masks_are_placed_apart_inside_the_atlas_and_clear_of_the_solid_block()
+    {
+        const int size = 256, solid = 4;
+        var shelves = new RoundedShapes.Shelves(size, solid);
+        var placed = new List<(int x, int y, int w, int h)> { (0, 0, solid, solid) };
+        var rnd = new Random(5);
+        while (true)
+        {
+            int w = rnd.Next(3, 90), h = rnd.Next(2, 45);
+            if (!shelves.TryPlace(w, h, out var s)) break;
+            Assert.InRange(s.X, 0, size - w);
+            Assert.InRange(s.Y, 0, size - h);
+            foreach (var o in placed)
+                Assert.False(s.X < o.x + o.w && o.x < s.X + w && s.Y < o.y + o.h && o.y < s.Y + h, $"{w}x{h} at ({s.X}, {s.Y}) overlaps {o}");
+            placed.Add((s.X, s.Y, w, h));
+        }
+        Assert.True(placed.Count > 20, $"only {placed.Count - 1} blocks fitted");
+        Assert.False(shelves.TryPlace(size + 1, 1, out _));
+        shelves.Reset();
+        Assert.True(shelves.TryPlace(size - solid, 8, out var first));
+        Assert.Equal(new RoundedShapes.Slot(solid, 0), first);
+    }
+
+    static float Bilinear(float[] img, int size, float tx, float ty)
+    {
+        int x0 = (int)MathF.Floor(tx), y0 = (int)MathF.Floor(ty);
+        float fx = tx - x0, fy = ty - y0;
+        float At(int ix, int iy) => img[Math.Clamp(iy, 0, size - 1) * size + Math.Clamp(ix, 0, size - 1)];
+        return (At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx) * (1 - fy) + (At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx) * fy;
+    }
+
     /// <summary>A whole shape (or its outline) laid out, with its kept radius, its mask's cell and the mask's coverage.</summary>
     static (float rad, RoundedShapes.Cell cell, List<RoundedShapes.Quad> quads, float[] mask) Laid(float x, float y, float w, float h, float radius, float line, bool ring)
     {
