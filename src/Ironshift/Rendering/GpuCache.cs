@@ -8,7 +8,7 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Ironshift.Rendering;
 
 /// <summary>Graphics copies of the engine's meshes and textures, made on first use and refreshed when their version changes.</summary>
-sealed unsafe class GpuCache : IDisposable
+sealed unsafe partial class GpuCache : IDisposable
 {
     sealed class MeshEntry { public RMesh plain, instanced; public bool hasPlain, hasInstanced; public int version, lastUsed; }
     sealed class TextureEntry { public RTexture texture; public int version, lastUsed; }
@@ -153,21 +153,44 @@ sealed unsafe class GpuCache : IDisposable
     static RTexture Upload(ETexture t)
     {
         if (!t.isReadable) throw new InvalidOperationException($"texture '{t.name}' was uploaded once and dropped its pixels; it cannot be uploaded again");
-        // the smaller levels are worked out here rather than drawn by the graphics library: this
-        // renderer draws them like any picture, and then treats the texture as one the frame in
-        // flight may still be drawing into, so binding it waits for the rasteriser every frame
-        var (levels, count) = MipChain.Build(t.pixels, t.width, t.height);
-        RTexture tex;
-        fixed (Color32* p = levels)
-        {
-            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Rlgl.TextureParameters(tex.Id, 0x2801 /* MIN_FILTER */, 0x2701 /* LINEAR_MIPMAP_NEAREST */);
-        Rlgl.TextureParameters(tex.Id, 0x2800 /* MAG_FILTER */, 0x2601 /* LINEAR */);
+        // The smaller levels are worked out here rather than drawn by the graphics library: this
+        // renderer draws them like any picture, and from then on treats the texture as one a frame
+        // in flight may still be drawing into, so binding it waits for the rasteriser every frame.
+        // The mipmapped filter goes on before the first level, so that the graphics copy is made
+        // once with room for every level (set afterwards, the whole texture is copied into a
+        // larger one).
+        int count = MipChain.Count(t.width, t.height);
+        uint id;
+        GlGenTextures(1, &id);
+        if (id == 0) throw new InvalidOperationException($"texture '{t.name}' could not be made");
+        Rlgl.EnableTexture(id);
+        GlTexParameteri(Texture2DTarget, 0x2801 /* MIN_FILTER */, 0x2701 /* LINEAR_MIPMAP_NEAREST */);
+        GlTexParameteri(Texture2DTarget, 0x2800 /* MAG_FILTER */, 0x2601 /* LINEAR */);
+        GlTexParameteri(Texture2DTarget, 0x2802 /* WRAP_S */, 0x2901 /* REPEAT */);
+        GlTexParameteri(Texture2DTarget, 0x2803 /* WRAP_T */, 0x2901 /* REPEAT */);
+        GlTexParameteri(Texture2DTarget, 0x813D /* MAX_LEVEL */, count - 1);
+        fixed (Color32* p = t.pixels) Level(0, t.width, t.height, p);
+        // level by level, so a large texture's chain is never all in memory at once
+        MipChain.EachLevel(t.pixels, t.width, t.height, static (level, w, h, texels) => { fixed (Color32* q = texels) Level(level, w, h, q); });
+        Rlgl.DisableTexture();
+        var tex = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
         t.Uploaded();
         return tex;
     }
+
+    const uint Texture2DTarget = 0x0DE1;
+
+    static void Level(int level, int w, int h, Color32* texels) =>
+        GlTexImage2D(Texture2DTarget, level, 0x8058 /* RGBA8 */, w, h, 0, 0x1908 /* RGBA */, 0x1401 /* UNSIGNED_BYTE */, texels);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    private static partial void GlGenTextures(int n, uint* ids);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static partial void GlTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* data);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void GlTexParameteri(uint target, uint name, int value);
 
     public void Dispose()
     {

@@ -225,16 +225,12 @@ public sealed unsafe class RoundedShapes : IDisposable
     void EnsureAtlas()
     {
         if (hasAtlas) return;
-        // clear white everywhere, and the solid block in the corner
-        var px = new byte[AtlasSize * AtlasSize * 4];
-        for (int i = 0; i < px.Length; i += 4) px[i] = px[i + 1] = px[i + 2] = 255;
-        for (int y = 0; y < SolidSize; y++)
-            for (int x = 0; x < SolidSize; x++) px[(y * AtlasSize + x) * 4 + 3] = 255;
-        fixed (byte* p = px)
-        {
-            var img = new Image { Data = p, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            atlas = Raylib.LoadTextureFromImage(img);
-        }
+        // only the masks' blocks and the solid block are ever sampled, so the rest is left unset
+        uint id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        atlas = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var solid = new byte[SolidSize * SolidSize * 4];
+        Array.Fill(solid, (byte)255);
+        fixed (byte* p = solid) Rlgl.UpdateTexture(id, 0, 0, SolidSize, SolidSize, PixelFormat.UncompressedR8G8B8A8, p);
         Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
         hasAtlas = true;

@@ -36,6 +36,29 @@ public class MipChainTests
         Assert.Equal(new Color32(120, 120, 120, 128), levels[10]); // the 2×1 level averages its two texels
     }
 
+    [Theory]
+    [InlineData(64, 32)]
+    [InlineData(1, 8)]
+    [InlineData(5, 3)]
+    public void Levels_made_one_at_a_time_match_the_whole_chain(int w, int h)
+    {
+        var rnd = new Random(w * 31 + h);
+        var px = new Color32[w * h];
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
+        var (levels, count) = MipChain.Build(px, w, h);
+        Assert.Equal(count, MipChain.Count(w, h));
+        int at = w * h, seen = 1;
+        MipChain.EachLevel(px, w, h, (level, lw, lh, texels) =>
+        {
+            Assert.Equal(seen++, level);
+            Assert.Equal(lw * lh, texels.Length);
+            Assert.True(texels.SequenceEqual(levels.AsSpan(at, lw * lh)), $"level {level} ({lw}x{lh}) differs");
+            at += lw * lh;
+        });
+        Assert.Equal(count, seen);
+        Assert.Equal(levels.Length, at);
+    }
+
     [Fact]
     public void Too_few_pixels_are_refused()
     {
