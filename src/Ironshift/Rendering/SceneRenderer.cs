@@ -244,6 +244,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
         }
+        UnbindDrawState();
+    }
+
+    /// <summary>What the direct draws leave bound goes back, before the library draws again.</summary>
+    static void UnbindDrawState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
@@ -304,14 +312,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, b.count);
             at += b.count;
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        UnbindDrawState();
     }
 
     /// <summary>Chunk meshes whose graphics copy holds only the parts shown in an earlier frame.</summary>
