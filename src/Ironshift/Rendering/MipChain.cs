@@ -14,31 +14,11 @@ public static class MipChain
     }
 
     /// <summary>
-    /// A picture and each of its halvings down to 1×1, one after the other: every texel of a level is
-    /// the mean of the two-by-two block below it (of the two texels, or the one, where the level
-    /// above is already one texel wide or high).
-    /// </summary>
-    public static (Color32[] levels, int count) Build(Color32[] pixels, int width, int height)
-    {
-        Check(pixels.Length, width, height);
-        int count = Count(width, height), total = 0;
-        for (int l = 0, w = width, h = height; l < count; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h;
-        var levels = new Color32[total];
-        Array.Copy(pixels, levels, width * height);
-        int src = 0, dst = width * height, sw = width, sh = height;
-        for (int level = 1; level < count; level++)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            Halve(levels.AsSpan(src, sw * sh), sw, sh, levels.AsSpan(dst, dw * dh));
-            src = dst; dst += dw * dh; sw = dw; sh = dh;
-        }
-        return (levels, count);
-    }
-
-    /// <summary>
     /// Calls <paramref name="level"/> with each level below the picture in turn (its number, size and
-    /// texels), working through two scratch buffers of at most a quarter of the picture: a large
-    /// texture never needs its whole chain in memory at once.
+    /// texels) down to 1×1: every texel of a level is the mean of the two-by-two block above it (of
+    /// the two texels, or the one, where that level is already one texel wide or high). It works
+    /// through two scratch buffers of at most a quarter of the picture, so a large texture never
+    /// needs its whole chain in memory at once.
     /// </summary>
     public static void EachLevel(Color32[] pixels, int width, int height, LevelAction level)
     {

@@ -119,13 +119,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
 
-    /// <summary>Draws the 3D view of the runtime's scenes; the caller has begun drawing.</summary>
-    public void Draw(Runtime rt)
-    {
-        Prepare(rt);
-        Submit();
-    }
-
     /// <summary>
     /// Works out this frame's draw lists from the scenes: culling, batching and sorting, with no
     /// drawing, so it can run while the rasteriser is still finishing the frame before.
@@ -223,7 +216,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var c in chunks)
         {
             var l = Use(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
-            // the shown part's indices go up with no vertex array bound, so that none but this mesh's changes
+            // the shown part's indices go up while no vertex array is bound, so that no other chunk's takes them
             var mesh = ShownPart(c);
             if (shown != l.shader.Id || l.mvpFrame != frame)
             {
