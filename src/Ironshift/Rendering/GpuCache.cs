@@ -102,7 +102,7 @@ sealed unsafe partial class GpuCache : IDisposable
     }
 
     /// <summary>White vertex colours for meshes without their own, shared and grown as needed (a mesh changed every frame uploads every frame).</summary>
-    static Color32[] WhiteColors(int n)
+    internal static Color32[] WhiteColors(int n)
     {
         if (white.Length < n) { white = new Color32[Math.Max(n, white.Length * 2)]; Array.Fill(white, Color32.White); }
         return white;

@@ -68,6 +68,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         quadMaterial.Shader = quadShader;
 
         try { GlFlush(); glAvailable = true; } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        if (glAvailable && PartArena.Supported()) parts = new PartArena();
     }
 
     /// <summary>Glow in a texture's alpha needs the texture; a dither is for instanced parts that are not being cut.</summary>
@@ -130,7 +131,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         int w = Math.Max(1, (int)(ww * scale)), h = Math.Max(1, (int)(wh * scale));
         ViewWidth = w; ViewHeight = h; viewScale = scale;
         queue.Build(rt, h > 0 ? w / (float)h : 16f / 9f, h);
-        foreach (var m in queue.retiredMeshes) { gpu.Release(m); partial.Remove(m); }
+        foreach (var m in queue.retiredMeshes) { gpu.Release(m); partial.Remove(m); parts?.Remove(m); }
         queue.retiredMeshes.Clear();
         gpu.EndFrame();
         prepared = true;
@@ -212,26 +213,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var chunks = queue.visibleChunks;
         if (chunks.Count == 0) return;
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        uint shown = 0, main = 0, glow = 0;
+        var bound = new BoundState();
         foreach (var c in chunks)
         {
             var l = Use(Features(c.mainTexture, c.emissionMap, c.alphaGlow, false), c.mainTexture, c.emissionMap, c.alphaGlow);
             // the shown part's indices go up while no vertex array is bound, so that no other chunk's takes them
             var mesh = ShownPart(c);
-            if (shown != l.shader.Id || l.mvpFrame != frame)
-            {
-                Rlgl.EnableShader(l.shader.Id);
-                Rlgl.SetUniformMatrix(l.shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-                shown = l.shader.Id;
-                l.mvpFrame = frame;
-            }
-            uint t0 = l.material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
-            if (t0 != main) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(t0); main = t0; }
-            if (c.emissionMap != null)
-            {
-                uint t1 = l.material.Maps[(int)MaterialMapIndex.Emission].Texture.Id;
-                if (t1 != glow) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(t1); glow = t1; }
-            }
+            Bind(l, c.emissionMap != null, mvp, ref bound);
             Rlgl.EnableVertexArray(mesh.VaoId);
             Rlgl.EnableVertexBufferElement(mesh.VboId[6]);
             Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
@@ -270,43 +258,67 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         fixed (Matrix4x4* p = staging) instanceVbo = Rlgl.LoadVertexBuffer(p, total * sizeof(Matrix4x4), true);
 
+        // every mesh goes into the arena before the first draw from it
+        if (parts != null)
+        {
+            if (placeOf.Length < batches.Count) placeOf = new ArenaLayout.Place[Math.Max(batches.Count, placeOf.Length * 2)];
+            for (int i = 0; i < batches.Count; i++) placeOf[i] = parts.Ensure(batches[i].mesh, frame);
+            parts.Bind(instanceVbo, Shaders.InstanceLocation);
+        }
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        uint shown = 0;
+        var bound = new BoundState();
         at = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             var l = Use(Features(b.mainTexture, b.emissionMap, b.alphaGlow, b.dissolve) | LitFeatures.Instanced | (b.dithered ? LitFeatures.Dither : 0),
                 b.mainTexture, b.emissionMap, b.alphaGlow);
-            var mesh = gpu.Get(b.mesh, true);
-            if (shown != l.shader.Id)
-            {
-                Rlgl.EnableShader(l.shader.Id);
-                Rlgl.SetUniformMatrix(l.shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-                shown = l.shader.Id;
-            }
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(l.material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
-            if (b.emissionMap != null)
-            {
-                Rlgl.ActiveTextureSlot(1);
-                Rlgl.EnableTexture(l.material.Maps[(int)MaterialMapIndex.Emission].Texture.Id);
-            }
-            Rlgl.EnableVertexArray(mesh.VaoId);
-            Rlgl.EnableVertexBuffer(instanceVbo);
-            for (uint k = 0; k < 4; k++)
-            {
-                uint loc = (uint)Shaders.InstanceLocation + k;
-                Rlgl.EnableVertexAttribute(loc);
-                Rlgl.SetVertexAttribute(loc, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), at * sizeof(Matrix4x4) + (int)k * 16);
-                Rlgl.SetVertexAttributeDivisor(loc, 1);
-            }
-            Rlgl.EnableVertexBufferElement(mesh.VboId[6]);
-            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, b.count);
+            Bind(l, b.emissionMap != null, mvp, ref bound);
+            if (parts != null) PartArena.Draw(placeOf[i], b.count, at);
+            else DrawOwnArray(gpu.Get(b.mesh, true), b.count, at);
             at += b.count;
         }
         UnbindDrawState();
     }
+
+    /// <summary>What the last direct draw left bound: the program (and whether its view matrix is this frame's) and the two textures.</summary>
+    struct BoundState { public uint program, main, glow; }
+
+    /// <summary>Binds <paramref name="l"/>'s program and textures where they differ from what is bound already.</summary>
+    void Bind(Lit l, bool glows, in Matrix4x4 mvp, ref BoundState bound)
+    {
+        if (bound.program != l.shader.Id || l.mvpFrame != frame)
+        {
+            Rlgl.EnableShader(l.shader.Id);
+            Rlgl.SetUniformMatrix(l.shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+            bound.program = l.shader.Id;
+            l.mvpFrame = frame;
+        }
+        uint t0 = l.material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        if (t0 != bound.main) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(t0); bound.main = t0; }
+        if (!glows) return;
+        uint t1 = l.material.Maps[(int)MaterialMapIndex.Emission].Texture.Id;
+        if (t1 != bound.glow) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(t1); bound.glow = t1; }
+    }
+
+    /// <summary>An instanced draw from the mesh's own vertex array, where the parts' arena cannot be used.</summary>
+    void DrawOwnArray(RMesh mesh, int count, int firstInstance)
+    {
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        for (uint k = 0; k < 4; k++)
+        {
+            uint loc = (uint)Shaders.InstanceLocation + k;
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), firstInstance * sizeof(Matrix4x4) + (int)k * 16);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.EnableVertexBufferElement(mesh.VboId[6]);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+    }
+
+    ArenaLayout.Place[] placeOf = new ArenaLayout.Place[64];
+    readonly PartArena? parts;
 
     /// <summary>Chunk meshes whose graphics copy holds only the parts shown in an earlier frame.</summary>
     readonly HashSet<Engine.Rendering.Mesh> partial = new(ReferenceEqualityComparer.Instance);
@@ -474,6 +486,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         Raylib.UnloadMesh(skyMesh);
+        parts?.Dispose();
         gpu.Dispose();
         foreach (var l in lits) if (l != null) Raylib.UnloadShader(l.shader);
         Raylib.UnloadShader(skyShader);

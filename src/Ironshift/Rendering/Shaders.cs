@@ -24,9 +24,11 @@ enum LitFeatures
 /// The game's shaders. One lighting shader built per set of <see cref="LitFeatures"/>, so that each
 /// batch pays only for what it shows: the ground and plain-coloured parts sample no texture, and
 /// only what glows looks up glow. Light and fog are worked out per vertex, which is what this
-/// software renderer affords, and folded into two colours so a fragment is at most a lookup and a
-/// multiply-add. Baked static chunks are already in world space with their colours in the vertices;
-/// instanced parts carry their colour and dissolve height in the spare last column of each matrix.
+/// software renderer affords, and folded into the lit colour and the fog's share, so a fragment is at
+/// most a lookup and two multiply-adds. Every value a vertex hands on costs the renderer's triangle
+/// setup, which runs on the main thread, so they are kept few: the fog's colour is a uniform. Baked
+/// static chunks are already in world space with their colours in the vertices; instanced parts
+/// carry their colour and dissolve height in the spare last column of each matrix.
 /// </summary>
 static class Shaders
 {
@@ -54,10 +56,7 @@ static class Shaders
         uniform float fogDensity;
         out vec3 shade;
         #ifndef GOURAUD
-        out vec3 haze;
-        #endif
-        #ifdef KEEP
-        out float keep;
+        out float fogAmount;
         #endif
         #ifdef DISSOLVE
         out float worldY;
@@ -100,10 +99,7 @@ static class Shaders
             shade = mix(tint * light, fogColor, fog);
         #else
             shade = tint * light * (1.0 - fog);
-            haze = fogColor * fog;
-        #endif
-        #ifdef KEEP
-            keep = 1.0 - fog;
+            fogAmount = fog;
         #endif
         #ifdef DISSOLVE
             worldY = wp.y;
@@ -130,10 +126,8 @@ static class Shaders
         #endif
         in vec3 shade;
         #ifndef GOURAUD
-        in vec3 haze;
-        #endif
-        #ifdef KEEP
-        in float keep;
+        in float fogAmount;
+        uniform vec3 fogColor;
         #endif
         #ifdef DISSOLVE
         in float worldY;
@@ -156,6 +150,9 @@ static class Shaders
         #ifdef GOURAUD
             finalColor = vec4(shade, 1.0);
         #else
+        #ifdef KEEP
+            float keep = 1.0 - fogAmount;
+        #endif
         #ifdef TEXTURED
             vec4 t = texture(texture0, uv);
             vec3 c = t.rgb * shade;
@@ -173,7 +170,7 @@ static class Shaders
             float rim = clamp(1.0 - (cut - worldY) / 0.12, 0.0, 1.0) * step(cut, 1e5);
             c = mix(c, vec3(1.0, 0.55, 0.15) * (1.6 * keep), rim);
         #endif
-            finalColor = vec4(c + haze, 1.0);
+            finalColor = vec4(c + fogColor * fogAmount, 1.0);
         #endif
         }
         """;
