@@ -281,7 +281,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         UnbindDrawState();
     }
 
-    /// <summary>What the last direct draw left bound: the program (and whether its view matrix is this frame's) and the two textures.</summary>
+    /// <summary>What the last direct draw left bound: the program and the two textures (each build's <see cref="Lit.mvpFrame"/> says whether its view matrix is this frame's).</summary>
     struct BoundState { public uint program, main, glow; }
 
     /// <summary>Binds <paramref name="l"/>'s program and textures where they differ from what is bound already.</summary>
