@@ -51,6 +51,9 @@ sealed unsafe partial class PartArena : IDisposable
 
     public void Remove(EMesh m) => layout.Remove(m);
 
+    /// <summary>How many times the arena was laid out again; each time every mesh moved.</summary>
+    public int Layouts => layout.Layouts;
+
     /// <summary>Binds the arena's vertex array with the instance matrices read from <paramref name="instanceBuffer"/>.</summary>
     public void Bind(uint instanceBuffer, int instanceLocation)
     {

@@ -262,7 +262,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (parts != null)
         {
             if (placeOf.Length < batches.Count) placeOf = new ArenaLayout.Place[Math.Max(batches.Count, placeOf.Length * 2)];
+            int layouts = parts.Layouts;
             for (int i = 0; i < batches.Count; i++) placeOf[i] = parts.Ensure(batches[i].mesh, frame);
+            // laying the arena out again moves every mesh: the places found before it are stale
+            if (parts.Layouts != layouts) for (int i = 0; i < batches.Count; i++) placeOf[i] = parts.Ensure(batches[i].mesh, frame);
             parts.Bind(instanceVbo, Shaders.InstanceLocation);
         }
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());

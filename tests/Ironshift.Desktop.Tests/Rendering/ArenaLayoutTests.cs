@@ -67,15 +67,18 @@ public class ArenaLayoutTests
         var kept = Mesh(40, 10);
         a.Find(old, 1, out _);
         a.Find(kept, 1, out _);
-        a.Find(kept, 20, out _);
+        a.Find(kept, 20, out var keptBefore);
+        Assert.Equal(40, keptBefore.baseVertex);
 
         // 80 of 100 vertices are taken; this one does not fit, and 'old' was last drawn 19 frames ago
         var next = Mesh(40, 10);
         Assert.Equal(ArenaLayout.Upload.All, a.Find(next, 20, out var p));
         Assert.Equal(1, a.Layouts);
         Assert.False(a.Places.ContainsKey(old));
-        Assert.Equal(0, a.Places[kept].baseVertex);
         Assert.Equal(40, p.baseVertex);
+        // the layout moved what was found before it: asked again, it is in place at its new run
+        Assert.Equal(ArenaLayout.Upload.None, a.Find(kept, 20, out var keptAfter));
+        Assert.Equal(0, keptAfter.baseVertex);
         // twice what is kept fits: the next few meshes append without another layout
         Assert.True(a.VertexCapacity >= 160, $"capacity {a.VertexCapacity}");
         Assert.Equal(ArenaLayout.Upload.This, a.Find(Mesh(40, 10), 21, out _));
