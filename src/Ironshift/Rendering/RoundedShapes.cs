@@ -20,6 +20,12 @@ namespace Ironshift.Rendering;
 /// of solid white serves plain rectangles: the HUD's shapes then go out as one run of quads rather
 /// than one draw per mask, since every change of texture starts a new draw call.
 /// </para>
+/// <para>
+/// A small shape (a marker on the minimap, a key cap) gets a mask of its own, the whole shape at its
+/// size, so it is one quad and its outline another, rather than nine and eight: a minimap of forty
+/// markers otherwise sends more triangles than the rest of the HUD together. Its size is kept to half
+/// pixels, and only so many such masks are made; past that, small shapes are cut from corners again.
+/// </para>
 /// </summary>
 public sealed unsafe class RoundedShapes : IDisposable
 {
@@ -33,8 +39,17 @@ public sealed unsafe class RoundedShapes : IDisposable
     /// <summary>One quad of a shape: its corners on the screen and in the mask (0–1).</summary>
     public readonly record struct Quad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
 
+    /// <summary>A small shape's own mask: its size, corner radius and line width, and its texels across and down.</summary>
+    public readonly record struct Whole(float Width, float Height, float Radius, float Line, float Margin, int TexelsX, int TexelsY)
+    {
+        /// <summary>Texels across the whole mask: the filled shape, a clear column, then its outline.</summary>
+        public int MaskWidth => TexelsX * 2 + 1;
+    }
+
     readonly record struct Key(int RadiusHalves, int LineHalves);
+    readonly record struct WholeKey(int WidthHalves, int HeightHalves, int RadiusHalves, int LineHalves);
     sealed record Mask(Slot Slot, Cell Cell);
+    sealed record WholeMask(Slot Slot, Whole Shape);
 
     /// <summary>Where a mask's first texel sits in the atlas.</summary>
     public readonly record struct Slot(int X, int Y);
@@ -43,6 +58,7 @@ public sealed unsafe class RoundedShapes : IDisposable
     public const int AtlasSize = 1024, SolidSize = 4;
 
     readonly Dictionary<Key, Mask> masks = new();
+    readonly Dictionary<WholeKey, WholeMask> wholes = new();
     readonly List<Quad> quads = new(9);
     readonly Shelves shelves = new(AtlasSize, SolidSize);
     Texture2D atlas;
@@ -50,6 +66,9 @@ public sealed unsafe class RoundedShapes : IDisposable
 
     /// <summary>Radii and widths are kept to half pixels, so a few masks serve a screen; past this many they are all made again.</summary>
     const int MaxMasks = 96;
+
+    /// <summary>Texels a side up to which a shape gets a mask of its own, and how many such masks there may be.</summary>
+    public const int WholeTexels = 48, MaxWholes = 64;
 
     /// <summary>The corner cell for a radius and line width, both already kept to what the shape allows.</summary>
     public static Cell CellFor(float radius, float line)
@@ -116,6 +135,55 @@ public sealed unsafe class RoundedShapes : IDisposable
         }
     }
 
+    /// <summary>
+    /// The mask a shape of this size gets on its own, its size kept to half pixels and its radius to
+    /// what that size allows; null when it is larger than <see cref="WholeTexels"/> a side.
+    /// </summary>
+    public static Whole? WholeFor(float width, float height, float radius, float line)
+    {
+        float w = MathF.Round(width * 2f) * 0.5f, h = MathF.Round(height * 2f) * 0.5f;
+        if (w <= 0 || h <= 0) return null;
+        line = MathF.Round(MathF.Max(0, line) * 2f) * 0.5f;
+        float rad = RadiusFor(radius, w, h), margin = line * 0.5f + 1f;
+        int tx = (int)MathF.Ceiling(w + 2 * margin), ty = (int)MathF.Ceiling(h + 2 * margin);
+        if (tx > WholeTexels || ty > WholeTexels) return null;
+        return new Whole(w, h, rad, line, margin, tx, ty);
+    }
+
+    /// <summary>A small shape's coverage, row by row: the filled shape, a clear column, then its outline (0–1).</summary>
+    public static float[] Coverage(Whole c)
+    {
+        int n = c.TexelsX, w = c.MaskWidth;
+        var a = new float[w * c.TexelsY];
+        float inner = MathF.Max(0, c.Radius - c.Line * 0.5f), outer = c.Radius + c.Line * 0.5f;
+        float hx = c.Width * 0.5f - c.Radius, hy = c.Height * 0.5f - c.Radius;
+        for (int y = 0; y < c.TexelsY; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // from the texel's centre to the nearest point of the shape's straight middle
+                float qx = MathF.Max(0, MathF.Abs(x + 0.5f - c.Margin - c.Width * 0.5f) - hx);
+                float qy = MathF.Max(0, MathF.Abs(y + 0.5f - c.Margin - c.Height * 0.5f) - hy);
+                float d = MathF.Sqrt(qx * qx + qy * qy);
+                a[y * w + x] = Math.Clamp(c.Radius - d + 0.5f, 0f, 1f);
+                a[y * w + n + 1 + x] = c.Line <= 0 ? 0 : Math.Clamp(MathF.Min(outer - d, d - inner) + 0.5f, 0f, 1f);
+            }
+        return a;
+    }
+
+    /// <summary>
+    /// The one quad of a small shape (or of its outline, <paramref name="ring"/>) at (<paramref name="x"/>,
+    /// <paramref name="y"/>), a texel to a pixel, cut to the columns between the clip edges.
+    /// </summary>
+    public static void Layout(Whole c, float x, float y, bool ring, float clipLeft, float clipRight, List<Quad> into)
+    {
+        into.Clear();
+        float x0 = x - c.Margin, y0 = y - c.Margin, x1 = x0 + c.TexelsX, y1 = y0 + c.TexelsY;
+        float cx0 = MathF.Max(x0, clipLeft), cx1 = MathF.Min(x1, clipRight);
+        if (cx1 - cx0 <= 0.001f) return;
+        float baseU = ring ? c.TexelsX + 1 : 0, w = c.MaskWidth;
+        into.Add(new Quad(cx0, y0, cx1, y1, (baseU + cx0 - x0) / w, 0, (baseU + cx1 - x0) / w, 1));
+    }
+
     /// <summary>A rounded rectangle filled in <paramref name="color"/>, drawn only between <paramref name="clipLeft"/> and <paramref name="clipRight"/>.</summary>
     public void Fill(Rectangle r, float radius, float lineWidth, RColor color, float clipLeft = float.NegativeInfinity, float clipRight = float.PositiveInfinity) =>
         Draw(r, radius, lineWidth, color, ring: false, clipLeft, clipRight);
@@ -126,17 +194,28 @@ public sealed unsafe class RoundedShapes : IDisposable
 
     void Draw(Rectangle r, float radius, float lineWidth, RColor color, bool ring, float clipLeft, float clipRight)
     {
+        if (WholeFor(r.Width, r.Height, radius, lineWidth) is { } shape && WholeMaskFor(shape) is { } whole)
+        {
+            Layout(shape, r.X, r.Y, ring, clipLeft, clipRight, quads);
+            Emit(whole.Slot, shape.MaskWidth, shape.TexelsY, color);
+            return;
+        }
         var m = MaskFor(RadiusFor(radius, r.Width, r.Height), lineWidth);
         Layout(m.Cell, r.X, r.Y, r.Width, r.Height, ring, clipLeft, clipRight, quads);
+        Emit(m.Slot, m.Cell.Width, m.Cell.Texels, color);
+    }
+
+    /// <summary>The laid-out quads, cut from the mask at <paramref name="slot"/> of <paramref name="sx"/> × <paramref name="sy"/> texels.</summary>
+    void Emit(Slot slot, float sx, float sy, RColor color)
+    {
         if (quads.Count == 0) return;
-        float sx = m.Cell.Width, sy = m.Cell.Texels;
         Rlgl.SetTexture(atlas.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         foreach (var q in quads)
         {
-            var (u0, v0) = InAtlas(m.Slot, q.U0 * sx, q.V0 * sy);
-            var (u1, v1) = InAtlas(m.Slot, q.U1 * sx, q.V1 * sy);
+            var (u0, v0) = InAtlas(slot, q.U0 * sx, q.V0 * sy);
+            var (u1, v1) = InAtlas(slot, q.U1 * sx, q.V1 * sy);
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.X0, q.Y0);
             Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.X0, q.Y1);
             Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.X1, q.Y1);
@@ -255,10 +334,26 @@ public sealed unsafe class RoundedShapes : IDisposable
         return masks[key] = new Mask(new Slot(at.X + 1, at.Y + 1), cell);
     }
 
+    /// <summary>A small shape's own mask, made the first time it is asked for; null once there are <see cref="MaxWholes"/> of them or the atlas is full.</summary>
+    WholeMask? WholeMaskFor(Whole shape)
+    {
+        var key = new WholeKey((int)(shape.Width * 2), (int)(shape.Height * 2), (int)MathF.Round(shape.Radius * 2), (int)(shape.Line * 2));
+        if (wholes.TryGetValue(key, out var m)) return m;
+        EnsureAtlas();
+        int pw = shape.MaskWidth + 2, ph = shape.TexelsY + 2;
+        // a shape that keeps changing size must not churn the atlas: once the budget is spent it is cut from corners
+        if (wholes.Count >= MaxWholes || !shelves.TryPlace(pw, ph, out var at)) return null;
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = Padded(Coverage(shape), shape.MaskWidth, shape.TexelsY))
+            Rlgl.UpdateTexture(atlas.Id, at.X, at.Y, pw, ph, PixelFormat.UncompressedR8G8B8A8, p);
+        return wholes[key] = new WholeMask(new Slot(at.X + 1, at.Y + 1), shape);
+    }
+
     /// <summary>Forgets every mask; their places in the atlas are filled again as masks are asked for.</summary>
     void Clear()
     {
         masks.Clear();
+        wholes.Clear();
         shelves.Reset();
     }
 
