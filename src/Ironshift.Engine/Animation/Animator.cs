@@ -58,7 +58,7 @@ public sealed class Animator : Component
 {
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    readonly HashSet<string> triggers = new(4, StringComparer.Ordinal); // room made now, not at the first swing
     readonly float[] weights = { 1, 0, 0, 0, 0 };
     float walkPhase, idlePhase, attackPhase;
     RigPose current = RigPose.Idle;

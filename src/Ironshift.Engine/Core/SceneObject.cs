@@ -106,8 +106,10 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        // by index: a foreach over the children's list interface would allocate its enumerator at every level
+        for (int i = 0; i < transform.childCount; i++)
         {
+            var child = transform.GetChild(i);
             if (!includeInactive && !child.gameObject.activeSelf) continue;
             var c = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (c != null) return c;
@@ -126,7 +128,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeSelf) return;
         foreach (var c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in transform.Children) child.gameObject.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.CollectInChildren(list, includeInactive);
     }
 
     // ---------------------------------------------------------------- messages
@@ -177,7 +179,7 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene? s)
     {
         scene = s;
-        foreach (var c in transform.Children) c.gameObject.SetSceneRecursive(s);
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetSceneRecursive(s);
     }
 
     /// <summary>Re-applies live state to this subtree after a change of activity, parent or scene.</summary>

@@ -61,6 +61,11 @@ public class HierarchyTests
         });
         Assert.Equal("a1", root!.GetComponentInChildren<Marker>()!.Id); // deeper but earlier beats later siblings
         Assert.Equal("hidden", root.GetComponentInChildren<Marker>(includeInactive: true)!.Id);
+        // a search through the whole tree allocates nothing (a lookup a fight makes at its first blow)
+        Assert.Null(root.GetComponentInChildren<IDisposable>(includeInactive: true));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(root.GetComponentInChildren<IDisposable>(includeInactive: true));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         var a1obj = root.FindChild("A/A1")!;
         Assert.Same(a1obj.GetComponent<Marker>(), a1obj.GetComponentInParent<Marker>());
         Assert.Null(root.FindChild("A")!.GetComponentInParent<Marker>());
