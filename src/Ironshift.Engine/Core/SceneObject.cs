@@ -161,6 +161,18 @@ public sealed class SceneObject
         return n;
     }
 
+    /// <summary>
+    /// Looks up <paramref name="method"/> now on every component of this object and its descendants,
+    /// active or not, so that the first <see cref="BroadcastMessage"/> or <see cref="SendMessage"/> of it
+    /// later finds it resolved: the first look at a type by name reads its methods, which takes a few
+    /// milliseconds and a few hundred kilobytes in the middle of play.
+    /// </summary>
+    public void PrepareMessage(string method)
+    {
+        for (int i = 0; i < components.Count; i++) MethodCache.Message(components[i].GetType(), method);
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.PrepareMessage(method);
+    }
+
     int BroadcastInner(string method, object? arg)
     {
         if (!activeSelf) return 0;

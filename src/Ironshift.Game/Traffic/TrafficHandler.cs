@@ -38,6 +38,13 @@ public sealed class TrafficHandler : Behaviour, ITrafficTarget
 
     protected override void Awake() => follower = GetComponent<PathFollower>();
 
+    // the wheels hear of a stop by name: looked up as the mission starts, not when a car first stops for the player
+    protected override void Start()
+    {
+        gameObject.PrepareMessage(StopRotation);
+        gameObject.PrepareMessage(ResumeRotation);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag(PlayerTag))

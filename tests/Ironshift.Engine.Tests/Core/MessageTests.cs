@@ -45,6 +45,36 @@ public class MessageTests
         Assert.Equal(0f, mine[0].Got[^1]);
     }
 
+    /// <summary>Only this test sends its message, so nothing else has looked the method up before it.</summary>
+    sealed class Wheel : Behaviour
+    {
+        public int stops;
+        public void HaltForTest() => stops++;
+    }
+
+    [Fact]
+    public void A_message_prepared_ahead_is_found_later_without_allocating_even_on_a_child_then_switched_on()
+    {
+        SceneObject? car = null;
+        using var w = new TestWorld(s =>
+        {
+            car = new SceneObject("Car");
+            car.AddChild("Wheel").Add<Wheel>();
+            var spare = car.AddChild("Spare");
+            spare.Add<Wheel>();
+            spare.SetActive(false);
+            s.Add(car);
+        });
+        car!.PrepareMessage("HaltForTest");
+        car.FindChild("Spare")!.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int reached = car.BroadcastMessage("HaltForTest");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, reached);
+        Assert.Equal(0, bytes);
+        Assert.All(car.GetComponentsInChildren<Wheel>(), wh => Assert.Equal(1, wh.stops));
+    }
+
     [Fact]
     public void A_message_nobody_answers_is_silent_unless_a_receiver_is_required()
     {
