@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -62,6 +63,7 @@ public sealed class OcclusionBuffer
     /// <summary>Draws a solid axis-aligned box. Boxes the camera is inside of, and boxes behind it, add nothing.</summary>
     public void AddBox(Vector3 min, Vector3 max)
     {
+        bool vectors = UseVectors;
         // the box's faces that look at the camera, as planes n·p = d; 1/depth on such a plane is
         // a·px + b·py + c in pixel coordinates
         Span<Vector3> planes = stackalloc Vector3[3];
@@ -150,7 +152,31 @@ public sealed class OcclusionBuffer
             while (xl <= xr && !Inside(edgeList, xl, y)) xl++;
             while (xr < x1 && xr >= xl && Inside(edgeList, xr + 1, y)) xr++;
             while (xr >= xl && !Inside(edgeList, xr, y)) xr--;
-            for (int x = xl; x <= xr; x++)
+            int xv = xl;
+            if (vectors && Vector256.IsHardwareAccelerated && planeCount > 0)
+            {
+                // eight pixels at a time, each lane doing the same sums in the same order as the loop below
+                var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+                var fy = Vector256.Create((float)y);
+                var limit = Vector256.Create(invNear);
+                for (; xv + 7 <= xr; xv += 8)
+                {
+                    var fx = Vector256.Create((float)xv) + lane;
+                    var lo = Vector256.Create(float.MaxValue);
+                    var hi = lo;
+                    for (int i = 0; i < planeCount; i++)
+                    {
+                        var p = planes[i];
+                        var v = Vector256.Create(p.X) * fx + Vector256.Create(p.Y) * fy + Vector256.Create(p.Z);
+                        lo = Vector256.Min(lo, v + Vector256.Create(MathF.Min(0, p.X)) + Vector256.Create(MathF.Min(0, p.Y)));
+                        hi = Vector256.Min(hi, v + Vector256.Create(MathF.Max(0, p.X)) + Vector256.Create(MathF.Max(0, p.Y)));
+                    }
+                    var at = Vector256.Create(near, row + xv);
+                    var write = Vector256.LessThanOrEqual(hi, limit) & Vector256.GreaterThan(lo, Vector256<float>.Zero) & Vector256.GreaterThan(lo, at);
+                    Vector256.ConditionalSelect(write, lo, at).CopyTo(near, row + xv);
+                }
+            }
+            for (int x = xv; x <= xr; x++)
             {
                 // the surface's depth over the pixel: where a ray enters a box is the farthest of its
                 // front planes, so 1/depth is the least of theirs; take its least over the pixel (the
@@ -168,6 +194,12 @@ public sealed class OcclusionBuffer
             }
         }
     }
+
+    /// <summary>Whether rows are filled eight pixels at a time where the processor can (off only to compare with the plain loop).</summary>
+    internal static bool UseVectors = true;
+
+    /// <summary>The picture as drawn: 1 / depth per pixel, row by row from the bottom (0 where nothing is).</summary>
+    internal ReadOnlySpan<float> Depths => near;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Inside(ReadOnlySpan<Vector3> edges, int x, int y)

@@ -29,6 +29,34 @@ public class OcclusionBufferTests
         { "a box round the camera", new Vector3(-1, 0, -1), new Vector3(1, 3, 1), false },
     };
 
+    [Fact]
+    public void Rows_filled_eight_pixels_at_a_time_match_the_plain_loop_exactly()
+    {
+        // a street of random blocks, seen from a few places: every pixel's depth must be the same bits
+        var rnd = new Random(11);
+        var boxes = new (Vector3 min, Vector3 max)[60];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            var at = new Vector3(rnd.NextSingle() * 120 - 60, 0, rnd.NextSingle() * -120 + 10);
+            boxes[i] = (at, at + new Vector3(2 + rnd.NextSingle() * 20, 3 + rnd.NextSingle() * 40, 2 + rnd.NextSingle() * 20));
+        }
+        var views = new[] { (Eye, -Vector3.UnitZ), (new Vector3(5, 3, 4), new Vector3(-0.4f, -0.1f, -1)), (new Vector3(-20, 1.2f, -30), new Vector3(1, 0.05f, -0.3f)), (new Vector3(0, 30, 15), new Vector3(0.2f, -0.6f, -1)) };
+        try
+        {
+            foreach (var (eye, forward) in views)
+            {
+                OcclusionBuffer.UseVectors = false;
+                var plain = Looking(eye, forward, boxes).Depths.ToArray();
+                OcclusionBuffer.UseVectors = true;
+                var wide = Looking(eye, forward, boxes).Depths.ToArray();
+                Assert.Contains(plain, d => d > 0);
+                for (int i = 0; i < plain.Length; i++)
+                    Assert.True(BitConverter.SingleToInt32Bits(plain[i]) == BitConverter.SingleToInt32Bits(wide[i]), $"pixel {i} from {eye}: {plain[i]} against {wide[i]}");
+            }
+        }
+        finally { OcclusionBuffer.UseVectors = true; }
+    }
+
     [Theory, MemberData(nameof(Cases))]
     public void A_wall_hides_only_what_lies_wholly_behind_it(string what, Vector3 min, Vector3 max, bool hidden)
     {
