@@ -25,8 +25,9 @@ internal static class MethodCache
     static MethodInfo? Find(Type type, string name, Func<MethodInfo, bool> accept)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                if (m.Name == name && !m.IsGenericMethodDefinition && accept(m)) return m;
+            // only the methods of that name: listing all of a type's methods cost a first message ~200 KB on a car
+            foreach (var mi in t.GetMember(name, MemberTypes.Method, Flags | BindingFlags.DeclaredOnly))
+                if (mi is MethodInfo m && !m.IsGenericMethodDefinition && accept(m)) return m;
         return null;
     }
 
