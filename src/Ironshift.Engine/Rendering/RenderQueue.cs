@@ -175,6 +175,18 @@ public sealed class RenderQueue
     public float drawDistance { get; private set; }
     public Material? skybox { get; private set; }
     public float skyRotationDegrees { get; private set; }
+    /// <summary>The far clip the view is drawn with: a little past where the fog hides everything.</summary>
+    public float viewFar { get; private set; }
+    /// <summary>The sky dome's radius around the camera, inside <see cref="viewFar"/>.</summary>
+    public float skyRadius => viewFar * SkyDome.RadiusShare;
+    /// <summary>
+    /// The sky dome, one part per cell, centred on the camera at <see cref="skyRadius"/> and turned by
+    /// <see cref="skyRotationDegrees"/>. Its shown indices hold this frame's cells: those in view that
+    /// the buildings do not hide. Drawn only when <see cref="skyShown"/>.
+    /// </summary>
+    public StaticChunk sky { get; } = new(SkyDome.Build(), null, null, null, 0f);
+    /// <summary>There is a skybox and some cell of the dome shows.</summary>
+    public bool skyShown { get; private set; }
     /// <summary>Chunks wholly farther than this draw their far version.</summary>
     public float farDetailDistance { get; private set; }
     /// <summary>Moving pieces wholly farther than this draw their mesh's far version.</summary>
@@ -195,7 +207,7 @@ public sealed class RenderQueue
     public int culledPieces { get; private set; }
     public int triangles { get; private set; }
     /// <summary>Draw calls of the 3D view this frame (sky, chunks, batches, quads).</summary>
-    public int drawCalls => (skybox != null ? 1 : 0) + visibleChunks.Count + batches.Count +
+    public int drawCalls => (skyShown ? 1 : 0) + visibleChunks.Count + batches.Count +
         (shadows.quadCount > 0 ? 1 : 0) + (particles.quadCount > 0 ? 1 : 0) + (additiveParticles.quadCount > 0 ? 1 : 0);
 
     // ---------------------------------------------------------------- building
@@ -217,6 +229,7 @@ public sealed class RenderQueue
         drawnPieces = culledPieces = triangles = occludedParts = 0;
         if ((++frameNumber & 255) == 0) ForgetStaleBatches();
         hasCamera = cam != null;
+        skyShown = false;
         // under a sky, what the dome leaves (below its skirt, chinks between meshes) shows the haze
         background = cam == null || (settings.skybox != null && settings.fog) ? settings.fogColor : cam.backgroundColor;
         if (world.staticVersion != bakedVersion) Bake(world);
@@ -242,6 +255,7 @@ public sealed class RenderQueue
         skybox = settings.skybox;
         farDetailDistance = rt.Service<RenderQuality>().farDetailDistance;
         skyRotationDegrees = skybox?.GetFloat(Material.Rotation) ?? 0f;
+        viewFar = MathF.Max(nearClip + 1f, MathF.Min(farClip, drawDistance * 1.05f + 10f));
 
         var view = Matrix4x4.CreateLookAt(cameraPosition, cameraPosition + cameraForward, cameraUp);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect > 0 ? aspect : 16f / 9f,
@@ -252,6 +266,7 @@ public sealed class RenderQueue
         minRadiusPerMetre = MinPiecePixels * 0.5f * pixelAngle;
 
         BuildOcclusion(world, aspect);
+        CollectSky();
         CollectChunks();
         CollectRenderers(world);
         CollectShadows(world);
@@ -338,10 +353,45 @@ public sealed class RenderQueue
         return true;
     }
 
-    /// <summary>True when an axis-aligned box is at least partly inside the view.</summary>
-    bool VisibleBox(Vector3 min, Vector3 max)
+    /// <summary>
+    /// The cells of the dome that show: inside the view's sides (the dome stands past the fog's
+    /// reach in thick fog, yet still shows) and not hidden behind the buildings.
+    /// </summary>
+    void CollectSky()
     {
-        for (int i = 0; i < 6; i++)
+        if (skybox == null) return;
+        var c = sky;
+        var mesh = c.mesh;
+        var parts = mesh.parts!;
+        c.shownCount = -1;
+        if (c.shown.Length < mesh.triangles.Length) c.shown = new ushort[mesh.triangles.Length];
+        var place = Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateRotationY(-skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(cameraPosition);
+        int n = 0, hidden = 0;
+        var src = mesh.triangles;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            // the cell's box turned with the dome: its centre moved, its half extent through the absolute matrix
+            var centre = Vector3.Transform((p.min + p.max) * 0.5f, place);
+            var h = (p.max - p.min) * 0.5f;
+            var e = new Vector3(
+                MathF.Abs(place.M11) * h.X + MathF.Abs(place.M21) * h.Y + MathF.Abs(place.M31) * h.Z,
+                MathF.Abs(place.M12) * h.X + MathF.Abs(place.M22) * h.Y + MathF.Abs(place.M32) * h.Z,
+                MathF.Abs(place.M13) * h.X + MathF.Abs(place.M23) * h.Y + MathF.Abs(place.M33) * h.Z);
+            var min = centre - e; var max = centre + e;
+            if (!VisibleBox(min, max, sidesOnly: true) || (occlusionOn && occlusion.IsHidden(min, max))) { hidden++; continue; }
+            Array.Copy(src, p.firstIndex, c.shown, n, p.indexCount);
+            n += p.indexCount;
+        }
+        if (n == 0) return;
+        if (hidden > 0) c.shownCount = n;
+        skyShown = true;
+    }
+
+    /// <summary>True when an axis-aligned box is at least partly inside the view (between its sides only, if asked).</summary>
+    bool VisibleBox(Vector3 min, Vector3 max, bool sidesOnly = false)
+    {
+        for (int i = 0; i < (sidesOnly ? 4 : 6); i++)
         {
             var pl = planes[i];
             // the box's corner farthest along the plane's normal

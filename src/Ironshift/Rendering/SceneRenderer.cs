@@ -25,7 +25,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     readonly Shader skyShader, quadShader;
     readonly RMaterial skyMaterial, quadMaterial;
     readonly int quadLocView, quadLocFogDensity, quadLocFog, quadLocMode;
-    readonly RMesh skyMesh;
     readonly Engine.Rendering.Texture2D disc = ProceduralTextures.SoftDisc(64, 0.15f);
     readonly QuadMesh shadowQuads = new(), particleQuads = new(), addQuads = new();
     readonly bool glAvailable;
@@ -57,7 +56,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
-        skyMesh = GpuCache.Upload(SkyDome(24, 8, 20f));
 
         quadShader = Raylib.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.QuadFragment);
         quadLocView = Raylib.GetShaderLocation(quadShader, "viewPos");
@@ -176,8 +174,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var camPos = queue.cameraPosition;
         var camera = new Camera3D(camPos, camPos + queue.cameraForward, queue.cameraUp, queue.fieldOfView, CameraProjection.Perspective);
-        float far = MathF.Max(queue.nearClip + 1f, MathF.Min(queue.farClip, queue.drawDistance * 1.05f + 10f));
-        Rlgl.SetClipPlanes(MathF.Max(0.01f, queue.nearClip), far);
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, queue.nearClip), queue.viewFar);
         Raylib.BeginMode3D(camera);
 
         frame++;
@@ -186,7 +183,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (glAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
         DrawBatches();
-        DrawSky(camPos, far * 0.8f);
+        DrawSky(camPos);
 
         // see-through layers: no depth writes, both sides
         Rlgl.DrawRenderBatchActive();
@@ -381,46 +378,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Uniform(l.shader, l.viewPos, queue.cameraPosition, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>
-    /// The upper half of a unit sphere and a skirt <paramref name="skirtDegrees"/> below the horizon,
-    /// mapped as the whole sphere would be (v from 0 at the top to 1 at the bottom): the ground and
-    /// the buildings cover everything lower, so those pixels are never rasterised at all.
-    /// </summary>
-    static Engine.Rendering.Mesh SkyDome(int segments, int rings, float skirtDegrees)
-    {
-        var b = new MeshBuilder();
-        float bottom = MathF.PI / 2 + skirtDegrees * MathUtil.Deg2Rad;
-        for (int r = 0; r <= rings + 1; r++)
-        {
-            float phi = r <= rings ? r / (float)rings * MathF.PI / 2 : bottom;
-            for (int k = 0; k <= segments; k++)
-            {
-                float u = k / (float)segments, th = u * MathF.Tau;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(th));
-                b.Vertex(n, n, new Vector2(u, phi / MathF.PI));
-            }
-        }
-        int row = segments + 1;
-        for (int r = 0; r <= rings; r++)
-            for (int k = 0; k < segments; k++)
-            {
-                int a = r * row + k, c = a + row;
-                if (r != 0) b.Triangle(a, c, a + 1);
-                b.Triangle(a + 1, c, c + 1);
-            }
-        return b.ToMesh("SkyDome");
-    }
-
-    void DrawSky(Vector3 camPos, float radius)
+    /// <summary>The dome's cells that show, behind everything drawn so far (its depth is pinned to the far plane).</summary>
+    void DrawSky(Vector3 camPos)
     {
         var sky = queue.skybox;
-        if (sky == null) return;
+        if (sky == null || !queue.skyShown) return;
         skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sky.mainTexture ?? RenderSettings.DefaultSkyTexture);
         skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(sky.color);
-        var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateRotationY(-queue.skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(camPos);
+        var m = Matrix4x4.CreateScale(queue.skyRadius) * Matrix4x4.CreateRotationY(-queue.skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(camPos);
+        // the shown cells' indices go up while no vertex array is bound
+        var mesh = ShownPart(queue.sky);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(skyMesh, skyMaterial, Matrix4x4.Transpose(m));
+        Raylib.DrawMesh(mesh, skyMaterial, Matrix4x4.Transpose(m));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -488,7 +458,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shadowQuads.Dispose(); particleQuads.Dispose(); addQuads.Dispose();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-        Raylib.UnloadMesh(skyMesh);
         parts?.Dispose();
         gpu.Dispose();
         foreach (var l in lits) if (l != null) Raylib.UnloadShader(l.shader);

@@ -128,6 +128,107 @@ public class StreetCullingTests : IClassFixture<StreetWorld>
         Assert.True(shown < all / 2, $"street views draw {shown} of {all} triangles in view");
     }
 
+    /// <summary>The parts of a chunk that this frame draws (all of them when it has no shown list).</summary>
+    static HashSet<int> ShownParts(StaticChunk c)
+    {
+        var parts = c.drawn.parts!;
+        var set = new HashSet<int>();
+        var shown = c.shownIndices;
+        int at = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (shown == null) { set.Add(i); continue; }
+            if (at + p.indexCount <= c.shownIndexCount && shown.AsSpan(at, p.indexCount).SequenceEqual(c.drawn.triangles.AsSpan(p.firstIndex, p.indexCount)))
+            {
+                set.Add(i);
+                at += p.indexCount;
+            }
+        }
+        if (shown != null) Assert.Equal(c.shownIndexCount, at);
+        return set;
+    }
+
+    /// <summary>True when the point lies inside the camera's picture (a hair inside its edges).</summary>
+    static bool InView(Camera cam, Vector3 point)
+    {
+        var t = cam.transform;
+        var d = point - t.position;
+        var f = Vector3.Transform(-Vector3.UnitZ, t.rotation);
+        var u = Vector3.Transform(Vector3.UnitY, t.rotation);
+        var r = Vector3.Transform(Vector3.UnitX, t.rotation);
+        float z = Vector3.Dot(d, f);
+        if (z <= 0) return false;
+        float ty = MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f) * 0.999f, tx = ty * 16f / 9f;
+        return MathF.Abs(Vector3.Dot(d, r)) < z * tx && MathF.Abs(Vector3.Dot(d, u)) < z * ty;
+    }
+
+    [Fact]
+    public void Sky_cells_left_out_are_behind_buildings_or_out_of_view_and_thick_fog_still_shows_the_sky()
+    {
+        var cam = Camera();
+        var settings = w.Rt.Service<RenderSettings>();
+        var q = new RenderQueue();
+        var sky = q.sky.mesh;
+        var parts = sky.parts!;
+        int views = 0, inView = 0, hiddenInView = 0;
+        float rotation = settings.skybox.GetFloat(Material.Rotation), density = settings.fogDensity;
+        try
+        {
+            foreach (var (eye, forward) in StreetViews())
+            {
+                // the dome turns: a cell is tested where it is drawn
+                settings.skybox.SetFloat(Material.Rotation, views % 2 == 0 ? 0f : 37f);
+                cam.transform.position = eye;
+                cam.transform.rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+                q.Build(w.Rt, 16f / 9f);
+                views++;
+                Assert.True(q.skyShown, $"from {eye} looking {forward}: no sky at all");
+                var place = Matrix4x4.CreateScale(q.skyRadius) * Matrix4x4.CreateRotationY(-q.skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(eye);
+                var shown = ShownParts(q.sky);
+                for (int i = 0; i < parts.Length; i++)
+                {
+                    var p = parts[i];
+                    bool seen = false, open = false;
+                    // points across each triangle of the cell, corners and edges included
+                    for (int k = p.firstIndex; k < p.firstIndex + p.indexCount; k += 3)
+                        for (int a = 0; a <= 4; a++)
+                            for (int b = 0; a + b <= 4; b++)
+                            {
+                                var v = Vector3.Transform(
+                                    (sky.vertices[sky.triangles[k]] * a + sky.vertices[sky.triangles[k + 1]] * b + sky.vertices[sky.triangles[k + 2]] * (4 - a - b)) / 4f, place);
+                                if (!InView(cam, v)) continue;
+                                seen = true;
+                                if (!Blocked(eye, v)) open = true;
+                            }
+                    if (seen) inView++;
+                    if (shown.Contains(i)) continue;
+                    if (seen) hiddenInView++;
+                    Assert.False(open, $"from {eye} looking {forward}: sky cell {i} is left out, yet open sky shows through it");
+                }
+            }
+            output.WriteLine($"{views} views: {hiddenInView} of {inView} sky cells in view left out behind buildings");
+            Assert.True(hiddenInView > 0, "the buildings hide no sky at all");
+
+            // fog so thick that the dome stands beyond what the fog lets through: the sky still shows,
+            // every cell of it that shows in clear air
+            cam.transform.position = new Vector3(StreetLayout.RoadCentre(0), 1.7f, StreetLayout.RoadCentre(1));
+            cam.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0, 0.3f, -1)), Vector3.UnitY);
+            q.Build(w.Rt, 16f / 9f);
+            var clear = ShownParts(q.sky);
+            settings.fogDensity = 1.98f / 30f;
+            q.Build(w.Rt, 16f / 9f);
+            Assert.True(q.skyRadius > q.drawDistance);
+            Assert.True(q.skyShown);
+            Assert.Subset(ShownParts(q.sky), clear);
+        }
+        finally
+        {
+            settings.skybox.SetFloat(Material.Rotation, rotation);
+            settings.fogDensity = density;
+        }
+    }
+
     [Fact]
     public void From_above_the_roofs_the_whole_district_in_view_is_drawn()
     {
