@@ -16,6 +16,8 @@ public sealed class StaticChunk
         center = (mesh.boundsMin + mesh.boundsMax) * 0.5f;
         radius = mesh.boundsRadius;
         drawn = mesh;
+        // room for either version's every index, so that what a frame leaves out never allocates
+        shown = new ushort[Math.Max(mesh.triangles.Length, far?.triangles.Length ?? 0)];
     }
     public Mesh mesh { get; }
     /// <summary>The far version (fewer vertices), or null when the chunk looks the same at every distance.</summary>
@@ -31,12 +33,12 @@ public sealed class StaticChunk
     internal float sortKey;
 
     /// <summary>
-    /// When some parts of <see cref="drawn"/> are hidden this frame: the indices of the parts that show,
-    /// the first <see cref="shownIndexCount"/> of <see cref="shownIndices"/>. Null when all of it draws.
+    /// When some of <see cref="drawn"/> is left out this frame (parts hidden, triangles facing away): the
+    /// indices of what shows, the first <see cref="shownIndexCount"/> of <see cref="shownIndices"/>. Null when all of it draws.
     /// </summary>
     public ushort[]? shownIndices => shownCount < 0 ? null : shown;
     public int shownIndexCount => shownCount < 0 ? drawn.triangles.Length : shownCount;
-    internal ushort[] shown = Array.Empty<ushort>();
+    internal ushort[] shown;
     internal int shownCount = -1;
 }
 
@@ -150,6 +152,13 @@ public sealed class RenderQueue
     /// the view is drawn, which shows whether the culling changes the picture.
     /// </summary>
     public bool occlusionCulling { get; set; } = true;
+
+    /// <summary>
+    /// Leave out a chunk's triangles that face away from the camera (on by default), which the
+    /// rasteriser would cull anyway after shading their corners and setting them up on the main
+    /// thread: from a street about a third of the city's triangles in view face away.
+    /// </summary>
+    public bool backFaceCulling { get; set; } = true;
     /// <summary>Static parts and moving pieces left out this frame because something hid them.</summary>
     public int occludedParts { get; private set; }
 
@@ -285,6 +294,7 @@ public sealed class RenderQueue
             c.sortKey = c.radius > LargeChunkRadius ? 1e9f + d : d;
             c.drawn = c.farMesh != null && d > farDetailDistance ? c.farMesh : c.mesh;
             if (!ShownParts(c)) continue;
+            if (backFaceCulling && !DropBackFacing(c)) continue;
             visibleChunks.Add(c);
             triangles += c.shownIndexCount / 3;
         }
@@ -353,6 +363,39 @@ public sealed class RenderQueue
         return true;
     }
 
+    ushort[] facing = Array.Empty<ushort>();
+
+    /// <summary>
+    /// Keeps of the chunk's shown triangles those facing the camera: false when none does. A triangle
+    /// counts as facing away only when the camera is clearly behind its plane, so one seen edge-on
+    /// stays for the rasteriser to decide.
+    /// </summary>
+    bool DropBackFacing(StaticChunk c)
+    {
+        var mesh = c.drawn;
+        var vs = mesh.vertices;
+        var src = c.shownIndices ?? mesh.triangles;
+        int count = c.shownIndexCount, n = 0;
+        if (facing.Length < count) facing = new ushort[Math.Max(count, facing.Length * 2)];
+        var eye = cameraPosition;
+        for (int k = 0; k + 2 < count; k += 3)
+        {
+            var a = vs[src[k]];
+            var normal = Vector3.Cross(vs[src[k + 1]] - a, vs[src[k + 2]] - a);
+            float side = Vector3.Dot(normal, eye - a);
+            // behind the plane by more than a tenth of a millimetre
+            if (side < 0 && side * side > 1e-8f * normal.LengthSquared()) continue;
+            facing[n] = src[k]; facing[n + 1] = src[k + 1]; facing[n + 2] = src[k + 2];
+            n += 3;
+        }
+        if (n == count) return true;
+        if (n == 0) return false;
+        if (c.shown.Length < count) c.shown = new ushort[mesh.triangles.Length];
+        Array.Copy(facing, c.shown, n);
+        c.shownCount = n;
+        return true;
+    }
+
     /// <summary>
     /// The cells of the dome that show: inside the view's sides (the dome stands past the fog's
     /// reach in thick fog, yet still shows) and not hidden behind the buildings.
@@ -364,7 +407,6 @@ public sealed class RenderQueue
         var mesh = c.mesh;
         var parts = mesh.parts!;
         c.shownCount = -1;
-        if (c.shown.Length < mesh.triangles.Length) c.shown = new ushort[mesh.triangles.Length];
         var place = Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateRotationY(-skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(cameraPosition);
         int n = 0, hidden = 0;
         var src = mesh.triangles;
@@ -599,5 +641,8 @@ public sealed class RenderQueue
             }
             if (near.VertexCount > 0) Emit();
         }
+        int most = 0;
+        foreach (var c in chunkList) most = Math.Max(most, c.shown.Length);
+        if (facing.Length < most) facing = new ushort[most];
     }
 }

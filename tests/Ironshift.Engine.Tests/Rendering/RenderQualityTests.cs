@@ -39,7 +39,8 @@ public class RenderQualityTests
     {
         var (rt, near, far, _) = FarBlock(distance);
         rt.Service<RenderQuality>().farDetail = detail;
-        var q = new RenderQueue();
+        // every triangle counted, those facing away too
+        var q = new RenderQueue { backFaceCulling = false };
         q.Build(rt, 16f / 9f);
         var chunk = Assert.Single(q.visibleChunks);
         Assert.Equal(near.vertexCount, chunk.mesh.vertexCount);

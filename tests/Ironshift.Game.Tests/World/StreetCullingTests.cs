@@ -40,27 +40,14 @@ public class StreetCullingTests : IClassFixture<StreetWorld>
         return c;
     }
 
-    /// <summary>The parts of each drawn chunk mesh this frame, as (mesh, part index).</summary>
-    static HashSet<(Mesh, int)> DrawnParts(RenderQueue q)
+    /// <summary>The triangles of the chunk meshes drawn this frame, as (mesh, its three indices).</summary>
+    static HashSet<(Mesh, ushort, ushort, ushort)> DrawnTriangles(RenderQueue q)
     {
-        var set = new HashSet<(Mesh, int)>();
+        var set = new HashSet<(Mesh, ushort, ushort, ushort)>();
         foreach (var c in q.visibleChunks)
         {
-            var parts = c.drawn.parts;
-            if (parts == null) { set.Add((c.drawn, -1)); continue; }
-            var shown = c.shownIndices;
-            int at = 0;
-            for (int i = 0; i < parts.Length; i++)
-            {
-                var p = parts[i];
-                if (shown == null) { set.Add((c.drawn, i)); continue; }
-                if (at + p.indexCount <= c.shownIndexCount && shown.AsSpan(at, p.indexCount).SequenceEqual(c.drawn.triangles.AsSpan(p.firstIndex, p.indexCount)))
-                {
-                    set.Add((c.drawn, i));
-                    at += p.indexCount;
-                }
-            }
-            if (shown != null) Assert.Equal(c.shownIndexCount, at);
+            var idx = c.shownIndices ?? c.drawn.triangles;
+            for (int k = 0; k + 2 < c.shownIndexCount; k += 3) set.Add((c.drawn, idx[k], idx[k + 1], idx[k + 2]));
         }
         return set;
     }
@@ -91,41 +78,56 @@ public class StreetCullingTests : IClassFixture<StreetWorld>
     }
 
     [Fact]
-    public void Every_part_left_out_is_hidden_behind_a_building_and_street_views_draw_under_half_the_city()
+    public void Every_triangle_left_out_faces_away_or_is_hidden_behind_a_building_and_street_views_draw_under_half_the_city()
     {
         var cam = Camera();
         var q = new RenderQueue();
-        long all = 0, shown = 0;
-        int views = 0, leftOut = 0;
-        foreach (var (eye, forward) in StreetViews())
+        long all = 0, facing = 0, shown = 0;
+        int views = 0;
+        try
         {
-            cam.transform.position = eye;
-            cam.transform.rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
-            q.occlusionCulling = false;
-            q.Build(w.Rt, 16f / 9f);
-            var everything = DrawnParts(q);
-            all += q.triangles;
-            q.occlusionCulling = true;
-            q.Build(w.Rt, 16f / 9f);
-            var drawn = DrawnParts(q);
-            shown += q.triangles;
-            views++;
-            Assert.Subset(everything, drawn);
-            foreach (var (mesh, index) in everything)
+            foreach (var (eye, forward) in StreetViews())
             {
-                if (drawn.Contains((mesh, index))) continue;
-                leftOut++;
-                var p = mesh.parts![index];
-                for (int k = p.firstIndex; k < p.firstIndex + p.indexCount; k++)
+                cam.transform.position = eye;
+                cam.transform.rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+                q.occlusionCulling = false; q.backFaceCulling = false;
+                q.Build(w.Rt, 16f / 9f);
+                var everything = DrawnTriangles(q);
+                all += q.triangles;
+                q.backFaceCulling = true;
+                q.Build(w.Rt, 16f / 9f);
+                var front = DrawnTriangles(q);
+                facing += q.triangles;
+                q.occlusionCulling = true;
+                q.Build(w.Rt, 16f / 9f);
+                var drawn = DrawnTriangles(q);
+                shown += q.triangles;
+                views++;
+                Assert.Subset(everything, front);
+                Assert.Subset(front, drawn);
+                foreach (var (mesh, a, b, c) in everything)
                 {
-                    var v = mesh.vertices[mesh.triangles[k]];
-                    if (!q.Visible(v, 0f)) continue;
-                    Assert.True(Blocked(eye, v), $"from {eye} looking {forward}: a vertex at {v} of a part left out of '{mesh.name}' is in plain view");
+                    var va = mesh.vertices[a];
+                    if (!front.Contains((mesh, a, b, c)))
+                    {
+                        var normal = Vector3.Cross(mesh.vertices[b] - va, mesh.vertices[c] - va);
+                        Assert.True(Vector3.Dot(normal, eye - va) < 0, $"from {eye}: a triangle of '{mesh.name}' at {va} that faces the camera is left out");
+                        continue;
+                    }
+                    if (drawn.Contains((mesh, a, b, c))) continue;
+                    foreach (var i in new[] { a, b, c })
+                    {
+                        var v = mesh.vertices[i];
+                        if (!q.Visible(v, 0f)) continue;
+                        Assert.True(Blocked(eye, v), $"from {eye} looking {forward}: a vertex at {v} of a triangle left out of '{mesh.name}' is in plain view");
+                    }
                 }
             }
         }
-        output.WriteLine($"{views} views: {shown} of {all} triangles drawn ({100.0 * shown / all:0}%), {leftOut} parts left out");
+        finally { q.occlusionCulling = true; q.backFaceCulling = true; }
+        output.WriteLine($"{views} views: {shown} of {all} triangles drawn ({100.0 * shown / all:0}%); {all - facing} face away");
         Assert.True(shown < all / 2, $"street views draw {shown} of {all} triangles in view");
+        Assert.True(all - facing > all / 5, $"only {all - facing} of {all} triangles in view face away");
     }
 
     /// <summary>The parts of a chunk that this frame draws (all of them when it has no shown list).</summary>
