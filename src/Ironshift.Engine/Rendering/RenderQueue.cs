@@ -363,6 +363,7 @@ public sealed class RenderQueue
         return true;
     }
 
+    /// <summary>Room for the largest chunk's indices, sized when the city is baked.</summary>
     ushort[] facing = Array.Empty<ushort>();
 
     /// <summary>
@@ -376,7 +377,6 @@ public sealed class RenderQueue
         var vs = mesh.vertices;
         var src = c.shownIndices ?? mesh.triangles;
         int count = c.shownIndexCount, n = 0;
-        if (facing.Length < count) facing = new ushort[Math.Max(count, facing.Length * 2)];
         var eye = cameraPosition;
         for (int k = 0; k + 2 < count; k += 3)
         {
@@ -390,7 +390,6 @@ public sealed class RenderQueue
         }
         if (n == count) return true;
         if (n == 0) return false;
-        if (c.shown.Length < count) c.shown = new ushort[mesh.triangles.Length];
         Array.Copy(facing, c.shown, n);
         c.shownCount = n;
         return true;
