@@ -196,6 +196,8 @@ public sealed class RenderQueue
     public StaticChunk sky { get; } = new(SkyDome.Build(), null, null, null, 0f);
     /// <summary>There is a skybox and some cell of the dome shows.</summary>
     public bool skyShown { get; private set; }
+    /// <summary>Where the dome stands this frame: scaled to <see cref="skyRadius"/>, turned, and centred on the camera (row-vector layout).</summary>
+    public Matrix4x4 skyPlacement { get; private set; }
     /// <summary>Chunks wholly farther than this draw their far version.</summary>
     public float farDetailDistance { get; private set; }
     /// <summary>Moving pieces wholly farther than this draw their mesh's far version.</summary>
@@ -406,7 +408,7 @@ public sealed class RenderQueue
         var mesh = c.mesh;
         var parts = mesh.parts!;
         c.shownCount = -1;
-        var place = Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateRotationY(-skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(cameraPosition);
+        var place = skyPlacement = Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateRotationY(-skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(cameraPosition);
         int n = 0, hidden = 0;
         var src = mesh.triangles;
         for (int i = 0; i < parts.Length; i++)

@@ -183,7 +183,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (glAvailable && queue.visibleChunks.Count > 0) GlFlush();
 
         DrawBatches();
-        DrawSky(camPos);
+        DrawSky();
 
         // see-through layers: no depth writes, both sides
         Rlgl.DrawRenderBatchActive();
@@ -379,18 +379,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The dome's cells that show, behind everything drawn so far (its depth is pinned to the far plane).</summary>
-    void DrawSky(Vector3 camPos)
+    void DrawSky()
     {
         var sky = queue.skybox;
         if (sky == null || !queue.skyShown) return;
         skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sky.mainTexture ?? RenderSettings.DefaultSkyTexture);
         skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(sky.color);
-        var m = Matrix4x4.CreateScale(queue.skyRadius) * Matrix4x4.CreateRotationY(-queue.skyRotationDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(camPos);
         // the shown cells' indices go up while no vertex array is bound
         var mesh = ShownPart(queue.sky);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, skyMaterial, Matrix4x4.Transpose(m));
+        Raylib.DrawMesh(mesh, skyMaterial, Matrix4x4.Transpose(queue.skyPlacement));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
